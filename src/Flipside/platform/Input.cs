@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Flipside.Platform;
+
+/// <summary>Keys the game reads. Escape is the back key.</summary>
+public enum Key
+{
+    Escape, Space, Enter, Up, Down, Left, Right, W, A, S, D, P, R, M, LeftShift, RightShift, F11, Backspace,
+}
+
+/// <summary>
+/// This frame's input. Positions are in logical screen pixels (1920 × 1080), origin at the bottom-left
+/// corner, y up: the same space as <see cref="LogicalScreen"/>, UI rectangles and the camera's screen points.
+/// A backend (window, script) writes it before each frame; the game only reads it.
+/// </summary>
+public sealed class InputState
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _pressed = new bool[KeyCount];
+    private readonly bool[] _released = new bool[KeyCount];
+
+    /// <summary>Whether the primary pointer (left mouse button or first touch) is held this frame.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Whether the primary pointer went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>Whether the primary pointer went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The pointer's position in logical pixels (bottom-left origin).</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Whether the pointer lies over the game's picture (not in a letterbox bar or outside the window).</summary>
+    public bool PointerInside { get; private set; } = true;
+
+    public bool IsKeyHeld(Key key) => _held[(int)key];
+    public bool WasKeyPressed(Key key) => _pressed[(int)key];
+
+    /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
+    public bool WasKeyReleased(Key key) => _released[(int)key];
+
+    /// <summary>Sets the pointer for the coming frame; press and release edges follow from the previous state.</summary>
+    public void SetPointer(bool held, Vector2 position, bool inside = true)
+    {
+        PointerPressed = held && !PointerHeld;
+        PointerReleased = !held && PointerHeld;
+        PointerHeld = held;
+        PointerPosition = position;
+        PointerInside = inside;
+    }
+
+    /// <summary>Sets a key's held state for the coming frame; press and release edges follow.</summary>
+    public void SetKey(Key key, bool held)
+    {
+        int i = (int)key;
+        if (held && !_held[i]) _pressed[i] = true;
+        if (!held && _held[i]) _released[i] = true;
+        _held[i] = held;
+    }
+
+    /// <summary>Marks a key as released this frame (a tap), whatever its held state.</summary>
+    public void TapKey(Key key)
+    {
+        _released[(int)key] = true;
+        _held[(int)key] = false;
+    }
+
+    internal void EndFrame()
+    {
+        Array.Clear(_pressed);
+        Array.Clear(_released);
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+}

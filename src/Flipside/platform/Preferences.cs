@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text;
+
+namespace Flipside.Platform;
+
+/// <summary>
+/// The integer preference store. Kept in "preferences.txt" in the data folder, one "key=value" line each;
+/// every write replaces the file atomically, so a crash never leaves it half-written. Without a folder
+/// (tests) the values live in memory only.
+/// </summary>
+public sealed class Preferences
+{
+    public const string FileName = "preferences.txt";
+
+    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly DebugLog? _log;
+
+    public Preferences(string? dataFolder, DebugLog? log)
+    {
+        _log = log;
+        if (dataFolder == null) return;
+        _path = Path.Combine(dataFolder, FileName);
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (string.IsNullOrEmpty(key) || key.Contains('=') || key.Contains('\n') || key.Contains('\r'))
+            throw new ArgumentException($"A preference key is a non-empty name without '=' or line breaks: \"{key}\".", nameof(key));
+        if (_values.TryGetValue(key, out var old) && old == value) return;
+        _values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        string[] lines;
+        try { lines = File.ReadAllLines(_path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Preferences could not be read from {_path} ({e.Message}); using defaults.");
+            return;
+        }
+        int bad = 0;
+        foreach (var line in lines)
+        {
+            if (line.Length == 0 || line[0] == '#') continue;
+            int eq = line.IndexOf('=');
+            if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            {
+                bad++;
+                continue;
+            }
+            _values[line[..eq]] = v;
+        }
+        if (bad > 0) _log?.Warning($"Preferences file {_path}: {bad} unreadable line(s) ignored.");
+    }
+
+    private void Save()
+    {
+        if (_path == null) return;
+        var sb = new StringBuilder("# Flipside preferences\n");
+        foreach (var (k, v) in _values) sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        try { AtomicFile.WriteAllBytes(_path, Encoding.UTF8.GetBytes(sb.ToString())); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Preferences could not be saved to {_path}: {e.Message}");
+        }
+    }
+}
