@@ -45,6 +45,12 @@ public sealed class SceneManager
     {
         if (_pending is not int index) return;
         _pending = null;
+        LoadScene(index);
+    }
+
+    // Apart from the check above, so the builder's closure is only made when a load happens.
+    private void LoadScene(int index)
+    {
         _runtime.DestroySceneObjects();
         ActiveIndex = index;
         _runtime.Batch(() => _builders[index](_runtime));

@@ -38,7 +38,8 @@ public sealed class LogicalScreen
         float x = (window.X - Viewport.X) / Scale;
         float yFromTop = (window.Y - Viewport.Y) / Scale;
         var p = new Vector2(x, Height - yFromTop);
-        inside = p.X >= 0 && p.X <= Width && p.Y >= 0 && p.Y <= Height;
+        const float e = 1e-3f; // a pixel on the picture's edge is on it, whatever the rounding
+        inside = p.X >= -e && p.X <= Width + e && p.Y >= -e && p.Y <= Height + e;
         return p;
     }
 

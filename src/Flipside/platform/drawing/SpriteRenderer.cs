@@ -73,6 +73,8 @@ internal sealed class SceneRenderer
     private readonly List<IScreenDrawable> _screen = new();
     private IWorldDrawable[] _sorted = new IWorldDrawable[64];
     private int[] _keys = new int[64];
+    private IScreenDrawable[] _screens = new IScreenDrawable[8];
+    private int[] _screenKeys = new int[8];
 
     public void Add(IWorldDrawable d) => _world.Add(d);
     public void Remove(IWorldDrawable d) => _world.Remove(d);
@@ -98,12 +100,11 @@ internal sealed class SceneRenderer
         if (_screen.Count > 0)
         {
             int n = _screen.Count;
-            var screens = new IScreenDrawable[n];
-            _screen.CopyTo(screens);
-            var keys = new int[n];
-            for (int i = 0; i < n; i++) keys[i] = screens[i].SortingOrder;
-            InsertionSort(keys, screens, n);
-            foreach (var s in screens) s.Draw(list);
+            if (_screens.Length < n) { _screens = new IScreenDrawable[n * 2]; _screenKeys = new int[n * 2]; }
+            for (int i = 0; i < n; i++) { _screens[i] = _screen[i]; _screenKeys[i] = _screen[i].SortingOrder; }
+            InsertionSort(_screenKeys, _screens, n);
+            for (int i = 0; i < n; i++) _screens[i].Draw(list);
+            Array.Clear(_screens, 0, n);
         }
     }
 

@@ -1,0 +1,78 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Flipside;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? InputPath { get; init; }
+    public string? Level { get; init; }
+    public string? FrameReportPath { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+}
+
+/// <summary>The game's command line.</summary>
+public static class AppCommandLine
+{
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep statistics, preferences and the log in DIR instead of the usual data folder.", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "Run the same game loop with no window and no audio device, at a fixed frame time of 1/60 s (repeatable runs for tests and tools)." };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Quit after N frames.",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) && n >= 1) return n;
+                r.AddError($"--frames needs a whole number of at least 1, not \"{text}\".");
+                return null;
+            },
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting (needs a window).", HelpName = "FILE" };
+        var input = new Option<string?>("--input") { Description = "Play a scripted input from FILE, frame by frame.", HelpName = "FILE" };
+        var level = new Option<string?>("--level") { Description = $"Start in that level's scene: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME" };
+        var report = new Option<string?>("--frame-report") { Description = "Write frame work times and allocation per frame as JSON to FILE.", HelpName = "FILE" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
+        var mute = new Option<bool>("--mute") { Description = "Silence all sound for this run, without changing the stored settings." };
+
+        var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
+        {
+            dataDir, headless, frames, screenshot, input, level, report, fullscreen, mute,
+        };
+        root.SetAction(parse => run(new AppOptions
+        {
+            DataDir = parse.GetValue(dataDir),
+            Headless = parse.GetValue(headless),
+            Frames = parse.GetValue(frames),
+            ScreenshotPath = parse.GetValue(screenshot),
+            InputPath = parse.GetValue(input),
+            Level = parse.GetValue(level),
+            FrameReportPath = parse.GetValue(report),
+            Fullscreen = parse.GetValue(fullscreen),
+            Mute = parse.GetValue(mute),
+        }));
+        return root;
+    }
+
+    /// <summary>Parses and runs. Bad options print a clear message and give exit code 2.</summary>
+    public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter error)
+    {
+        var root = Build(run);
+        ParseResult parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors) error.WriteLine($"flipside: {e.Message}");
+            error.WriteLine("Try 'flipside --help' for the options.");
+            return 2;
+        }
+        return parse.Invoke();
+    }
+}

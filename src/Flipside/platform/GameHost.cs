@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Flipside.Platform;
+
+/// <summary>How the loop runs.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Stop after this many frames (null: until quit).</summary>
+    public long? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public InputScript? Input { get; init; }
+    public string? FrameReportPath { get; init; }
+    /// <summary>Frame time of a headless run: always this, whatever the machine does.</summary>
+    public float HeadlessFrameTime { get; init; } = 1f / 60f;
+    /// <summary>Stop on SIGINT/SIGTERM after the current frame, running the quit callbacks first.</summary>
+    public bool HandleSignals { get; init; } = true;
+}
+
+/// <summary>
+/// The game loop. Each frame: read input (window or script), run the runtime's frame (drawing into the
+/// window when there is one), then wait for the target frame rate. A run ends when the window closes,
+/// the game or the script asks to quit, the frame limit is reached or a SIGINT/SIGTERM arrives; in every
+/// case the quit callbacks run, so data can be saved.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly Runtime _runtime;
+    private readonly IWindow? _window;
+    private readonly HostOptions _options;
+    private volatile bool _signalled;
+
+    public GameHost(Runtime runtime, IWindow? window, HostOptions options)
+    {
+        _runtime = runtime;
+        _window = window;
+        _options = options;
+    }
+
+    public FrameReport Report { get; } = new();
+
+    /// <summary>Asks the loop to stop after the current frame (safe from any thread).</summary>
+    public void RequestStop() => _signalled = true;
+
+    /// <summary>Runs until the end. Returns 0, or 1 when the screenshot could not be saved.</summary>
+    public int Run()
+    {
+        var signals = new List<PosixSignalRegistration>();
+        if (_options.HandleSignals)
+        {
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            {
+                try
+                {
+                    signals.Add(PosixSignalRegistration.Create(sig, ctx =>
+                    {
+                        ctx.Cancel = true;
+                        _signalled = true;
+                    }));
+                }
+                catch (PlatformNotSupportedException) { }
+            }
+        }
+        int exit = 0;
+        try
+        {
+            exit = Loop();
+        }
+        finally
+        {
+            _runtime.RunQuit();
+            foreach (var s in signals) s.Dispose();
+        }
+        if (_options.FrameReportPath != null) Report.Write(_options.FrameReportPath, headless: _window == null, _runtime.Time.TargetFrameRate);
+        return exit;
+    }
+
+    private int Loop()
+    {
+        var clock = Stopwatch.StartNew();
+        double previous = clock.Elapsed.TotalSeconds;
+        float delta = _options.HeadlessFrameTime;
+        long frame = 0;
+        Action<DrawList>? present = _window != null ? _window.Present : null;
+        while (true)
+        {
+            double frameStart = clock.Elapsed.TotalSeconds;
+            if (_window != null)
+            {
+                delta = (float)(frameStart - previous);
+                previous = frameStart;
+                if (frame == 0) delta = 1f / Math.Max(1, _runtime.Time.TargetFrameRate);
+                _window.PollInput(_runtime.Input, _runtime.Screen);
+                if (_window.CloseRequested) break;
+            }
+            if (_options.Input != null && _options.Input.Apply(frame, _runtime.Input)) _runtime.Quit();
+
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long work0 = Stopwatch.GetTimestamp();
+            _runtime.Frame(delta, present);
+            double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
+            Report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+            frame++;
+
+            bool last = _runtime.QuitRequested || _signalled || (_options.Frames is long max && frame >= max);
+            if (last)
+            {
+                if (_options.ScreenshotPath != null && _window != null && !_window.SaveScreenshot(_options.ScreenshotPath, out var error))
+                {
+                    Console.Error.WriteLine($"Flipside: the screenshot was not saved: {error}");
+                    return 1;
+                }
+                break;
+            }
+            if (_window != null) Pace(clock, frameStart);
+        }
+        return 0;
+    }
+
+    private void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = _runtime.Time.TargetFrameRate;
+        if (fps <= 0) return;
+        double until = frameStart + 1.0 / fps;
+        // Sleep most of the wait, then spin the last millisecond: sleeps are coarse.
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(50);
+        }
+    }
+}
+
+/// <summary>Frame work times (update and drawing, without the wait for the frame rate) and managed allocation.</summary>
+public sealed class FrameReport
+{
+    private readonly List<double> _workMs = new(4096);
+    private readonly List<long> _allocated = new(4096);
+
+    public int Frames => _workMs.Count;
+
+    internal void Add(double workMs, long allocatedBytes)
+    {
+        _workMs.Add(workMs);
+        _allocated.Add(allocatedBytes);
+    }
+
+    public double MeanMs => _workMs.Count == 0 ? 0 : _workMs.Average();
+    public double MedianMs => Percentile(50);
+    public double P99Ms => Percentile(99);
+
+    public double Percentile(double p)
+    {
+        if (_workMs.Count == 0) return 0;
+        var sorted = _workMs.ToArray();
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Mean managed bytes allocated per frame, over all frames.</summary>
+    public double AllocatedBytesPerFrame => _allocated.Count == 0 ? 0 : _allocated.Average();
+
+    /// <summary>The same, over the second half of the run (after start-up work).</summary>
+    public double SteadyAllocatedBytesPerFrame
+    {
+        get
+        {
+            if (_allocated.Count < 2) return AllocatedBytesPerFrame;
+            int from = _allocated.Count / 2;
+            double sum = 0;
+            for (int i = from; i < _allocated.Count; i++) sum += _allocated[i];
+            return sum / (_allocated.Count - from);
+        }
+    }
+
+    public void Write(string path, bool headless, int targetFrameRate)
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            frames = Frames,
+            headless,
+            targetFrameRate,
+            meanMs = Math.Round(MeanMs, 4),
+            medianMs = Math.Round(MedianMs, 4),
+            p99Ms = Math.Round(P99Ms, 4),
+            maxMs = Math.Round(Frames == 0 ? 0 : _workMs.Max(), 4),
+            allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
+            steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
+        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, json + "\n");
+    }
+}

@@ -1,0 +1,153 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Flipside.Platform;
+
+/// <summary>
+/// Scripted input for a run, frame by frame. A text file, one event a line:
+/// <code>
+/// # frame  action   arguments
+/// 0        pointer  480 300     # pointer held at logical pixel (480, 300) from frame 0 on
+/// 45       release              # pointer let go at frame 45
+/// 60-90    pointer  1400 300    # held from frame 60, let go at frame 91
+/// 100      hold     Space       # key held from frame 100
+/// 130      up       Space       # key let go (released) at frame 130
+/// 200      tap      Escape      # key released at frame 200 (a press and release)
+/// 300      quit                 # asks the game to quit
+/// </code>
+/// Frames count from 0, the first frame of the run. Pixels are logical (1920 × 1080, bottom-left origin).
+/// Blank lines and text after '#' are ignored.
+/// </summary>
+public sealed class InputScript
+{
+    private readonly record struct Event(long Frame, InputAction Action, Vector2 Position, Key Key);
+
+    private enum InputAction { Pointer, Release, Hold, Up, Tap, Quit }
+
+    private readonly Event[] _events;
+    private int _next;
+    private bool _held;
+    private Vector2 _position = new(LogicalScreen.Width / 2f, LogicalScreen.Height / 2f);
+
+    private InputScript(Event[] events) => _events = events;
+
+    public int EventCount => _events.Length;
+
+    /// <summary>Parses a script; every problem is reported with its line.</summary>
+    public static InputScript Parse(string text, string sourceName, out List<string> errors)
+    {
+        errors = new List<string>();
+        var events = new List<Event>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string where = $"{sourceName}:{n + 1}";
+            if (!TryFrames(parts[0], out long from, out long? to))
+            {
+                errors.Add($"{where}: expected a frame number or a range like 60-90, found \"{parts[0]}\".");
+                continue;
+            }
+            if (parts.Length < 2)
+            {
+                errors.Add($"{where}: expected an action after the frame (pointer, release, hold, up, tap or quit).");
+                continue;
+            }
+            string action = parts[1].ToLowerInvariant();
+            switch (action)
+            {
+                case "pointer":
+                    if (parts.Length != 4 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+                        || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    {
+                        errors.Add($"{where}: \"pointer\" takes two numbers, the x and y pixel (for example: 10 pointer 480 300).");
+                        continue;
+                    }
+                    events.Add(new Event(from, InputAction.Pointer, new Vector2(x, y), default));
+                    if (to != null) events.Add(new Event(to.Value + 1, InputAction.Release, default, default));
+                    break;
+                case "release":
+                case "quit":
+                    if (parts.Length != 2 || to != null)
+                    {
+                        errors.Add($"{where}: \"{action}\" takes a single frame and no arguments.");
+                        continue;
+                    }
+                    events.Add(new Event(from, action == "quit" ? InputAction.Quit : InputAction.Release, default, default));
+                    break;
+                case "hold":
+                case "up":
+                case "tap":
+                    if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || int.TryParse(parts[2], out _))
+                    {
+                        errors.Add($"{where}: \"{action}\" takes a key name, one of: {string.Join(", ", Enum.GetNames<Key>())}.");
+                        continue;
+                    }
+                    if (to != null && action != "hold")
+                    {
+                        errors.Add($"{where}: only \"pointer\" and \"hold\" take a range of frames.");
+                        continue;
+                    }
+                    var kind = action switch { "hold" => InputAction.Hold, "up" => InputAction.Up, _ => InputAction.Tap };
+                    events.Add(new Event(from, kind, default, key));
+                    if (to != null) events.Add(new Event(to.Value + 1, InputAction.Up, default, key));
+                    break;
+                default:
+                    errors.Add($"{where}: unknown action \"{parts[1]}\"; expected pointer, release, hold, up, tap or quit.");
+                    break;
+            }
+        }
+        // Stable: events of one frame apply in the order written.
+        var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToArray();
+        return new InputScript(ordered);
+    }
+
+    public static InputScript Load(string path, out List<string> errors)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors = new List<string> { $"Cannot read the input script {path}: {e.Message}" };
+            return new InputScript(Array.Empty<Event>());
+        }
+        return Parse(text, Path.GetFileName(path), out errors);
+    }
+
+    private static bool TryFrames(string s, out long from, out long? to)
+    {
+        to = null;
+        int dash = s.IndexOf('-');
+        if (dash < 0) return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out from);
+        from = 0;
+        if (!long.TryParse(s.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
+        if (!long.TryParse(s.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from) return false;
+        to = end;
+        return true;
+    }
+
+    /// <summary>Writes frame <paramref name="frame"/>'s input. Returns true when the script asks to quit.</summary>
+    public bool Apply(long frame, InputState input)
+    {
+        bool quit = false;
+        while (_next < _events.Length && _events[_next].Frame <= frame)
+        {
+            var e = _events[_next++];
+            switch (e.Action)
+            {
+                case InputAction.Pointer: _held = true; _position = e.Position; break;
+                case InputAction.Release: _held = false; break;
+                case InputAction.Hold: input.SetKey(e.Key, true); break;
+                case InputAction.Up: input.SetKey(e.Key, false); break;
+                case InputAction.Tap: input.TapKey(e.Key); break;
+                case InputAction.Quit: quit = true; break;
+            }
+        }
+        input.SetPointer(_held, _position);
+        return quit;
+    }
+}

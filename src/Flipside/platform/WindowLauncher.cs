@@ -1,0 +1,17 @@
+namespace Flipside.Platform;
+
+/// <summary>Opens the window and the sound device. Kept apart so that a headless run never loads the graphics library.</summary>
+public static class WindowLauncher
+{
+    public static bool TryOpenWindow(bool fullscreen, out IWindow? window, out string? error)
+    {
+        window = null;
+        error = "the window backend is not wired yet";
+        return false;
+    }
+
+    public static IAudioOutput? TryOpenAudio(out string? reason)
+    {
+        return Window.RaylibAudioOutput.TryOpen(out var output, out reason) ? output : null;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Flipside.Tests.Platform;
+
+namespace Flipside.Tests.App;
+
+[Collection("Game process state")]
+public class HeadlessRunTests
+{
+    [Fact]
+    public void A_headless_run_of_600_frames_exits_0_and_writes_its_frame_report()
+    {
+        using var dir = new TempFolder();
+        var report = Path.Combine(dir.Path, "frames.json");
+        var saved = Console.Error;
+        Console.SetError(TextWriter.Null);
+        int code;
+        try
+        {
+            code = AppCommandLine.Invoke(new[] { "--headless", "--frames", "600", "--data-dir", dir.Path, "--frame-report", report }, Flipside.App.RunGame, TextWriter.Null);
+        }
+        finally { Console.SetError(saved); }
+        Assert.Equal(0, code);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        Assert.True(root.GetProperty("headless").GetBoolean());
+        foreach (var name in new[] { "meanMs", "medianMs", "p99Ms", "allocatedBytesPerFrame" })
+            Assert.True(root.GetProperty(name).GetDouble() >= 0, name);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "flipside.log")));
+    }
+
+    [Fact]
+    public void A_bad_input_script_names_its_problems_and_exits_2()
+    {
+        using var dir = new TempFolder();
+        var script = Path.Combine(dir.Path, "bad.input");
+        File.WriteAllText(script, "0 pointer 1\n1 fly\n");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, AppCommandLine.Invoke(new[] { "--headless", "--data-dir", dir.Path, "--input", script }, Flipside.App.RunGame, err));
+        }
+        finally { Console.SetError(saved); }
+        Assert.Contains("bad.input:1:", err.ToString());
+        Assert.Contains("bad.input:2:", err.ToString());
+    }
+}
