@@ -78,6 +78,7 @@ public static class App
                 DataFolder = dataFolder,
             });
             GameContent.Register(runtime);
+            runtime.Batch(() => GameContent.CreatePersistent(runtime));
             runtime.Scenes.LoadNow(startScene);
             var host = new GameHost(runtime, window, new HostOptions
             {

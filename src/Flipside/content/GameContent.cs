@@ -10,6 +10,11 @@ public static class GameContent
         [(int)Scenes.LoadScene] = LoadingScene.Build,
     };
 
+    /// <summary>Makes the objects that live from start to quit, before the first scene loads, whatever scene that is.</summary>
+    public static void CreatePersistent(Runtime runtime)
+    {
+    }
+
     public static bool HasScene(int index) => Builders.ContainsKey(index);
 
     public static void Register(Runtime runtime)

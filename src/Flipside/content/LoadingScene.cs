@@ -1,13 +1,101 @@
+using System.Numerics;
 using Flipside.Platform;
 
 namespace Flipside;
 
-/// <summary>Scene 0 until the real loading screen arrives: the title and a spinning loading icon.</summary>
+/// <summary>Scene 0 until the real loading screen arrives: the title and a spinning loading icon on a night sky
+/// with the five places' colours.</summary>
 public static class LoadingScene
 {
+    private static readonly Color Night = Color.Hex("#141B33");
+    private static readonly Color Dusk = Color.Hex("#2B3A67");
+    private static readonly Color Cream = Color.Hex("#FFF4DC");
+    private static readonly Color[] PlaceColours =
+    {
+        Color.Hex("#E2B04A"), // Egypt: sand gold
+        Color.Hex("#F4A7B9"), // Japan: sakura pink
+        Color.Hex("#B4A7E5"), // France: lavender
+        Color.Hex("#3FA7A3"), // Italy: lagoon teal
+        Color.Hex("#D7263D"), // Britain: pillar-box red
+    };
+
     public static void Build(Runtime rt)
     {
         var cam = rt.Create("Main Camera").AddComponent<Camera>();
-        cam.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.Background = Night;
+
+        var canvas = rt.Create("Canvas").AddComponent<Canvas>();
+        var root = canvas.Transform;
+
+        var sky = UiObject(rt, "Sky", root).Stretch();
+        sky.GameObject.AddComponent<Image>().Sprite = Gradient;
+
+        // Five tilted squares, one per place, drifting round slowly behind the title.
+        for (int i = 0; i < PlaceColours.Length; i++)
+        {
+            var rect = UiObject(rt, $"Place {i + 1}", root).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, -150), new Vector2(96, 96));
+            var img = rect.GameObject.AddComponent<Image>();
+            img.Sprite = Tile;
+            img.Color = PlaceColours[i];
+            var spin = rect.GameObject.AddComponent<Spinner>();
+            spin.DegreesPerSecond = i % 2 == 0 ? 20 : -20;
+            rect.Transform.LocalEulerZ = i * 9;
+        }
+
+        var shadow = UiObject(rt, "Title Shadow", root).Place(new Vector2(0.5f, 0.5f), new Vector2(6, 114), new Vector2(1400, 260));
+        var shadowText = shadow.GameObject.AddComponent<Text>();
+        shadowText.Value = "Flipside";
+        shadowText.FontSize = 220;
+        shadowText.Color = new Color(0, 0, 0, 0.35f);
+
+        var title = UiObject(rt, "Title", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(1400, 260));
+        var titleText = title.GameObject.AddComponent<Text>();
+        titleText.Value = "Flipside";
+        titleText.FontSize = 220;
+        titleText.Color = Cream;
+
+        var spinner = UiObject(rt, "Loading Icon", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(110, 110));
+        spinner.GameObject.AddComponent<Image>().Sprite = SpinnerSprite;
+        spinner.GameObject.AddComponent<Spinner>().DegreesPerSecond = -300;
+
+        var label = UiObject(rt, "Loading Label", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(600, 60));
+        var labelText = label.GameObject.AddComponent<Text>();
+        labelText.Value = "Loading…";
+        labelText.Font = FontFace.Body;
+        labelText.FontSize = 40;
+        labelText.Color = Cream.WithAlpha(0.8f);
     }
+
+    private static RectTransform UiObject(Runtime rt, string name, Transform parent) =>
+        rt.Create(name, parent).AddComponent<RectTransform>();
+
+    private static Sprite? _gradient, _tile, _spinner;
+
+    private static Sprite Gradient => _gradient ??= new Sprite(
+        Painter.PaintTexture("loading sky", 8, 256, p => p.RoundedRect(new RectF(0, 0, 8, 256), 0, ShapeStyle.Gradient(Dusk, Night))), 100);
+
+    private static Sprite Tile => _tile ??= new Sprite(
+        Painter.PaintTexture("loading tile", 192, 192, p => p.RoundedRect(new RectF(8, 8, 176, 176), 32,
+            ShapeStyle.Gradient(Color.White, new Color(0.78f, 0.78f, 0.82f)).WithOutline(new Color(0.1f, 0.1f, 0.16f, 0.85f), 8))), 100);
+
+    // Twelve dots fading round a circle: the classic "working on it" wheel.
+    private static Sprite SpinnerSprite => _spinner ??= new Sprite(Painter.PaintTexture("loading spinner", 220, 220, p =>
+    {
+        const int dots = 12;
+        for (int i = 0; i < dots; i++)
+        {
+            float a = i * MathF.Tau / dots;
+            var c = new Vector2(110 + 84 * MathF.Cos(a), 110 - 84 * MathF.Sin(a));
+            p.Circle(c, 10 + 7 * i / (float)dots, Cream.WithAlpha(0.15f + 0.85f * i / (dots - 1)));
+        }
+    }), 100);
+}
+
+/// <summary>Turns its object steadily about the view axis.</summary>
+public sealed class Spinner : Component
+{
+    public float DegreesPerSecond = 90;
+
+    protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime);
 }

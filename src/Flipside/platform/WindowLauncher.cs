@@ -5,9 +5,9 @@ public static class WindowLauncher
 {
     public static bool TryOpenWindow(bool fullscreen, out IWindow? window, out string? error)
     {
-        window = null;
-        error = "the window backend is not wired yet";
-        return false;
+        bool ok = Window.RaylibWindow.TryOpen(new Window.WindowOptions { Fullscreen = fullscreen }, out var w, out error);
+        window = w;
+        return ok;
     }
 
     public static IAudioOutput? TryOpenAudio(out string? reason)

@@ -1,0 +1,127 @@
+namespace Flipside.Platform;
+
+/// <summary>
+/// Runs <see cref="OnClick"/> when the pointer goes down on the button and comes up on it again, the button
+/// being the topmost thing under the pointer both times (a pop-up lying over it takes the press). Listeners
+/// run during that frame's update. Its state tints <see cref="TargetGraphic"/> over the image's own colour,
+/// fading in <see cref="FadeSeconds"/> of unscaled time, and a held press shrinks the button slightly while
+/// drawing, never touching its transform.
+/// </summary>
+public sealed class Button : Component
+{
+    /// <summary>Seconds a change of state tint takes, unscaled, so menus stay lively while the game is paused.</summary>
+    public const float FadeSeconds = 0.1f;
+
+    private UiEvent _onClick = new();
+    private Image? _target;
+    private bool _targetChosen;
+    private Image? _tinted;
+    private bool _pressed;
+    private Color _tint = Color.White, _fadeFrom = Color.White, _fadeTo = Color.White;
+    private float _fadeElapsed;
+    private float _scale = 1f;
+
+    public UiEvent OnClick => _onClick;
+
+    /// <summary>A button that is not interactable shows <see cref="DisabledColor"/>, still hides what lies below
+    /// it, and never clicks.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The image the state tint applies to; the <see cref="Image"/> on the button's own object unless set.</summary>
+    public Image? TargetGraphic
+    {
+        get => _targetChosen ? _target : GameObject.GetComponent<Image>();
+        set
+        {
+            _target = value;
+            _targetChosen = true;
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Draw scale while held down (1: no feedback).</summary>
+    public float PressedScale { get; set; } = 0.95f;
+
+    /// <summary>Whether a press that began on this button is still held.</summary>
+    public bool IsPressed => _pressed;
+
+    protected internal override void OnEnable()
+    {
+        _pressed = false;
+        _scale = 1f;
+        // Shown again (a menu reopening): take the resting look at once rather than fading from a stale one.
+        _tint = _fadeFrom = _fadeTo = Interactable ? NormalColor : DisabledColor;
+        _fadeElapsed = FadeSeconds;
+        Apply();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _pressed = false;
+        if (_tinted != null) _tinted.TintFactor = Color.White;
+        _tinted = null;
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.FeedbackScale = 1f;
+    }
+
+    protected internal override void Update()
+    {
+        var input = Runtime.Input;
+        bool over = Runtime.Ui.ButtonUnderPointer(Runtime) == this;
+        bool click = false;
+        if (!Interactable) _pressed = false;
+        else if (input.PointerPressed) _pressed = over;
+        else if (input.PointerReleased)
+        {
+            click = _pressed && over;
+            _pressed = false;
+        }
+        else if (!input.PointerHeld) _pressed = false; // the release happened where we could not see it
+
+        var state = !Interactable ? DisabledColor
+            : _pressed && over ? PressedColor
+            : over ? HighlightedColor
+            : NormalColor;
+        float dt = Runtime.Time.UnscaledDeltaTime;
+        if (state != _fadeTo)
+        {
+            _fadeFrom = _tint;
+            _fadeTo = state;
+            _fadeElapsed = 0;
+        }
+        _fadeElapsed += dt;
+        _tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / FadeSeconds);
+
+        float scaleTo = _pressed && over ? PressedScale : 1f;
+        float step = MathF.Abs(1f - PressedScale) * dt / FadeSeconds;
+        _scale = MathF.Abs(scaleTo - _scale) <= step ? scaleTo : _scale + MathF.Sign(scaleTo - _scale) * step;
+        Apply();
+
+        if (click) _onClick.Invoke();
+    }
+
+    private void Apply()
+    {
+        var g = TargetGraphic;
+        if (g != _tinted)
+        {
+            if (_tinted != null) _tinted.TintFactor = Color.White;
+            _tinted = g;
+        }
+        if (g != null) g.TintFactor = _tint;
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.FeedbackScale = _scale;
+    }
+
+    protected internal override void OnCopied(Component original)
+    {
+        // Listeners belong to each button; the copy starts with the same ones, not with a shared list.
+        _onClick = ((Button)original)._onClick.Clone();
+        _tinted = null;
+        _pressed = false;
+    }
+}

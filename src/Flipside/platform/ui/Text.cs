@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Flipside.Platform;
+
+/// <summary>
+/// A line or block of text in the object's rectangle. <see cref="Value"/> may colour parts with
+/// <c>&lt;color=#RRGGBB&gt;…&lt;/color&gt;</c> (or #RRGGBBAA), nested as needed; text that is not a
+/// well-formed tag shows as written. The text is split into runs only when <see cref="Value"/> or
+/// <see cref="Graphic.Color"/> changes; the window backend lays out and paints the glyphs.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private static readonly Vector2 Half = new(0.5f, 0.5f);
+
+    private string _value = "";
+    private TextRun[] _runs = Array.Empty<TextRun>();
+    private string _plain = "";
+    private bool _stale;
+
+    /// <summary>Labels let the pointer through by default, so a caption over a button never hides it.</summary>
+    public Text() => RaycastTarget = false;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (string.Equals(_value, value, StringComparison.Ordinal)) return;
+            _value = value;
+            _stale = true;
+        }
+    }
+
+    /// <summary>Height of a line in logical pixels (scaled with the object).</summary>
+    public float FontSize { get; set; } = 40f;
+
+    public FontFace Font { get; set; } = FontFace.Display;
+
+    public TextAlign Alignment { get; set; } = TextAlign.Center;
+
+    /// <summary>The coloured runs <see cref="Value"/> splits into.</summary>
+    public IReadOnlyList<TextRun> Runs => CurrentRuns();
+
+    /// <summary><see cref="Value"/> without its tags.</summary>
+    public string PlainText
+    {
+        get
+        {
+            CurrentRuns();
+            return _plain;
+        }
+    }
+
+    private protected override void OnColorChanged() => _stale = true;
+
+    private TextRun[] CurrentRuns()
+    {
+        if (_stale)
+        {
+            _runs = RichText.Parse(_value, Color, out _plain);
+            _stale = false;
+        }
+        return _runs;
+    }
+
+    internal override void Paint(DrawList list, in Matrix3x2 toScreen, RectF rect)
+    {
+        var runs = CurrentRuns();
+        if (runs.Length == 0 || TintFactor.A <= 0 || !(FontSize > 0)) return;
+        if (!QuadPlacement.TryFrom(toScreen, rect, out var q)) return;
+        list.AddText(runs, q.Center, q.Size, Half, q.Rotation, FontSize * q.VerticalScale, Font, Alignment, TintFactor);
+    }
+}

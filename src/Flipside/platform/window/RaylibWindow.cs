@@ -1,0 +1,335 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Flipside.Platform.Window;
+
+/// <summary>How the game's window opens.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Window size in real pixels, when not in full screen.</summary>
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Flipside";
+    public bool Resizable { get; init; } = true;
+    /// <summary>Start in borderless full screen (F11 switches back).</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>False opens the window hidden, for screenshots on a machine nobody watches.</summary>
+    public bool Visible { get; init; } = true;
+}
+
+/// <summary>
+/// The game's window: paints each frame's <see cref="DrawList"/> into a 1920 × 1080 picture, then scales that
+/// picture into the window with black bars, so the game sees the same logical screen at any window size.
+/// Raylib is process-wide, so only one window can be open at a time. Frames are not paced here: the game loop
+/// does that, so Raylib's own frame limiter and vsync stay off.
+/// </summary>
+public sealed class RaylibWindow : IWindow
+{
+    private static bool _anyOpen;
+
+    private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
+        (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace),
+    ];
+
+    private readonly RenderTexture2D _target;
+    private readonly RaylibTextureCache _textures = new();
+    private readonly RaylibText _text;
+    // Our own view of the window's size, so Present can place the picture without being handed the game's screen.
+    private readonly LogicalScreen _screen = new();
+    private Blend _blend;
+    private bool _presented;
+    private readonly bool[] _tapped = new bool[512];
+    private bool _fullscreen;
+    private int _windowedWidth, _windowedHeight;
+    private Vector2 _windowedPosition;
+    private bool _disposed;
+
+    private enum Blend { None, Over, Add, TextOver, TextAdd }
+
+    private RaylibWindow(WindowOptions options)
+    {
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+        _target = Raylib.LoadRenderTexture(LogicalScreen.Width, LogicalScreen.Height);
+        // Bilinear, because the picture is nearly always scaled to the window.
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+        _text = new RaylibText();
+        if (options.Fullscreen) ToggleFullscreen();
+    }
+
+    public bool CloseRequested { get; private set; }
+
+    /// <summary>Whether the window covers the screen without borders.</summary>
+    public bool IsFullscreen => _fullscreen;
+
+    /// <summary>Opens the window, or explains why it could not (no display, no graphics driver, already open).</summary>
+    public static bool TryOpen(WindowOptions options, out RaylibWindow? window, out string? error)
+    {
+        window = null;
+        if (_anyOpen)
+        {
+            error = "A window is already open; close it before opening another.";
+            return false;
+        }
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set). Run headless, or under xvfb-run.";
+            return false;
+        }
+        if (options.Width <= 0 || options.Height <= 0)
+        {
+            error = $"A window needs a positive size, not {options.Width} × {options.Height}.";
+            return false;
+        }
+
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.Msaa4xHint;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            if (!options.Visible) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (DllNotFoundException e)
+        {
+            error = $"The graphics library could not be loaded: {e.Message}";
+            return false;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            error = "The window could not be created (no usable OpenGL 3.3 driver or display?).";
+            return false;
+        }
+
+        // Escape is the game's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(320, 180);
+        _anyOpen = true;
+        window = new RaylibWindow(options);
+        error = null;
+        return true;
+    }
+
+    public void PollInput(InputState input, LogicalScreen screen)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        screen.SetWindowSize(width, height);
+        _screen.SetWindowSize(width, height);
+
+        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var at = Raylib.GetMousePosition();
+        bool touch = !held && Raylib.GetTouchPointCount() > 0;
+        if (touch)
+        {
+            held = true;
+            at = Raylib.GetTouchPosition(0);
+        }
+        var logical = screen.WindowToLogical(at, out bool inside);
+        // A mouse that left the window keeps its last position; it is no longer over the picture.
+        if (!touch && !Raylib.IsCursorOnScreen()) inside = false;
+        input.SetPointer(held, logical, inside);
+
+        // A key pressed and let go between two frames never shows as held; Raylib's queue of presses still
+        // has it, so it comes through as a tap (pressed and released in the same frame).
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
+
+        for (int i = 0; i < KeyMap.Length; i++)
+        {
+            var (key, raylibKey) = KeyMap[i];
+            bool down = Raylib.IsKeyDown(raylibKey);
+            bool tapped = _tapped[(int)raylibKey];
+            if (key == Key.Enter)
+            {
+                down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+                tapped |= _tapped[(int)KeyboardKey.KpEnter];
+            }
+            if (tapped && !down && !input.IsKeyHeld(key))
+            {
+                input.SetKey(key, true);
+                input.SetKey(key, false);
+            }
+            else input.SetKey(key, down);
+        }
+
+        // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
+        if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
+
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    /// <summary>Switches between the window and borderless full screen, keeping the window's size and place for the way back.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!_fullscreen)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            _windowedPosition = Raylib.GetWindowPosition();
+            // Borderless rather than exclusive: no mode switch, and it behaves on X11 window managers.
+            Raylib.ToggleBorderlessWindowed();
+            _fullscreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition((int)_windowedPosition.X, (int)_windowedPosition.Y);
+            _fullscreen = false;
+        }
+    }
+
+    public void Present(DrawList list)
+    {
+        _screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _textures.BeginFrame();
+
+        Raylib.BeginTextureMode(_target);
+        var clear = list.ClearColor;
+        // The picture is opaque, whatever the clear colour says: the window shows it as it is.
+        Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
+        _blend = Blend.None;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var cmd = ref list[i];
+            if (cmd.Kind == DrawKind.Quad) DrawQuad(cmd);
+            else
+            {
+                SetBlend(cmd.Additive ? Blend.TextAdd : Blend.TextOver);
+                _text.Draw(cmd, LogicalScreen.Height);
+            }
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        var v = _screen.Viewport;
+        // Render textures are stored bottom row first, hence the negative source height.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, LogicalScreen.Width, -LogicalScreen.Height),
+            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndDrawing();
+
+        _presented = true;
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    private void DrawQuad(in DrawCommand cmd)
+    {
+        if (cmd.Texture == null || cmd.Tint.A <= 0) return;
+        float w = cmd.Size.X, h = cmd.Size.Y;
+        bool flipX = cmd.FlipX, flipY = cmd.FlipY;
+        if (w < 0) { w = -w; flipX = !flipX; }
+        if (h < 0) { h = -h; flipY = !flipY; }
+        if (w == 0 || h == 0) return;
+
+        SetBlend(cmd.Additive ? Blend.Add : Blend.Over);
+        var gpu = _textures.Get(cmd.Texture);
+        var s = cmd.Source;
+        var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, flipY ? -s.Height : s.Height);
+        // Raylib's y runs down from the top. A flip mirrors the picture about its pivot, the way a negative
+        // scale would, so the pivot's place in the rectangle mirrors too.
+        float px = flipX ? 1 - cmd.Pivot.X : cmd.Pivot.X;
+        float py = flipY ? 1 - cmd.Pivot.Y : cmd.Pivot.Y;
+        var dest = new Rectangle(cmd.Position.X, LogicalScreen.Height - cmd.Position.Y, w, h);
+        var origin = new Vector2(px * w, (1 - py) * h);
+        Raylib.DrawTexturePro(gpu, source, dest, origin, -cmd.Rotation, Premultiplied(cmd.Tint));
+    }
+
+    private static RlColor Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new RlColor(Color.ToByte(c.R * a), Color.ToByte(c.G * a), Color.ToByte(c.B * a), Color.ToByte(a));
+    }
+
+    // Textures hold premultiplied pixels; the font atlas holds white with coverage in alpha, so text blends straight.
+    // Every mode keeps the picture's alpha at one, so the window and screenshots show it opaque.
+    private void SetBlend(Blend blend)
+    {
+        if (blend == _blend) return;
+        _blend = blend;
+        switch (blend)
+        {
+            case Blend.Over:
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                break;
+            case Blend.Add:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.ONE, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                break;
+            case Blend.TextOver:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                break;
+            case Blend.TextAdd:
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE, Rlgl.ZERO, Rlgl.ONE, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                break;
+        }
+    }
+
+    public bool SaveScreenshot(string path, out string? error)
+    {
+        if (!_presented)
+        {
+            error = "Nothing has been shown yet to save.";
+            return false;
+        }
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase))
+        {
+            error = $"Screenshots are saved as PNG; the file name must end in .png: {path}";
+            return false;
+        }
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"Could not make the folder for {path}: {e.Message}";
+            return false;
+        }
+
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            if (!Raylib.ExportImage(image, path))
+            {
+                error = $"Could not write the screenshot to {path}.";
+                return false;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        error = null;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _text.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+        _anyOpen = false;
+    }
+}
