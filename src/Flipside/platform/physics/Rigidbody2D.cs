@@ -1,0 +1,106 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+
+namespace Flipside.Platform;
+
+/// <summary>How a <see cref="Rigidbody2D"/> moves.</summary>
+public enum BodyType2D
+{
+    /// <summary>Moved by the solver: gravity, velocity and contacts.</summary>
+    Dynamic,
+    /// <summary>Moved by its velocity only; pushes dynamic bodies and is never pushed.</summary>
+    Kinematic,
+    /// <summary>Does not move by itself.</summary>
+    Static,
+}
+
+/// <summary>
+/// Puts its object under the solver. The colliders on the same object become its shape.
+///
+/// <para>Each physics step: a transform written by game code since the previous step (or a moved parent)
+/// teleports the body there, keeping its velocity; gravity × <see cref="GravityScale"/> is added to a dynamic
+/// body's velocity; the world steps; the body's pose is written back to the transform (dynamic and kinematic
+/// bodies) without counting as a code write.</para>
+/// </summary>
+public sealed class Rigidbody2D : Component, IPlatformComponent
+{
+    private BodyType2D _bodyType = BodyType2D.Dynamic;
+    private Vector2 _velocity;
+    private float _mass;
+    private bool _freezeRotation;
+
+    internal Body? Body;
+    internal int SeenVersion;
+    internal float FrozenX;
+
+    public BodyType2D BodyType
+    {
+        get => _bodyType;
+        set
+        {
+            if (_bodyType == value) return;
+            _bodyType = value;
+            Runtime.Physics.ApplyBodySettings(this);
+        }
+    }
+
+    /// <summary>Units per second. Kept while the component is disabled.</summary>
+    public Vector2 Velocity
+    {
+        get => Body != null ? Body.LinearVelocity.ToGame() : _velocity;
+        set
+        {
+            _velocity = value;
+            if (Body != null) Body.LinearVelocity = value.ToPhysics();
+        }
+    }
+
+    /// <summary>Multiplies <see cref="Physics2D.Gravity"/> for this body; negative makes it fall the other way.</summary>
+    public float GravityScale { get; set; } = 1f;
+
+    /// <summary>The body keeps its x: contacts and velocity cannot move it sideways (code still can, through
+    /// the transform).</summary>
+    public bool FreezePositionX { get; set; }
+
+    /// <summary>The solver never turns the body; its orientation belongs to code, which sets it on the
+    /// transform.</summary>
+    public bool FreezeRotation
+    {
+        get => _freezeRotation;
+        set
+        {
+            if (_freezeRotation == value) return;
+            _freezeRotation = value;
+            if (Body != null) Runtime.Physics.ApplyBodySettings(this);
+        }
+    }
+
+    /// <summary>Mass of a dynamic body. By default it is the colliders' area (density 1); setting a value above 0
+    /// fixes it, setting 0 goes back to the area.</summary>
+    public float Mass
+    {
+        get => Body != null && _bodyType == BodyType2D.Dynamic ? Body.Mass : _mass;
+        set
+        {
+            if (!(value >= 0) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A mass is a finite number of at least 0.");
+            _mass = value;
+            if (Body != null) Runtime.Physics.ApplyMass(this);
+        }
+    }
+
+    internal float FixedMass => _mass;
+    internal Vector2 StoredVelocity { get => _velocity; set => _velocity = value; }
+
+    /// <summary>Where the solver has the body now, in world units.</summary>
+    public Vector2 Position => Body != null ? Body.Position.ToGame() : new Vector2(Transform.Position.X, Transform.Position.Y);
+
+    /// <summary>A copy starts with the original's velocity and a body of its own.</summary>
+    protected internal override void OnCopied(Component original)
+    {
+        _velocity = ((Rigidbody2D)original).Velocity;
+        Body = null;
+    }
+
+    void IPlatformComponent.Register(Runtime runtime) => runtime.Physics.AddBody(this);
+    void IPlatformComponent.Unregister(Runtime runtime) => runtime.Physics.RemoveBody(this);
+}

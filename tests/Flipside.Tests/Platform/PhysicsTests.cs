@@ -1,0 +1,596 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Tests.Platform;
+
+/// <summary>Remembers every contact and trigger notice its object gets.</summary>
+internal sealed class ContactRecorder : Component
+{
+    public readonly List<Collision2D> Collisions = new();
+    public readonly List<Collider2D> Triggers = new();
+
+    protected internal override void OnCollisionEnter(Collision2D collision) => Collisions.Add(collision);
+    protected internal override void OnTriggerEnter(Collider2D other) => Triggers.Add(other);
+}
+
+internal static class PhysicsFixture
+{
+    public const float Frame = 1f / 60;
+
+    public static void Frames(Runtime rt, int count)
+    {
+        for (int i = 0; i < count; i++) rt.Frame(Frame);
+    }
+
+    public static GameObject Box(Runtime rt, string name, Vector2 position, Vector2 size, bool trigger = false, int layer = 0)
+    {
+        var go = rt.Create(name);
+        go.Layer = layer;
+        go.Transform.Position = new Vector3(position, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.IsTrigger = trigger;
+        return go;
+    }
+
+    public static Rigidbody2D Body(GameObject go, BodyType2D type = BodyType2D.Dynamic)
+    {
+        var rb = go.AddComponent<Rigidbody2D>();
+        rb.BodyType = type;
+        return rb;
+    }
+
+    public static float Bottom(GameObject go) => go.Transform.Position.Y - 0.5f * go.Transform.LossyScale.Y;
+}
+
+public class RaycastTests
+{
+    private static Runtime WithBoxOnLayer8()
+    {
+        var rt = new Runtime();
+        rt.Batch(() => PhysicsFixture.Box(rt, "target", new Vector2(5, 0), Vector2.One, layer: 8));
+        return rt;
+    }
+
+    [Theory]
+    [InlineData(256u, 10f, true)]          // layer 8 in the mask
+    [InlineData(512u, 10f, false)]         // only layer 9
+    [InlineData(256u | 512u, 10f, true)]
+    [InlineData(256u, 4.4f, false)]        // stops short of the face at x = 4.5
+    [InlineData(Physics2D.AllLayers, 4.6f, true)]
+    public void A_ray_meets_only_boxes_in_its_mask_and_its_reach(uint mask, float distance, bool expected)
+    {
+        using var rt = WithBoxOnLayer8();
+        bool hit = rt.Physics.Raycast(Vector2.Zero, new Vector2(3, 0), distance, mask, out var info);
+        Assert.Equal(expected, hit);
+        Assert.Equal(expected, rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, distance, mask));
+        if (!expected)
+        {
+            Assert.Null(info.Collider);
+            return;
+        }
+        Assert.Equal("target", info.Collider!.Name);
+        Assert.Equal(4.5f, info.Point.X, 3);
+        Assert.Equal(0f, info.Point.Y, 3);
+        Assert.Equal(4.5f, info.Distance, 3);
+        Assert.Equal(-1f, info.Normal.X, 3);
+    }
+
+    [Fact]
+    public void A_ray_gives_the_nearest_solid_hit_and_passes_through_triggers()
+    {
+        using var rt = new Runtime();
+        rt.Batch(() =>
+        {
+            PhysicsFixture.Box(rt, "far", new Vector2(9, 0), Vector2.One);
+            PhysicsFixture.Box(rt, "near", new Vector2(6, 0), Vector2.One);
+            PhysicsFixture.Box(rt, "zone", new Vector2(3, 0), Vector2.One, trigger: true);
+        });
+        Assert.True(rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20, Physics2D.AllLayers, out var hit));
+        Assert.Equal("near", hit.Collider!.Name);
+        Assert.Equal(5.5f, hit.Distance, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f)]   // no direction
+    [InlineData(1f, 0f, 0f)]    // no length
+    [InlineData(1f, 0f, -3f)]
+    public void A_degenerate_ray_hits_nothing(float dx, float dy, float distance)
+    {
+        using var rt = WithBoxOnLayer8();
+        Assert.False(rt.Physics.Raycast(new Vector2(4, 0), new Vector2(dx, dy), distance));
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_hit_it()
+    {
+        using var rt = new Runtime();
+        rt.Batch(() =>
+        {
+            PhysicsFixture.Box(rt, "player", Vector2.Zero, Vector2.One);
+            PhysicsFixture.Box(rt, "ground", new Vector2(0, -3), new Vector2(6, 1));
+        });
+        Assert.True(rt.Physics.Raycast(Vector2.Zero, -Vector2.UnitY, 10, Physics2D.AllLayers, out var hit));
+        Assert.Equal("ground", hit.Collider!.Name);
+        Assert.Equal(2.5f, hit.Distance, 3);
+    }
+}
+
+public class BodyTests
+{
+    [Theory]
+    [InlineData(BodyType2D.Static, false, false, 0f)]
+    [InlineData(BodyType2D.Kinematic, false, false, 0f)]
+    [InlineData(BodyType2D.Static, true, false, 0f)]     // floor without a rigid body of its own
+    [InlineData(BodyType2D.Static, false, true, 0f)]
+    [InlineData(BodyType2D.Kinematic, true, true, 0f)]
+    [InlineData(BodyType2D.Static, false, false, 180f)]
+    [InlineData(BodyType2D.Static, true, true, 90f)]
+    [InlineData(BodyType2D.Static, false, true, 270f)]
+    public void A_falling_box_lands_once_on_the_top_face_and_rests_there(BodyType2D floorType, bool floorWithoutBody, bool boxFirst, float boxDegrees)
+    {
+        using var rt = new Runtime();
+        GameObject box = null!, floor = null!;
+        ContactRecorder boxSeen = null!, floorSeen = null!;
+        rt.Batch(() =>
+        {
+            void MakeBox()
+            {
+                box = PhysicsFixture.Box(rt, "box", new Vector2(0.3f, 3), Vector2.One);
+                box.Transform.EulerZ = boxDegrees;
+                PhysicsFixture.Body(box);
+                boxSeen = box.AddComponent<ContactRecorder>();
+            }
+            if (boxFirst) MakeBox();
+            floor = PhysicsFixture.Box(rt, "floor", Vector2.Zero, new Vector2(6, 1));
+            floor.Tag = "Ground";
+            if (!floorWithoutBody) PhysicsFixture.Body(floor, floorType);
+            floorSeen = floor.AddComponent<ContactRecorder>();
+            if (!boxFirst) MakeBox();
+        });
+
+        PhysicsFixture.Frames(rt, 150);
+
+        var hit = Assert.Single(boxSeen.Collisions);
+        Assert.Same(floor, hit.GameObject);
+        Assert.Same(floor.GetComponent<Collider2D>(), hit.Collider);
+        Assert.Equal("Ground", hit.Tag);
+        Assert.Equal(floorWithoutBody ? null : floor.GetComponent<Rigidbody2D>(), hit.Rigidbody);
+        Assert.Equal(2, hit.Contacts.Count);
+        Assert.True(hit.Contacts[0].Point.X < hit.Contacts[1].Point.X, "points are ordered by x");
+        foreach (var p in hit.Contacts)
+        {
+            Assert.InRange(p.Point.Y, 0.5f - 0.02f, 0.5f + 0.02f);
+            Assert.InRange(p.Point.X, -0.2f - 0.03f, 0.8f + 0.03f); // under the box
+            Assert.Equal(1f, p.Normal.Y, 3);                          // the box is pushed up
+        }
+
+        var seenByFloor = Assert.Single(floorSeen.Collisions);
+        Assert.Same(box, seenByFloor.GameObject);
+        Assert.Equal(-1f, seenByFloor.Contacts[0].Normal.Y, 3);
+        Assert.Equal(hit.Contacts.Select(c => c.Point), seenByFloor.Contacts.Select(c => c.Point));
+
+        Assert.InRange(PhysicsFixture.Bottom(box) - 0.5f, 0f, 0.03f);
+        Assert.InRange(box.GetComponent<Rigidbody2D>()!.Velocity.Length(), 0f, 0.05f);
+        Assert.Equal(0f, floor.Transform.Position.Y);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    [InlineData(-2f)]
+    public void Gravity_scale_sets_how_fast_and_which_way_a_body_falls(float scale)
+    {
+        using var rt = new Runtime();
+        Rigidbody2D rb = null!;
+        rt.Batch(() =>
+        {
+            var go = PhysicsFixture.Box(rt, "box", Vector2.Zero, Vector2.One);
+            rb = PhysicsFixture.Body(go);
+            rb.GravityScale = scale;
+        });
+
+        for (int i = 0; i < 50; i++) rt.Frame(GameTime.FixedDeltaTime);
+
+        float expected = -0.5f * 9.81f * scale; // one second of free fall
+        Assert.InRange(rb.Transform.Position.Y, expected - 0.05f * MathF.Abs(expected) - 0.001f, expected + 0.05f * MathF.Abs(expected) + 0.001f);
+        Assert.Equal(-9.81f * scale, rb.Velocity.Y, 2);
+    }
+
+    /// <summary>Obstacles scroll by having their parent moved every frame; a dynamic box standing on one must
+    /// neither sink into it nor shake, also after jumping and landing on it again.</summary>
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]  // the game also sets the box's orientation every frame
+    public void A_box_moved_by_code_carries_a_resting_box_without_sinking_or_jitter(bool moveParent, bool jump, bool orientByCode)
+    {
+        using var rt = new Runtime();
+        GameObject scroller = null!, platform = null!, box = null!;
+        Rigidbody2D rb = null!;
+        rt.Batch(() =>
+        {
+            scroller = rt.Create("scroller");
+            platform = PhysicsFixture.Box(rt, "platform", new Vector2(25, 0), new Vector2(60, 1));
+            if (moveParent) platform.Transform.SetParent(scroller.Transform);
+            box = PhysicsFixture.Box(rt, "player", new Vector2(0, 0.52f), Vector2.One);
+            rb = PhysicsFixture.Body(box);
+            rb.GravityScale = 8;
+            rb.FreezeRotation = true;
+        });
+        var moved = moveParent ? scroller.Transform : platform.Transform;
+        float top = 0.5f;
+        var gaps = new List<float>();
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            moved.Position -= new Vector3(13f * PhysicsFixture.Frame, 0, 0);
+            if (jump && frame == 30) rb.Velocity = new Vector2(0, 24.5f);
+            if (orientByCode) box.Transform.EulerZ = 0;
+            rt.Frame(PhysicsFixture.Frame);
+            bool settled = jump ? frame > 120 : frame > 20;
+            if (settled) gaps.Add(PhysicsFixture.Bottom(box) - top);
+        }
+
+        Assert.Equal(25 - 13 * 4f, platform.Transform.Position.X, 2);
+        // The solid shape went along: it is found where the platform is now, and no longer where it started.
+        Assert.True(rt.Physics.Raycast(new Vector2(-50, 5), -Vector2.UnitY, 10, Physics2D.AllLayers, out var under));
+        Assert.Equal(top, under.Point.Y, 3);
+        Assert.False(rt.Physics.Raycast(new Vector2(50, 5), -Vector2.UnitY, 10));
+        Assert.All(gaps, g => Assert.InRange(g, 0f, 0.03f));
+        Assert.InRange(gaps.Max() - gaps.Min(), 0f, 0.002f);
+        Assert.InRange(MathF.Abs(rb.Velocity.Y), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Freezing_x_keeps_a_body_where_it_is_whatever_its_velocity()
+    {
+        using var rt = new Runtime();
+        GameObject box = null!;
+        rt.Batch(() =>
+        {
+            box = PhysicsFixture.Box(rt, "player", new Vector2(0, 0.51f), Vector2.One);
+            var rb = PhysicsFixture.Body(box);
+            rb.FreezePositionX = true;
+            rb.Velocity = new Vector2(5, 0);
+            PhysicsFixture.Box(rt, "ground", Vector2.Zero, new Vector2(20, 1));
+        });
+        PhysicsFixture.Frames(rt, 30);
+        Assert.Equal(0f, box.Transform.Position.X);
+        Assert.Equal(0f, box.GetComponent<Rigidbody2D>()!.Velocity.X);
+    }
+
+    [Fact]
+    public void A_transform_written_by_code_teleports_the_body_and_keeps_its_velocity()
+    {
+        using var rt = new Runtime();
+        Rigidbody2D rb = null!;
+        rt.Batch(() =>
+        {
+            rb = PhysicsFixture.Body(PhysicsFixture.Box(rt, "box", Vector2.Zero, Vector2.One));
+            rb.GravityScale = 0;
+            rb.Velocity = new Vector2(1, 0);
+        });
+        PhysicsFixture.Frames(rt, 6);
+        rb.Transform.Position = new Vector3(100, 7, 0);
+        for (int i = 0; i < 50; i++) rt.Frame(GameTime.FixedDeltaTime);
+        Assert.Equal(101f, rb.Transform.Position.X, 2);
+        Assert.Equal(7f, rb.Transform.Position.Y, 3);
+        Assert.Equal(1f, rb.Velocity.X, 3);
+    }
+}
+
+public class BodyBindingTests
+{
+    [Fact]
+    public void A_collider_joins_a_body_added_later_and_follows_its_transform_again_without_it()
+    {
+        using var rt = new Runtime();
+        GameObject crate = null!;
+        rt.Batch(() => crate = PhysicsFixture.Box(rt, "crate", new Vector2(0, 5), Vector2.One));
+        PhysicsFixture.Frames(rt, 30);
+        var collider = crate.GetComponent<Collider2D>()!;
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(5f, crate.Transform.Position.Y);
+
+        var rb = crate.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, collider.AttachedRigidbody);
+        PhysicsFixture.Frames(rt, 30);
+        float fallen = crate.Transform.Position.Y;
+        Assert.True(fallen < 4, $"the crate fell to {fallen}");
+
+        rb.Enabled = false;
+        crate.Transform.Position = new Vector3(10, 1, 0);
+        PhysicsFixture.Frames(rt, 30);
+        Assert.Null(collider.AttachedRigidbody);
+        Assert.Equal(1f, crate.Transform.Position.Y);
+        Assert.True(rt.Physics.Raycast(new Vector2(10, -5), Vector2.UnitY, 10, Physics2D.AllLayers, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.Equal(0.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void A_copied_body_moves_on_its_own()
+    {
+        using var rt = new Runtime();
+        GameObject original = null!;
+        rt.Batch(() =>
+        {
+            original = PhysicsFixture.Box(rt, "crate", Vector2.Zero, Vector2.One);
+            PhysicsFixture.Body(original).GravityScale = 0;
+        });
+        PhysicsFixture.Frames(rt, 3);
+        var copy = rt.Copy(original);
+        copy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 5);
+        copy.Transform.Position = new Vector3(3, 0, 0);
+        for (int i = 0; i < 50; i++) rt.Frame(GameTime.FixedDeltaTime);
+        rt.Destroy(original);
+        for (int i = 0; i < 50; i++) rt.Frame(GameTime.FixedDeltaTime);
+
+        Assert.Equal(10f, copy.Transform.Position.Y, 2);
+        Assert.Equal(3f, copy.Transform.Position.X, 3);
+        Assert.Same(copy.GetComponent<Rigidbody2D>(), copy.GetComponent<Collider2D>()!.AttachedRigidbody);
+        Assert.True(rt.Physics.Raycast(new Vector2(3, 0), Vector2.UnitY, 20, Physics2D.AllLayers, out var hit));
+        Assert.Same(copy, hit.Collider!.GameObject);
+    }
+}
+
+public class TriggerTests
+{
+    /// <summary>An obstacle without a rigid body, scrolled by code, passes a static trigger and comes back.</summary>
+    [Theory]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 1, true)]  // two triggers tell each other too
+    [InlineData(1, 0, false)] // the layers ignore each other
+    [InlineData(2, 0, false)] // only the obstacle's layer mask leaves out the trigger's layer
+    [InlineData(2, 0, true)]
+    public void A_scrolled_collider_enters_a_static_trigger_once_per_visit(int block, int perVisit, bool obstacleIsTrigger)
+    {
+        using var rt = new Runtime();
+        const int obstacleLayer = 3, edgeLayer = 4;
+        if (block == 1) rt.Physics.IgnoreLayerCollision(obstacleLayer, edgeLayer);
+        if (block == 2) rt.Physics.SetLayerCollisionMask(obstacleLayer, ~(1u << edgeLayer));
+        GameObject edge = null!, obstacle = null!;
+        ContactRecorder edgeSeen = null!, obstacleSeen = null!;
+        rt.Batch(() =>
+        {
+            edge = PhysicsFixture.Box(rt, "edge", Vector2.Zero, new Vector2(1, 10), trigger: true, layer: edgeLayer);
+            edgeSeen = edge.AddComponent<ContactRecorder>();
+            obstacle = PhysicsFixture.Box(rt, "spike", new Vector2(6, 0), Vector2.One, trigger: obstacleIsTrigger, layer: obstacleLayer);
+            obstacleSeen = obstacle.AddComponent<ContactRecorder>();
+        });
+
+        void Scroll(float speed, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                obstacle.Transform.Position += new Vector3(speed * PhysicsFixture.Frame, 0, 0);
+                rt.Frame(PhysicsFixture.Frame);
+            }
+        }
+
+        Scroll(-13, 30); // to x = -0.5: inside
+        Assert.Equal(perVisit, edgeSeen.Triggers.Count);
+        Scroll(-13, 30); // out the other side
+        Scroll(0, 10);
+        Assert.Equal(perVisit, edgeSeen.Triggers.Count);
+        Assert.Equal(perVisit, obstacleSeen.Triggers.Count);
+        Scroll(13, 60);  // back through
+        Assert.Equal(2 * perVisit, edgeSeen.Triggers.Count);
+        Assert.Equal(2 * perVisit, obstacleSeen.Triggers.Count);
+        Assert.All(edgeSeen.Triggers, t => Assert.Same(obstacle.GetComponent<Collider2D>(), t));
+        Assert.All(obstacleSeen.Triggers, t => Assert.Same(edge.GetComponent<Collider2D>(), t));
+        Assert.Empty(edgeSeen.Collisions);
+    }
+
+    [Fact]
+    public void A_body_passing_through_a_trigger_is_told_once_and_not_stopped()
+    {
+        using var rt = new Runtime();
+        GameObject player = null!;
+        ContactRecorder seen = null!;
+        rt.Batch(() =>
+        {
+            PhysicsFixture.Box(rt, "coin", new Vector2(0, -2), new Vector2(0.5f, 0.5f), trigger: true).Tag = "Coin";
+            player = PhysicsFixture.Box(rt, "player", Vector2.Zero, Vector2.One);
+            PhysicsFixture.Body(player);
+            seen = player.AddComponent<ContactRecorder>();
+        });
+        PhysicsFixture.Frames(rt, 90);
+        var coin = Assert.Single(seen.Triggers);
+        Assert.Equal("Coin", coin.Tag);
+        Assert.Empty(seen.Collisions);
+        Assert.True(player.Transform.Position.Y < -5);
+    }
+
+    [Fact]
+    public void Colliders_entering_in_the_same_step_are_reported_in_the_order_they_were_enabled()
+    {
+        using var rt = new Runtime();
+        ContactRecorder seen = null!;
+        var names = new[] { "c", "a", "d", "b" };
+        rt.Batch(() =>
+        {
+            for (int i = 0; i < names.Length; i++)
+                PhysicsFixture.Box(rt, names[i], new Vector2(0.45f - i * 0.3f, 0), new Vector2(0.2f, 0.2f));
+            seen = PhysicsFixture.Box(rt, "zone", Vector2.Zero, new Vector2(4, 4), trigger: true).AddComponent<ContactRecorder>();
+        });
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(names, seen.Triggers.Select(t => t.Name));
+    }
+
+    [Theory]
+    [InlineData(0.6f, false)] // inside the diamond's box, outside the diamond
+    [InlineData(0.3f, true)]
+    public void Triggers_test_the_shapes_not_just_their_boxes(float offset, bool expected)
+    {
+        using var rt = new Runtime();
+        ContactRecorder seen = null!;
+        rt.Batch(() =>
+        {
+            var diamond = PhysicsFixture.Box(rt, "diamond", Vector2.Zero, new Vector2(1, 1), trigger: true);
+            diamond.Transform.EulerZ = 45; // corners at distance 0.707 on the axes
+            seen = diamond.AddComponent<ContactRecorder>();
+            PhysicsFixture.Box(rt, "pebble", new Vector2(offset, offset), new Vector2(0.2f, 0.2f));
+        });
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(expected ? 1 : 0, seen.Triggers.Count);
+    }
+
+    public enum Removal { DisableCollider, Deactivate, Destroy }
+
+    [Theory]
+    [InlineData(Removal.DisableCollider)]
+    [InlineData(Removal.Deactivate)]
+    [InlineData(Removal.Destroy)]
+    public void A_removed_collider_stops_producing_events(Removal removal)
+    {
+        using var rt = new Runtime();
+        GameObject zone = null!, crate = null!;
+        ContactRecorder zoneSeen = null!;
+        rt.Batch(() =>
+        {
+            zone = PhysicsFixture.Box(rt, "zone", Vector2.Zero, new Vector2(3, 3), trigger: true);
+            zoneSeen = zone.AddComponent<ContactRecorder>();
+            crate = PhysicsFixture.Box(rt, "crate", Vector2.Zero, Vector2.One, layer: 5);
+        });
+        PhysicsFixture.Frames(rt, 5);
+        Assert.Single(zoneSeen.Triggers);
+        Assert.Same(crate.GetComponent<Collider2D>(), rt.Physics.OverlapPoint(Vector2.Zero, 1u << 5));
+
+        switch (removal)
+        {
+            case Removal.DisableCollider: crate.GetComponent<Collider2D>()!.Enabled = false; break;
+            case Removal.Deactivate: crate.SetActive(false); break;
+            case Removal.Destroy: rt.Destroy(crate); break;
+        }
+        PhysicsFixture.Frames(rt, 5);
+        Assert.Single(zoneSeen.Triggers);
+        Assert.False(rt.Physics.Raycast(new Vector2(-5, 0), Vector2.UnitX, 10));
+        Assert.Null(rt.Physics.OverlapPoint(Vector2.Zero, 1u << 5));
+
+        if (removal == Removal.Destroy) return;
+        // Back again: a new visit.
+        if (removal == Removal.DisableCollider) crate.GetComponent<Collider2D>()!.Enabled = true;
+        else crate.SetActive(true);
+        PhysicsFixture.Frames(rt, 5);
+        Assert.Equal(2, zoneSeen.Triggers.Count);
+    }
+
+    [Fact]
+    public void A_handler_that_disables_the_other_side_stops_its_notice()
+    {
+        using var rt = new Runtime();
+        ContactRecorder crateSeen = null!;
+        rt.Batch(() =>
+        {
+            var zone = PhysicsFixture.Box(rt, "zone", Vector2.Zero, new Vector2(3, 3), trigger: true);
+            zone.AddComponent<DisableOnEnter>();
+            var crate = PhysicsFixture.Box(rt, "crate", Vector2.Zero, Vector2.One);
+            crateSeen = crate.AddComponent<ContactRecorder>();
+        });
+        PhysicsFixture.Frames(rt, 5);
+        Assert.Empty(crateSeen.Triggers);
+    }
+
+    private sealed class DisableOnEnter : Component
+    {
+        protected internal override void OnTriggerEnter(Collider2D other) => other.Enabled = false;
+    }
+}
+
+public class ColliderShapeTests
+{
+    [Theory]
+    // position, rotation, scale, size, offset -> centre and size of the bounds
+    [InlineData(3f, 4f, 0f, 1f, 1f, 1f, 1f, 0f, 0f, 3f, 4f, 1f, 1f)]
+    [InlineData(3f, 4f, 0f, 2f, 3f, 1f, 1f, 0f, 0f, 3f, 4f, 2f, 3f)]
+    [InlineData(3f, 4f, 0f, 2f, 3f, 2f, 1f, 0.5f, 0f, 4f, 4f, 4f, 3f)]
+    [InlineData(0f, 0f, 90f, 1f, 1f, 4f, 1f, 0f, 0f, 0f, 0f, 1f, 4f)]
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, 1f, 0f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(1f, 1f, 0f, -1f, 1f, 2f, 2f, 1f, 0f, 0f, 1f, 2f, 2f)]
+    public void Bounds_follow_position_rotation_scale_size_and_offset(
+        float x, float y, float degrees, float sx, float sy, float w, float h, float ox, float oy,
+        float cx, float cy, float bw, float bh)
+    {
+        using var rt = new Runtime();
+        BoxCollider2D box = null!;
+        rt.Batch(() => box = rt.Create("box").AddComponent<BoxCollider2D>());
+        box.Transform.Position = new Vector3(x, y, 0);
+        box.Transform.EulerZ = degrees;
+        box.Transform.LocalScale = new Vector3(sx, sy, 1);
+        box.Size = new Vector2(w, h);
+        box.Offset = new Vector2(ox, oy);
+        var b = box.Bounds;
+        Assert.Equal(cx, b.Center.X, 3);
+        Assert.Equal(cy, b.Center.Y, 3);
+        Assert.Equal(bw, b.Size.X, 3);
+        Assert.Equal(bh, b.Size.Y, 3);
+    }
+
+    [Fact]
+    public void The_solid_shape_follows_the_scale_of_the_parent_and_vanishes_at_zero()
+    {
+        using var rt = new Runtime();
+        GameObject parent = null!;
+        rt.Batch(() =>
+        {
+            parent = rt.Create("parent");
+            var child = PhysicsFixture.Box(rt, "wall", new Vector2(5, 0), Vector2.One);
+            child.Transform.SetParent(parent.Transform);
+        });
+        float Face()
+        {
+            rt.Frame(GameTime.FixedDeltaTime);
+            return rt.Physics.Raycast(Vector2.Zero, Vector2.UnitX, 20, Physics2D.AllLayers, out var hit) ? hit.Distance : -1;
+        }
+
+        Assert.Equal(4.5f, Face(), 3);
+        parent.Transform.LocalScale = new Vector3(2, 2, 1); // the wall is now at x = 10, 2 wide
+        Assert.Equal(9f, Face(), 3);
+        parent.Transform.Position = new Vector3(-3, 0, 0);
+        Assert.Equal(6f, Face(), 3);
+        parent.Transform.LocalScale = new Vector3(0, 2, 1);
+        Assert.Equal(-1f, Face());
+        parent.Transform.LocalScale = Vector3.One;
+        Assert.Equal(1.5f, Face(), 3);
+    }
+
+    [Fact]
+    public void A_box_lands_on_the_flat_top_of_a_triangle()
+    {
+        using var rt = new Runtime();
+        GameObject box = null!;
+        rt.Batch(() =>
+        {
+            var ramp = rt.Create("ramp");
+            ramp.AddComponent<PolygonCollider2D>().Points = new[] { new Vector2(-3, 0), new Vector2(0, -1), new Vector2(3, 0) };
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 2), new Vector2(0.2f, 0.2f));
+            PhysicsFixture.Body(box).FreezePositionX = true;
+        });
+        PhysicsFixture.Frames(rt, 120);
+        Assert.InRange(box.Transform.Position.Y - 0.1f, 0f, 0.03f);
+    }
+
+    public static TheoryData<Vector2[]> BadOutlines => new()
+    {
+        new[] { Vector2.Zero, Vector2.UnitX },                                                        // too few
+        new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(1, 0.5f), new Vector2(2, 2), new Vector2(0, 2) }, // concave
+        new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 1) },         // crosses itself
+        new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(2, 0) },                            // no area
+        Enumerable.Range(0, 9).Select(i => new Vector2(MathF.Cos(i * 0.6f), MathF.Sin(i * 0.6f))).ToArray(), // too many
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOutlines))]
+    public void A_polygon_that_is_not_a_convex_outline_is_refused(Vector2[] points)
+    {
+        using var rt = new Runtime();
+        PolygonCollider2D poly = null!;
+        rt.Batch(() => poly = rt.Create("poly").AddComponent<PolygonCollider2D>());
+        var before = poly.Points;
+        Assert.Throws<ArgumentException>(() => poly.Points = points);
+        Assert.Equal(before, poly.Points);
+    }
+}
