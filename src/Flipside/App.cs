@@ -59,7 +59,7 @@ public static class App
         {
             if (!WindowLauncher.TryOpenWindow(o.Fullscreen, out window, out var why))
             {
-                err.WriteLine($"flipside: could not open a window: {why}.");
+                err.WriteLine($"flipside: could not open a window. {why}");
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
             }

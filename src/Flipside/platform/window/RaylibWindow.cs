@@ -83,7 +83,7 @@ public sealed class RaylibWindow : IWindow
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            error = "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set)";
+            error = "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set).";
             return false;
         }
         if (options.Width <= 0 || options.Height <= 0)
@@ -103,7 +103,7 @@ public sealed class RaylibWindow : IWindow
         }
         catch (DllNotFoundException e)
         {
-            error = $"The graphics library could not be loaded: {e.Message}";
+            error = $"The graphics library could not be loaded: {e.Message.TrimEnd('.')}.";
             return false;
         }
         if (!Raylib.IsWindowReady())
