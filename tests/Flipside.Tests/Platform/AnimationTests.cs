@@ -484,13 +484,14 @@ public class AnimatorTests
         });
         for (int i = 0; i < 120; i++) { anim.SetTrigger("Go"); anim.LateUpdate(); rt.Frame(Dt); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            if (i % 7 == 0) anim.SetTrigger("Go");
-            anim.LateUpdate();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                if (i % 7 == 0) anim.SetTrigger("Go");
+                anim.LateUpdate();
+            }
+        }));
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

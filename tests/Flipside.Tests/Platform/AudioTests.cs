@@ -344,13 +344,14 @@ public class AudioMixerTests
         var buffer = new float[2 * 512];
         rt.Audio.MixInto(buffer); // first call compiles
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            rt.Audio.MixInto(buffer);
-            rt.Audio.BeginFrame();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                rt.Audio.MixInto(buffer);
+                rt.Audio.BeginFrame();
+            }
+        }));
     }
 
     [Fact]

@@ -403,14 +403,15 @@ public class ParticleTests
         IWorldDrawable drawable = ps;
         for (int i = 0; i < 120; i++) { rt.Frame(Dt); drawable.Draw(list, camera); list.Clear(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocation.Least(() =>
         {
-            ps.LateUpdate();
-            drawable.Draw(list, camera);
-            list.Clear();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                ps.LateUpdate();
+                drawable.Draw(list, camera);
+                list.Clear();
+            }
+        }));
         Assert.True(ps.ParticleCount > 0);
     }
 }

@@ -142,9 +142,10 @@ public class RoutineTests
         IEnumerator<Wait> Loop() { while (true) { yield return Wait.Seconds(0.05f); yield return Wait.EndOfFrame; yield return Wait.NextFrame; } }
         for (int i = 0; i < 10; i++) p.StartRoutine(Loop());
         for (int i = 0; i < 60; i++) rt.Frame(1f / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) rt.Frame(1f / 60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 600; i++) rt.Frame(1f / 60);
+        }));
     }
 }
 
