@@ -20,7 +20,9 @@ public sealed record AppOptions
 /// <summary>The game's command line.</summary>
 public static class AppCommandLine
 {
-    public static RootCommand Build(Func<AppOptions, int> run)
+    /// <param name="output">Where subcommands print their results (standard output when null).</param>
+    /// <param name="error">Where subcommands print their problems (standard error when null).</param>
+    public static RootCommand Build(Func<AppOptions, int> run, TextWriter? output = null, TextWriter? error = null)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep statistics, preferences and the log in DIR instead of the usual data folder.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run the same game loop with no window and no audio device, at a fixed frame time of 1/60 s (repeatable runs for tests and tools)." };
@@ -59,13 +61,40 @@ public static class AppCommandLine
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),
         }));
+        root.Subcommands.Add(BuildStats(output, error));
+        root.Subcommands.Add(BuildStatsSaveLoop(output));
         return root;
     }
 
-    /// <summary>Parses and runs. Bad options print a clear message and give exit code 2.</summary>
-    public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter error)
+    private static Command BuildStats(TextWriter? output, TextWriter? error)
     {
-        var root = Build(run);
+        var dataDir = new Option<string?>("--data-dir") { Description = "Read the statistics in DIR instead of the usual data folder.", HelpName = "DIR" };
+        var json = new Option<bool>("--json") { Description = "Print them as JSON." };
+        var cmd = new Command("stats", "Show the statistics of the five levels: collectibles, attempts, jumps, teleports, best completion and unlocked flag. Only reads the statistics file.");
+        cmd.Options.Add(dataDir);
+        cmd.Options.Add(json);
+        cmd.SetAction(parse => StatsCommand.Run(parse.GetValue(dataDir), parse.GetValue(json), output ?? Console.Out, error ?? Console.Error));
+        return cmd;
+    }
+
+    // For the crash test of the statistics file; not part of the game's interface.
+    private static Command BuildStatsSaveLoop(TextWriter? output)
+    {
+        var dataDir = new Option<string>("--data-dir") { Required = true };
+        var count = new Option<int>("--count") { DefaultValueFactory = _ => 100_000 };
+        var seconds = new Option<double>("--seconds") { DefaultValueFactory = _ => 30 };
+        var cmd = new Command(StatsSaveLoop.CommandName) { Hidden = true };
+        cmd.Options.Add(dataDir);
+        cmd.Options.Add(count);
+        cmd.Options.Add(seconds);
+        cmd.SetAction(parse => StatsSaveLoop.Run(parse.GetValue(dataDir)!, parse.GetValue(count), parse.GetValue(seconds), output ?? Console.Out));
+        return cmd;
+    }
+
+    /// <summary>Parses and runs. Bad options print a clear message and give exit code 2.</summary>
+    public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter error, TextWriter? output = null)
+    {
+        var root = Build(run, output, error);
         ParseResult parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {

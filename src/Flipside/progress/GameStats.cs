@@ -1,0 +1,341 @@
+using System.Globalization;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The game's one record of progress: per level the collectibles gathered over all runs, the attempts, jumps
+/// and teleports, the best completion and the unlocked flag, and the unlock rules built on them.
+///
+/// <para>The values are class-wide: there is one set per process, shared by every scene, and every operation
+/// is class-wide. The component only runs the load step when it starts and the save when the application
+/// quits, so its object must be made once at start and kept across scene loads.</para>
+///
+/// <para>Levels are matched by plain string equality, in unlock order. A name that is not a level never
+/// changes anything: the integer getters answer 696969 for it, the completion getter 696969.0 and the
+/// flag getters false.</para>
+/// </summary>
+public sealed class GameStats : Component
+{
+    public const string EgyptLevel = "EgyptLevel", JapanLevel = "JapanLevel", FranceLevel = "FranceLevel", ItalyLevel = "ItalyLevel", BritainLevel = "BritainLevel";
+
+    /// <summary>What every getter answers for a name that is not a level.</summary>
+    public const int UnknownLevel = 696969;
+
+    public static int egyptCollectibles, japanCollectibles, franceCollectibles, italyCollectibles, britainCollectibles;
+    public static int egyptAttempts, japanAttempts, franceAttempts, italyAttempts, britainAttempts;
+    public static int egyptJumps, japanJumps, franceJumps, italyJumps, britainJumps;
+    public static int egyptTeleports, japanTeleports, franceTeleports, italyTeleports, britainTeleports;
+    /// <summary>Best completion percentages, unrounded.</summary>
+    public static float egyptComplete, japanComplete, franceComplete, italyComplete, britainComplete;
+    /// <summary>Nothing sets <see cref="egyptUnlocked"/>: the first level is open regardless.</summary>
+    public static bool egyptUnlocked, japanUnlocked, franceUnlocked, italyUnlocked, britainUnlocked;
+
+    /// <summary>The folder the statistics file lives in. The component takes it from the runtime when it starts
+    /// (when the runtime has one); without a folder nothing is read and every save fails.</summary>
+    public static string? dataFolder;
+
+    /// <summary>Where "Data saved." and "Data not saved." go: the runtime's log once the component started.</summary>
+    public static DebugLog? debugLog;
+
+    // Set when the file at the path could not be read: that file is kept under another name before the first
+    // save replaces it, so a file that a newer or a damaged build could not read is never lost.
+    private static bool keepUnreadableBeforeSave;
+
+    /// <summary>Where the last unreadable file was kept, once a save has put it aside.</summary>
+    public static string? keptUnreadableFile { get; private set; }
+
+    /// <summary>The statistics file: the data folder, a forward slash and the file name, on every platform.</summary>
+    public static string? filePath => dataFolder == null ? null : dataFolder + "/" + StatsFile.FileName;
+
+    protected internal override void Start()
+    {
+        if (Runtime.Options.DataFolder != null) dataFolder = Runtime.Options.DataFolder;
+        debugLog = Runtime.Log;
+        loadStep();
+    }
+
+    protected internal override void OnApplicationQuit() => saveData();
+
+    /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
+    /// the next save creates it.</summary>
+    public static void loadStep()
+    {
+        string? path = filePath;
+        if (path != null && File.Exists(path))
+        {
+            loadData();
+            return;
+        }
+        clearValues();
+    }
+
+    // ---------------------------------------------------------------- file
+
+    /// <summary>Replaces all thirty values by those in the file. All or nothing: a file that cannot be opened, does not
+    /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is.</summary>
+    public static void loadData()
+    {
+        string? path = filePath;
+        if (path == null) return;
+        var state = StatsFile.Read(path, out var data, out _);
+        if (state == StatsFileState.Loaded)
+        {
+            fromRecord(data!);
+            keepUnreadableBeforeSave = false;
+        }
+        else if (state == StatsFileState.Unreadable)
+        {
+            keepUnreadableBeforeSave = true;
+        }
+    }
+
+    /// <summary>Writes all thirty values to the file. The new file is written beside the old one, flushed to disk and
+    /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
+    public static void saveData()
+    {
+        string? path = filePath;
+        if (path == null)
+        {
+            debugLog?.Info("Data not saved.");
+            return;
+        }
+        byte[] bytes = StatsFile.Encode(toRecord());
+        try
+        {
+            if (keepUnreadableBeforeSave && File.Exists(path))
+            {
+                string kept = unusedName(path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+                // A copy, not a move: should this save fail, the unreadable file is still where it was.
+                File.Copy(path, kept, overwrite: false);
+                keptUnreadableFile = kept;
+            }
+            keepUnreadableBeforeSave = false;
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            debugLog?.Info("Data not saved.");
+            return;
+        }
+        debugLog?.Info("Data saved.");
+    }
+
+    private static string unusedName(string name)
+    {
+        string candidate = name;
+        for (int i = 2; File.Exists(candidate) || Directory.Exists(candidate); i++) candidate = $"{name}-{i}";
+        return candidate;
+    }
+
+    /// <summary>A copy of the thirty values.</summary>
+    public static StatsData toRecord() => new()
+    {
+        egyptCollectibles = egyptCollectibles, japanCollectibles = japanCollectibles, franceCollectibles = franceCollectibles, italyCollectibles = italyCollectibles, britainCollectibles = britainCollectibles,
+        egyptAttempts = egyptAttempts, japanAttempts = japanAttempts, franceAttempts = franceAttempts, italyAttempts = italyAttempts, britainAttempts = britainAttempts,
+        egyptJumps = egyptJumps, japanJumps = japanJumps, franceJumps = franceJumps, italyJumps = italyJumps, britainJumps = britainJumps,
+        egyptTeleports = egyptTeleports, japanTeleports = japanTeleports, franceTeleports = franceTeleports, italyTeleports = italyTeleports, britainTeleports = britainTeleports,
+        egyptComplete = egyptComplete, japanComplete = japanComplete, franceComplete = franceComplete, italyComplete = italyComplete, britainComplete = britainComplete,
+        egyptUnlocked = egyptUnlocked, japanUnlocked = japanUnlocked, franceUnlocked = franceUnlocked, italyUnlocked = italyUnlocked, britainUnlocked = britainUnlocked,
+    };
+
+    /// <summary>Sets the thirty values from <paramref name="d"/>.</summary>
+    public static void fromRecord(StatsData d)
+    {
+        egyptCollectibles = d.egyptCollectibles; japanCollectibles = d.japanCollectibles; franceCollectibles = d.franceCollectibles; italyCollectibles = d.italyCollectibles; britainCollectibles = d.britainCollectibles;
+        egyptAttempts = d.egyptAttempts; japanAttempts = d.japanAttempts; franceAttempts = d.franceAttempts; italyAttempts = d.italyAttempts; britainAttempts = d.britainAttempts;
+        egyptJumps = d.egyptJumps; japanJumps = d.japanJumps; franceJumps = d.franceJumps; italyJumps = d.italyJumps; britainJumps = d.britainJumps;
+        egyptTeleports = d.egyptTeleports; japanTeleports = d.japanTeleports; franceTeleports = d.franceTeleports; italyTeleports = d.italyTeleports; britainTeleports = d.britainTeleports;
+        egyptComplete = d.egyptComplete; japanComplete = d.japanComplete; franceComplete = d.franceComplete; italyComplete = d.italyComplete; britainComplete = d.britainComplete;
+        egyptUnlocked = d.egyptUnlocked; japanUnlocked = d.japanUnlocked; franceUnlocked = d.franceUnlocked; italyUnlocked = d.italyUnlocked; britainUnlocked = d.britainUnlocked;
+    }
+
+    private static void clearValues() => fromRecord(new StatsData());
+
+    /// <summary>Back to the state before any load: all values zero and false, no folder, no log.</summary>
+    internal static void resetClassWideState()
+    {
+        clearValues();
+        dataFolder = null;
+        debugLog = null;
+        keepUnreadableBeforeSave = false;
+        keptUnreadableFile = null;
+    }
+
+    // ---------------------------------------------------------------- counting (the current level)
+
+    // Counters wrap around at the 32-bit limit rather than stop or throw: nothing in the run may fail on them.
+
+    public static void increaseCollectibles(int count)
+    {
+        switch (LevelControl.currentLevel)
+        {
+            case EgyptLevel: egyptCollectibles = unchecked(egyptCollectibles + count); break;
+            case JapanLevel: japanCollectibles = unchecked(japanCollectibles + count); break;
+            case FranceLevel: franceCollectibles = unchecked(franceCollectibles + count); break;
+            case ItalyLevel: italyCollectibles = unchecked(italyCollectibles + count); break;
+            case BritainLevel: britainCollectibles = unchecked(britainCollectibles + count); break;
+        }
+    }
+
+    public static void increaseAttempts()
+    {
+        switch (LevelControl.currentLevel)
+        {
+            case EgyptLevel: egyptAttempts = unchecked(egyptAttempts + 1); break;
+            case JapanLevel: japanAttempts = unchecked(japanAttempts + 1); break;
+            case FranceLevel: franceAttempts = unchecked(franceAttempts + 1); break;
+            case ItalyLevel: italyAttempts = unchecked(italyAttempts + 1); break;
+            case BritainLevel: britainAttempts = unchecked(britainAttempts + 1); break;
+        }
+    }
+
+    public static void increaseJumps()
+    {
+        switch (LevelControl.currentLevel)
+        {
+            case EgyptLevel: egyptJumps = unchecked(egyptJumps + 1); break;
+            case JapanLevel: japanJumps = unchecked(japanJumps + 1); break;
+            case FranceLevel: franceJumps = unchecked(franceJumps + 1); break;
+            case ItalyLevel: italyJumps = unchecked(italyJumps + 1); break;
+            case BritainLevel: britainJumps = unchecked(britainJumps + 1); break;
+        }
+    }
+
+    public static void increaseTeleports()
+    {
+        switch (LevelControl.currentLevel)
+        {
+            case EgyptLevel: egyptTeleports = unchecked(egyptTeleports + 1); break;
+            case JapanLevel: japanTeleports = unchecked(japanTeleports + 1); break;
+            case FranceLevel: franceTeleports = unchecked(franceTeleports + 1); break;
+            case ItalyLevel: italyTeleports = unchecked(italyTeleports + 1); break;
+            case BritainLevel: britainTeleports = unchecked(britainTeleports + 1); break;
+        }
+    }
+
+    /// <summary>Keeps the run's percentage as the current level's best when it is strictly higher. A plain
+    /// less-than: NaN on either side never compares true, so it never replaces a best nor is replaced.</summary>
+    public static void increaseLevelCompletion()
+    {
+        float run = LevelPercentage.percentage;
+        switch (LevelControl.currentLevel)
+        {
+            case EgyptLevel: if (egyptComplete < run) egyptComplete = run; break;
+            case JapanLevel: if (japanComplete < run) japanComplete = run; break;
+            case FranceLevel: if (franceComplete < run) franceComplete = run; break;
+            case ItalyLevel: if (italyComplete < run) italyComplete = run; break;
+            case BritainLevel: if (britainComplete < run) britainComplete = run; break;
+        }
+    }
+
+    /// <summary>Opens a level. The flag reaches the file at the next save (a death, a level end or quitting).</summary>
+    public static void unlockLevel(string levelName)
+    {
+        switch (levelName)
+        {
+            case JapanLevel: japanUnlocked = true; break;
+            case FranceLevel: franceUnlocked = true; break;
+            case ItalyLevel: italyUnlocked = true; break;
+            case BritainLevel: britainUnlocked = true; break;
+        }
+    }
+
+    // ---------------------------------------------------------------- unlock rules
+
+    /// <summary>Collectibles of this level that open the next one.</summary>
+    public static int getLevelUnlockRequiremenets(string levelName) => levelName switch
+    {
+        EgyptLevel => 50,
+        JapanLevel => 100,
+        FranceLevel => 150,
+        ItalyLevel => 200,
+        _ => UnknownLevel, // Britain has no next level
+    };
+
+    /// <summary>Collectibles of the level before the named one.</summary>
+    public static int getPreviousLevelCollectibles(string levelName) => levelName switch
+    {
+        JapanLevel => egyptCollectibles,
+        FranceLevel => japanCollectibles,
+        ItalyLevel => franceCollectibles,
+        BritainLevel => italyCollectibles,
+        _ => UnknownLevel,
+    };
+
+    /// <summary>The unlocked flag of the level after the named one.</summary>
+    public static bool getNextLevelUnlocked(string levelName) => levelName switch
+    {
+        EgyptLevel => japanUnlocked,
+        JapanLevel => franceUnlocked,
+        FranceLevel => italyUnlocked,
+        ItalyLevel => britainUnlocked,
+        _ => false,
+    };
+
+    // ---------------------------------------------------------------- reading
+
+    public static int getCollectibles(string levelName) => levelName switch
+    {
+        EgyptLevel => egyptCollectibles,
+        JapanLevel => japanCollectibles,
+        FranceLevel => franceCollectibles,
+        ItalyLevel => italyCollectibles,
+        BritainLevel => britainCollectibles,
+        _ => UnknownLevel,
+    };
+
+    public static int getAttempts(string levelName) => levelName switch
+    {
+        EgyptLevel => egyptAttempts,
+        JapanLevel => japanAttempts,
+        FranceLevel => franceAttempts,
+        ItalyLevel => italyAttempts,
+        BritainLevel => britainAttempts,
+        _ => UnknownLevel,
+    };
+
+    public static int getJumps(string levelName) => levelName switch
+    {
+        EgyptLevel => egyptJumps,
+        JapanLevel => japanJumps,
+        FranceLevel => franceJumps,
+        ItalyLevel => italyJumps,
+        BritainLevel => britainJumps,
+        _ => UnknownLevel,
+    };
+
+    public static int getTeleports(string levelName) => levelName switch
+    {
+        EgyptLevel => egyptTeleports,
+        JapanLevel => japanTeleports,
+        FranceLevel => franceTeleports,
+        ItalyLevel => italyTeleports,
+        BritainLevel => britainTeleports,
+        _ => UnknownLevel,
+    };
+
+    /// <summary>The best completion as the game shows it: a whole number, halves to the even neighbour.</summary>
+    public static float getLevelCompletion(string levelName) => levelName switch
+    {
+        EgyptLevel => roundCompletion(egyptComplete),
+        JapanLevel => roundCompletion(japanComplete),
+        FranceLevel => roundCompletion(franceComplete),
+        ItalyLevel => roundCompletion(italyComplete),
+        BritainLevel => roundCompletion(britainComplete),
+        _ => UnknownLevel,
+    };
+
+    public static bool getLevelUnlocked(string levelName) => levelName switch
+    {
+        EgyptLevel => egyptUnlocked,
+        JapanLevel => japanUnlocked,
+        FranceLevel => franceUnlocked,
+        ItalyLevel => italyUnlocked,
+        BritainLevel => britainUnlocked,
+        _ => false,
+    };
+
+    /// <summary>62.5 gives 62, 63.5 gives 64.</summary>
+    public static float roundCompletion(float percentage) => MathF.Round(percentage, MidpointRounding.ToEven);
+}
