@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Flipside.Tests.Platform;
+
+namespace Flipside.Tests.App;
+
+/// <summary>A run stopped by SIGTERM or SIGINT still runs its quit step, so the statistics are saved.</summary>
+public partial class SignalTests
+{
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    public async Task A_signal_stops_the_game_after_its_quit_step(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { typeof(GameStats).Assembly.Location, "--headless", "--data-dir", dir.Path }) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var log = Path.Combine(dir.Path, "flipside.log");
+        // The log file appears as the game starts; give the loop a moment to be running frames.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(log) && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await Task.Delay(300);
+        Assert.Equal(0, Kill(game.Id, signal));
+        var exited = game.WaitForExitAsync();
+        if (await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(30))) != exited)
+        {
+            game.Kill();
+            Assert.Fail("the game did not stop after the signal");
+        }
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("Data saved.", await stderr);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "GameStats.dat")));
+    }
+}
