@@ -52,16 +52,11 @@ public sealed partial class Runtime : IDisposable
     public Preferences Preferences { get; }
     public SystemServices System { get; }
 
-    /// <summary>The camera objects are seen through: the first enabled camera found.</summary>
-    public Camera? MainCamera
-    {
-        get
-        {
-            foreach (var cam in ActiveComponents<Camera>())
-                return cam;
-            return null;
-        }
-    }
+    /// <summary>The camera objects are seen through: the first enabled camera on an active object, in the order
+    /// they were enabled.</summary>
+    public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
+
+    internal List<Camera> Cameras { get; } = new();
 
     /// <summary>True once a quit was asked (by code, the window or a signal); the loop then stops after this frame.</summary>
     public bool QuitRequested { get; private set; }

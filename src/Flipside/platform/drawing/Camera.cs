@@ -4,8 +4,11 @@ namespace Flipside.Platform;
 
 /// <summary>The orthographic camera. It looks at its object's position; <see cref="OrthographicSize"/> is half
 /// the visible height in world units. Screen points are logical pixels, bottom-left origin.</summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IPlatformComponent
 {
+    void IPlatformComponent.Register(Runtime runtime) => runtime.Cameras.Add(this);
+    void IPlatformComponent.Unregister(Runtime runtime) => runtime.Cameras.Remove(this);
+
     public float OrthographicSize { get; set; } = 5f;
     public Color Background { get; set; } = new(0.1f, 0.1f, 0.14f);
 
