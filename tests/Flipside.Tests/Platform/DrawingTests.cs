@@ -17,12 +17,13 @@ public class DrawingTests
             for (int i = 0; i < list.Count; i++)
                 if (list[i].Kind == DrawKind.Quad) quads++; else texts++;
         }
-        for (int i = 0; i < 120; i++) rt.Frame(1f / 60, Count);
+        Action<DrawList> count = Count; // one delegate, made once
+        for (int i = 0; i < 120; i++) rt.Frame(1f / 60, count);
         Assert.Equal(7, quads);  // the sky, five tiles and the loading icon, each once
         Assert.Equal(3, texts);  // title, its shadow, the label
         Assert.Equal(0, Allocation.Least(() =>
         {
-            for (int i = 0; i < 300; i++) rt.Frame(1f / 60, Count);
+            for (int i = 0; i < 300; i++) rt.Frame(1f / 60, count);
         }));
     }
 
