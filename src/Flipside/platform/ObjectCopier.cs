@@ -68,7 +68,7 @@ internal static class ObjectCopier
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.IsInitOnly && !IsReferenceType(f.FieldType)) continue;
+                if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
                 var value = f.GetValue(copy);
                 if (value == null) continue;
                 var mapped = MapValue(value, map);
@@ -76,8 +76,6 @@ internal static class ObjectCopier
             }
         }
     }
-
-    private static bool IsReferenceType(Type t) => !t.IsValueType;
 
     private static object MapValue(object value, Dictionary<object, object> map)
     {
