@@ -11,5 +11,6 @@ public static class GameState
         LevelControl.gameRunning = false;
         LevelControl.gamePaused = false;
         LevelPercentage.percentage = 0f;
+        AdsManager.resetClassWideState();
     }
 }

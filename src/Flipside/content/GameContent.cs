@@ -17,6 +17,15 @@ public static class GameContent
         var stats = runtime.Create("GameStats");
         stats.AddComponent<GameStats>();
         runtime.KeepAcrossLoads(stats);
+
+        // The ad service keeps its own object across loads. An interstitial every third play, at most one a
+        // minute; its provider (the object's first child) comes with the ad network adapter, and until then
+        // every request finds no ad.
+        runtime.Create("AdsManager").AddComponent<AdsManager>()._data = new AdsDataSO
+        {
+            _interstitialAdInterval = 3,
+            _minDelayBetweenInterstitial = 60f,
+        };
     }
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);
