@@ -12,5 +12,6 @@ public static class GameState
         LevelControl.gamePaused = false;
         LevelPercentage.percentage = 0f;
         AdsManager.resetClassWideState();
+        AudioManager.resetClassWideState();
     }
 }

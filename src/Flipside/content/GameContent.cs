@@ -26,6 +26,9 @@ public static class GameContent
             _interstitialAdInterval = 3,
             _minDelayBetweenInterstitial = 60f,
         };
+
+        // Music and effect sources with the audio manager that takes them; rendered in the background when heard.
+        AudioContent.Create(runtime);
     }
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);

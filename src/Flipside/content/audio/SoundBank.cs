@@ -1,0 +1,166 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Flipside.Audio.Music;
+using Flipside.Platform;
+
+namespace Flipside.Audio;
+
+/// <summary>
+/// The game's fifteen sounds as clips: seven music tracks and eight effects, in the order the audio manager
+/// takes them.
+///
+/// <para>When the sound can be heard, the clips are rendered in the background into clips that fill as they go:
+/// a track can start playing while the rest of it is still being made, and the start of the game never waits.
+/// When nothing can be heard (no device, or a muted run) nothing is rendered: each clip is a silent stand-in of
+/// exactly the same length, so sources play, loop and end just as they would, and a run behaves the same from
+/// one time to the next whatever the machine.</para>
+/// </summary>
+public sealed class SoundBank
+{
+    /// <summary>Frames per second of the rendered sounds (the mixer's rate: played without resampling).</summary>
+    public const int SampleRate = AudioSystem.SampleRate;
+
+    /// <summary>A stand-in plays at a tenth of the rate; every piece is a multiple of 10 frames long, so it lasts
+    /// exactly as long as the real sound.</summary>
+    public const int StandInDivisor = 10;
+
+    private static readonly Lazy<Piece[]> s_music = new(() => new[]
+    {
+        IntroMusic.Build(), MenuMusic.Build(), EgyptMusic.Build(), JapanMusic.Build(),
+        FranceMusic.Build(), ItalyMusic.Build(), BritainMusic.Build(),
+    });
+
+    private static readonly Lazy<Piece[]> s_effects = new(() => new[]
+    {
+        SoundEffects.Death(), SoundEffects.Teleport(), SoundEffects.LevelComplete(), SoundEffects.LevelUnlock(),
+        SoundEffects.LevelLock(), SoundEffects.ButtonClick(), SoundEffects.CollectiblePickup(), SoundEffects.Notification(),
+    });
+
+    private readonly CancellationTokenSource _cancel = new();
+    private long _firstMusicTicks;
+    private Report? _report;
+
+    private SoundBank(AudioClip[] music, AudioClip[] effects, bool rendered)
+    {
+        Music = music;
+        Effects = effects;
+        Rendered = rendered;
+    }
+
+    /// <summary>Intro, menu, then the five levels in unlock order.</summary>
+    public static IReadOnlyList<Piece> MusicPieces => s_music.Value;
+
+    /// <summary>Death, teleport, level complete, level unlock, level lock, button click, collectible pickup,
+    /// notification.</summary>
+    public static IReadOnlyList<Piece> EffectPieces => s_effects.Value;
+
+    public IReadOnlyList<AudioClip> Music { get; }
+    public IReadOnlyList<AudioClip> Effects { get; }
+
+    /// <summary>False for the silent stand-ins.</summary>
+    public bool Rendered { get; }
+
+    /// <summary>Completes when every clip is whole (at once for the stand-ins).</summary>
+    public Task Ready { get; private set; } = Task.CompletedTask;
+
+    /// <summary>Silent clips of the right lengths.</summary>
+    public static SoundBank Silent() => new(StandIns(s_music.Value), StandIns(s_effects.Value), rendered: false);
+
+    /// <summary>Starts rendering every sound in the background, most needed first: the intro and the menu, the
+    /// effects, then the levels. When all are done, <see cref="TakeReport"/> has a line with the timings.</summary>
+    public static SoundBank StartRendering()
+    {
+        var music = s_music.Value;
+        var effects = s_effects.Value;
+        var bank = new SoundBank(Progressive(music), Progressive(effects), rendered: true);
+        var jobs = new List<(Piece Piece, AudioClip Clip, bool IsMusic)>
+        {
+            (music[0], bank.Music[0], true),
+            (music[1], bank.Music[1], true),
+        };
+        for (int i = 0; i < effects.Length; i++) jobs.Add((effects[i], bank.Effects[i], false));
+        for (int i = 2; i < music.Length; i++) jobs.Add((music[i], bank.Music[i], true));
+
+        var token = bank._cancel.Token;
+        long began = Stopwatch.GetTimestamp();
+        bank.Ready = Task.Run(() =>
+        {
+            var options = new ParallelOptions
+            {
+                // Leave the game's own thread a core; more than a few threads gain little, as the first jobs matter most.
+                MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount - 1, 1, 4),
+                CancellationToken = token,
+            };
+            // No buffering: the jobs are taken strictly in the order above.
+            var ordered = Partitioner.Create(jobs, EnumerablePartitionerOptions.NoBuffering);
+            try
+            {
+                Parallel.ForEach(ordered, options, job =>
+                {
+                    var clip = job.Clip;
+                    bool first = job.IsMusic;
+                    PieceRenderer.Render(job.Piece, chunk =>
+                    {
+                        clip.Append(chunk);
+                        if (first)
+                        {
+                            first = false;
+                            Interlocked.CompareExchange(ref bank._firstMusicTicks, Stopwatch.GetTimestamp(), 0);
+                        }
+                    }, token);
+                });
+            }
+            catch (OperationCanceledException)
+            {
+                return; // the game is quitting
+            }
+            catch (Exception e)
+            {
+                // A clip left unfinished plays what it has and then waits, silent: the game goes on without it.
+                Volatile.Write(ref bank._report, new Report($"The sounds could not all be rendered: {e.Message}", Warning: true));
+                return;
+            }
+            long done = Stopwatch.GetTimestamp();
+            Volatile.Write(ref bank._report, new Report($"Sounds rendered: first music {SinceLaunch(bank._firstMusicTicks):0} ms after launch "
+                + $"({Stopwatch.GetElapsedTime(began, bank._firstMusicTicks).TotalMilliseconds:0} ms after rendering began), "
+                + $"all {SinceLaunch(done):0} ms ({Stopwatch.GetElapsedTime(began, done).TotalMilliseconds:0} ms).", Warning: false));
+        }, token);
+        return bank;
+    }
+
+    /// <summary>The line for the log once rendering has ended, handed out once; null before then. The log belongs
+    /// to the game's thread, so the renderer leaves its line here rather than writing it.</summary>
+    public Report? TakeReport() => Interlocked.Exchange(ref _report, null);
+
+    public sealed record Report(string Line, bool Warning);
+
+    /// <summary>Stops rendering; the clips keep what they have.</summary>
+    public void Cancel() => _cancel.Cancel();
+
+    private static double SinceLaunch(long timestamp)
+    {
+        DateTime launched;
+        try { launched = Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN; // the system keeps no start time for us
+        }
+        var then = DateTime.UtcNow - Stopwatch.GetElapsedTime(timestamp);
+        return (then - launched).TotalMilliseconds;
+    }
+
+    private static AudioClip[] Progressive(Piece[] pieces)
+    {
+        var clips = new AudioClip[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++) clips[i] = AudioClip.CreateProgressive(pieces[i].Name, SampleRate, 1, pieces[i].FrameCount);
+        return clips;
+    }
+
+    private static AudioClip[] StandIns(Piece[] pieces)
+    {
+        var clips = new AudioClip[pieces.Length];
+        for (int i = 0; i < pieces.Length; i++)
+            clips[i] = new AudioClip(pieces[i].Name, SampleRate / StandInDivisor, 1, new float[pieces[i].FrameCount / StandInDivisor]);
+        return clips;
+    }
+}
