@@ -188,6 +188,10 @@ public static class Angles
     public static float ZDegrees(Quaternion q)
     {
         double deg = 2.0 * Math.Atan2(q.Z, q.W) * (180.0 / Math.PI);
+        // An orientation set to a whole angle reads back as exactly that angle, not a hair under it, so code that
+        // compares angles in whole degrees (a turn that ended at 270 reads 270) can trust what it set.
+        double whole = Math.Round(deg);
+        if (Math.Abs(deg - whole) < 1e-3) deg = whole;
         return Normalize((float)deg);
     }
 
@@ -196,8 +200,7 @@ public static class Angles
         float d = degrees % 360f;
         if (d < 0) d += 360f;
         if (d >= 360f) d -= 360f;
-        // Values a hair under a whole turn read as 0, so comparisons with 0, 90, 180, 270 hold after many turns.
-        if (360f - d < 1e-3f) d = 0f;
+        if (360f - d < 1e-3f) d = 0f; // a hair under a whole turn is no turn
         return d;
     }
 

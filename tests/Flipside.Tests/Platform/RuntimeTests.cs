@@ -176,12 +176,16 @@ public class SceneObjectTests
     [InlineData(450, 90)]
     [InlineData(720, 0)]
     [InlineData(-0.0001, 0)]
+    [InlineData(-270, 90)]
+    [InlineData(-180, 180)]
+    [InlineData(270, 270)]
     public void Euler_angles_are_normalised_to_a_whole_turn(float set, float expected)
     {
         var rt = new Runtime();
         var t = rt.Create("t").Transform;
         t.EulerZ = set;
-        Assert.Equal(expected, t.EulerZ, 3);
+        Assert.Equal(expected, t.EulerZ); // exactly: a whole angle reads back whole
+        Assert.Equal(expected, (int)t.EulerZ);
         Assert.InRange(t.EulerZ, 0f, 359.9999f);
     }
 
