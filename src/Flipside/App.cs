@@ -8,6 +8,13 @@ public static class App
 {
     public static int Main(string[] args) => AppCommandLine.Invoke(args, RunGame, Console.Error);
 
+    private static int NotStarted(TextWriter err, string level, IReadOnlyList<string> problems)
+    {
+        foreach (var p in problems) err.WriteLine($"flipside: {p}");
+        err.WriteLine($"flipside: {level} was not started: the level file has {(problems.Count == 1 ? "a problem" : $"{problems.Count} problems")}.");
+        return 2;
+    }
+
     public static int RunGame(AppOptions o)
     {
         var err = Console.Error;
@@ -17,16 +24,25 @@ public static class App
             return 2;
         }
         int startScene = (int)Scenes.LoadScene;
-        if (o.Level != null)
+        var courses = GameContent.ShippedCourses(out var shippedProblems);
+        string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
+        if (levelName != null)
         {
-            if (LevelNames.SceneIndex(o.Level) is not int levelScene)
+            if (LevelNames.SceneIndex(levelName) is not int levelScene)
             {
-                err.WriteLine($"flipside: there is no level \"{o.Level}\". The levels are: {string.Join(", ", LevelNames.All)}.");
+                err.WriteLine($"flipside: there is no level \"{levelName}\". The levels are: {string.Join(", ", LevelNames.All)}.");
                 return 2;
             }
-            if (!GameContent.HasScene(levelScene))
+            if (o.LevelFile != null)
             {
-                err.WriteLine($"flipside: {o.Level} cannot be started: this build has no level scenes yet.");
+                var loaded = LevelFormat.Load(o.LevelFile);
+                if (!loaded.Ok) return NotStarted(err, levelName, loaded.Problems);
+                courses[levelName] = loaded.Course!;
+            }
+            else if (!courses.ContainsKey(levelName))
+            {
+                if (shippedProblems.TryGetValue(levelName, out var problems)) return NotStarted(err, levelName, problems);
+                err.WriteLine($"flipside: {levelName} cannot be started: this build has no course for it yet ({levelName}.txt in {GameContent.LevelFolder}).");
                 return 2;
             }
             startScene = levelScene;
@@ -77,7 +93,10 @@ public static class App
                 OutputGain = o.Mute ? 0f : 1f,
                 DataFolder = dataFolder,
             });
-            GameContent.Register(runtime);
+            // A level whose file has problems is left out: the game goes on without it.
+            foreach (var (level, problems) in shippedProblems)
+                foreach (var p in problems) log.Warning($"{level} is left out: {p}");
+            GameContent.Register(runtime, courses);
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
             runtime.Scenes.LoadNow(startScene);
             var host = new GameHost(runtime, window, new HostOptions

@@ -12,6 +12,7 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
     public string? Level { get; init; }
+    public string? LevelFile { get; init; }
     public string? FrameReportPath { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
@@ -41,13 +42,18 @@ public static class AppCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting (needs a window).", HelpName = "FILE" };
         var input = new Option<string?>("--input") { Description = "Play a scripted input from FILE, frame by frame.", HelpName = "FILE" };
         var level = new Option<string?>("--level") { Description = $"Start in that level's scene: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME" };
+        var levelFile = new Option<string?>("--level-file")
+        {
+            Description = "Play the course in FILE, a level file (see content/levels/README.md), as the level --level names (EgyptLevel when it is left out).",
+            HelpName = "FILE",
+        };
         var report = new Option<string?>("--frame-report") { Description = "Write frame work times and allocation per frame as JSON to FILE.", HelpName = "FILE" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
         var mute = new Option<bool>("--mute") { Description = "Silence all sound for this run, without changing the stored settings." };
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, frames, screenshot, input, level, report, fullscreen, mute,
+            dataDir, headless, frames, screenshot, input, level, levelFile, report, fullscreen, mute,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -57,6 +63,7 @@ public static class AppCommandLine
             ScreenshotPath = parse.GetValue(screenshot),
             InputPath = parse.GetValue(input),
             Level = parse.GetValue(level),
+            LevelFile = parse.GetValue(levelFile),
             FrameReportPath = parse.GetValue(report),
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),

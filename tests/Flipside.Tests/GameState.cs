@@ -11,6 +11,9 @@ public static class GameState
         LevelControl.gameRunning = false;
         LevelControl.gamePaused = false;
         LevelPercentage.percentage = 0f;
+        LevelManager.levelSpeed = 13f;
+        CollectablePickup.resetClassWideState();
+        UICollectableCount.resetClassWideState();
         AdsManager.resetClassWideState();
         AudioManager.resetClassWideState();
     }

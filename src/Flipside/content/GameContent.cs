@@ -33,8 +33,32 @@ public static class GameContent
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);
 
-    public static void Register(Runtime runtime)
+    /// <summary>Registers the scenes, with a level scene for each course given (by level name).</summary>
+    public static void Register(Runtime runtime, IReadOnlyDictionary<string, Course>? courses = null)
     {
         foreach (var (index, build) in Builders) runtime.Scenes.Register(index, build);
+        if (courses == null) return;
+        foreach (var (level, course) in courses)
+            if (LevelNames.SceneIndex(level) is int index) runtime.Scenes.Register(index, LevelScene.Builder(course, LevelTheme.For(level)));
+    }
+
+    /// <summary>The folder the game's level files ship in: one file a level, named after it.</summary>
+    public static string LevelFolder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
+
+    /// <summary>The courses of the levels whose files ship with the game. A file with problems gives no course:
+    /// its problems are handed back instead, and that level is not played.</summary>
+    public static Dictionary<string, Course> ShippedCourses(out Dictionary<string, IReadOnlyList<string>> problems)
+    {
+        var courses = new Dictionary<string, Course>();
+        problems = new Dictionary<string, IReadOnlyList<string>>();
+        foreach (var level in LevelNames.All)
+        {
+            var path = Path.Combine(LevelFolder, level + ".txt");
+            if (!File.Exists(path)) continue;
+            var result = LevelFormat.Load(path);
+            if (result.Ok) courses[level] = result.Course!;
+            else problems[level] = result.Problems;
+        }
+        return courses;
     }
 }

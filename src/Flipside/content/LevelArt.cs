@@ -1,0 +1,138 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The painted sprites of a level, one set per theme, made on first use and shared by every level scene of that
+/// theme. World sprites are painted at the camera's pixels per unit, so they are shown one texel to a pixel on
+/// the 1080-pixel-high screen; HUD sprites at their size on screen. Pixel coordinates here are the painter's
+/// (origin top-left, y down).
+/// </summary>
+public sealed class LevelArt
+{
+    /// <summary>Screen pixels per world unit: the camera shows 1080 logical pixels over 12 world units.</summary>
+    public const float PixelsPerUnit = 90f;
+
+    /// <summary>Size of a collectible in the world, in units.</summary>
+    public const float CollectableSize = 0.8f;
+
+    private static readonly Dictionary<string, LevelArt> Sets = new();
+
+    private LevelArt(LevelTheme theme)
+    {
+        Theme = theme;
+        string n = theme.Place;
+        Block = Painter.PaintSprite($"{n} block", 1, 1, PixelsPerUnit, PaintBlock);
+        Spike = Painter.PaintSprite($"{n} spike", 1, 0.5f, PixelsPerUnit, PaintSpikes);
+        Triangle = Painter.PaintSprite($"{n} triangle", 1, 1, PixelsPerUnit, PaintTriangle);
+        Collectable = Painter.PaintSprite($"{n} collectable", CollectableSize, CollectableSize, PixelsPerUnit,
+            p => CollectableArt.Paint(p, CollectableSize * PixelsPerUnit, theme));
+        Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishHeight, PixelsPerUnit, PaintFinish);
+        Track = Painter.PaintSprite($"{n} track", TrackWidth, LevelScene.TrackThickness + 0.2f, PixelsPerUnit, PaintTrack);
+        Backdrop = Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
+            p => BackdropArt.Paint(p, theme));
+        HudIcon = Painter.PaintSprite($"{n} hud icon", 96, 96, 1, p => CollectableArt.Paint(p, 96, theme));
+    }
+
+    public static LevelArt For(LevelTheme theme)
+    {
+        lock (Sets)
+        {
+            if (!Sets.TryGetValue(theme.Level, out var art)) Sets[theme.Level] = art = new LevelArt(theme);
+            return art;
+        }
+    }
+
+    public LevelTheme Theme { get; }
+    public Sprite Block { get; }
+    public Sprite Spike { get; }
+    public Sprite Triangle { get; }
+    public Sprite Collectable { get; }
+    public Sprite Finish { get; }
+    public Sprite Track { get; }
+
+    /// <summary>The whole view, the track's height at its middle.</summary>
+    public Sprite Backdrop { get; }
+
+    public Sprite HudIcon { get; }
+
+    /// <summary>Width of the track band in world units: a little more than the view.</summary>
+    public const float TrackWidth = 26f;
+
+    /// <summary>The finish gate reaches across the track and the rows on both sides.</summary>
+    public const float FinishHeight = 2 * (LevelFormat.MaxRows + LevelScene.TrackThickness / 2) + 0.3f;
+
+    private ShapeStyle Outlined(Color top, Color bottom, float width) =>
+        ShapeStyle.Gradient(top, bottom).WithOutline(Theme.Outline, width);
+
+    private void PaintBlock(Painter p)
+    {
+        var t = Theme;
+        p.RoundedRect(new RectF(1, 1, 88, 88), 9, Outlined(Lighten(t.Block, 0.12f), t.BlockShade, 5));
+        // An inner bevel and a gloss along the top give the block its depth.
+        p.RoundedRect(new RectF(12, 12, 66, 66), 6, new ShapeStyle(Color.Clear, Color.Clear, Lighten(t.Block, 0.35f).WithAlpha(0.7f), 3));
+        p.RoundedRect(new RectF(10, 9, 70, 14), 6, Color.White.WithAlpha(0.22f));
+        p.RoundedRect(new RectF(10, 70, 70, 9), 4, t.Outline.WithAlpha(0.18f));
+    }
+
+    // Three low teeth: lit on the left, shaded on the right, one outline over both.
+    private void PaintSpikes(Painter p)
+    {
+        for (int i = 0; i < 3; i++) Tooth(p, new RectF(1 + i * 29.3f, 4, 29.3f, 40), 3.5f);
+    }
+
+    private void PaintTriangle(Painter p)
+    {
+        Tooth(p, new RectF(2, 3, 86, 85), 5);
+        // A gloss along the lit edge.
+        p.Line(new Vector2(20, 74), new Vector2(41, 22), 4, Color.White.WithAlpha(0.55f));
+    }
+
+    private void Tooth(Painter p, RectF box, float outline)
+    {
+        var t = Theme;
+        var apex = new Vector2(box.X + box.Width / 2, box.Y);
+        var left = new Vector2(box.X, box.YMax);
+        var right = new Vector2(box.XMax, box.YMax);
+        var mid = new Vector2(apex.X, box.YMax);
+        p.Triangle(left, apex, mid, ShapeStyle.Gradient(t.Danger, Lighten(t.DangerShade, 0.25f)));
+        p.Triangle(mid, apex, right, ShapeStyle.Gradient(t.DangerShade, Darken(t.DangerShade, 0.25f)));
+        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
+    }
+
+    private void PaintFinish(Painter p)
+    {
+        var t = Theme;
+        var px = p.Target;
+        float cell = 0.25f * PixelsPerUnit;
+        int rows = (int)MathF.Ceiling(px.Height / cell);
+        for (int r = 0; r < rows; r++)
+            for (int c = 0; c < 2; c++)
+            {
+                var colour = (r + c) % 2 == 0 ? Color.White : t.Outline;
+                p.RoundedRect(new RectF(c * cell, r * cell, cell, cell), 0, colour.WithAlpha(0.9f));
+            }
+        p.RoundedRect(new RectF(0, 0, px.Width, px.Height), 0, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, 3));
+    }
+
+    // The band the square runs on: a bright top face, a darker body and the underside tinted toward the mirror
+    // world, so the two sides feel like two places.
+    private void PaintTrack(Painter p)
+    {
+        var t = Theme;
+        float w = p.Target.Width, h = p.Target.Height;
+        float band = LevelScene.TrackThickness * PixelsPerUnit;
+        float top = (h - band) / 2;
+        p.RoundedRect(new RectF(-10, top + 3, w + 20, band), 0, t.Outline.WithAlpha(0.45f));
+        p.RoundedRect(new RectF(-10, top, w + 20, band), 0, Outlined(t.TrackBody, Darken(t.TrackBody, 0.35f), 3));
+        p.RoundedRect(new RectF(-10, top + 3, w + 20, 9), 0, ShapeStyle.Gradient(t.TrackFace, Lighten(t.TrackBody, 0.2f)));
+        p.RoundedRect(new RectF(-10, top + band - 12, w + 20, 9), 0, ShapeStyle.Gradient(Darken(t.TrackUnder, 0.2f), t.TrackUnder));
+        // Seams every world unit, so the band reads as built from blocks like the course.
+        for (float x = 0; x < w; x += PixelsPerUnit)
+            p.Line(new Vector2(x, top + 15), new Vector2(x, top + band - 15), 2, t.Outline.WithAlpha(0.22f));
+    }
+
+    public static Color Lighten(Color c, float by) => Color.Lerp(c, Color.White, by).WithAlpha(c.A);
+    public static Color Darken(Color c, float by) => Color.Lerp(c, Color.Black, by).WithAlpha(c.A);
+}

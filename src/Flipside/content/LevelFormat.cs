@@ -1,0 +1,343 @@
+using System.Text;
+
+namespace Flipside;
+
+/// <summary>What stands in one cell of a course.</summary>
+public enum CourseElement : byte
+{
+    /// <summary>A square obstacle: land on its face, die on its near wall. <c>#</c></summary>
+    Square,
+    /// <summary>A low row of spikes. <c>^</c> above the track, <c>v</c> below.</summary>
+    Spike,
+    /// <summary>A tall triangle. <c>A</c> above the track, <c>V</c> below.</summary>
+    Triangle,
+    /// <summary>A collectible. <c>o</c></summary>
+    Collectable,
+}
+
+/// <summary>One element of a group: its column from the group's left edge, its row counted away from the track
+/// (0 touches it) and the side of the track it is on.</summary>
+public readonly record struct CourseCell(CourseElement Element, int Column, int Row, bool Below);
+
+/// <summary>One obstacle group: <see cref="Width"/> columns of one world unit each. Its end marker stands at its right
+/// edge; the last group also carries the finish.</summary>
+public sealed record CourseGroup(string Name, int Width, IReadOnlyList<CourseCell> Cells, int? FinishColumn)
+{
+    /// <summary>The line of the file the group starts on (0 when it was not read from a file).</summary>
+    public int Line { get; init; }
+}
+
+/// <summary>A level's course: its groups in the order they come into play.</summary>
+public sealed record Course(string Source, IReadOnlyList<CourseGroup> Groups)
+{
+    /// <summary>Column of the finish in the last group.</summary>
+    public int FinishColumn => Groups[^1].FinishColumn ?? Groups[^1].Width - 1;
+
+    public int CollectableCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in Groups)
+                foreach (var c in g.Cells)
+                    if (c.Element == CourseElement.Collectable) n++;
+            return n;
+        }
+    }
+}
+
+/// <summary>A course read from a file, or every problem that kept it from being read.</summary>
+public sealed record LevelLoadResult(Course? Course, IReadOnlyList<string> Problems)
+{
+    public bool Ok => Course != null && Problems.Count == 0;
+}
+
+/// <summary>
+/// The level file: a course drawn in text, one group after another, so a course can be read at a glance and
+/// reviewed as a diff. The format is described, with an example, in content/levels/README.md. The reader checks
+/// the whole file and reports every problem as "file:line:column: what was found, what was expected".
+/// </summary>
+public static class LevelFormat
+{
+    /// <summary>The most rows above (and below) the track that the screen shows.</summary>
+    public const int MaxRows = 5;
+
+    public const char Empty = '.', Track = '=', Finish = 'F', Square = '#', Collectable = 'o';
+    public const char SpikeUp = '^', SpikeDown = 'v', TriangleUp = 'A', TriangleDown = 'V';
+
+    /// <summary>Reads a level file. A file that cannot be read is one problem, like any other.</summary>
+    public static LevelLoadResult Load(string path)
+    {
+        string name = Path.GetFileName(path);
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new LevelLoadResult(null, new[] { $"{path}: cannot read the level file: {e.Message}" });
+        }
+        return Parse(text, name);
+    }
+
+    /// <summary>Reads a course from the text of a level file; <paramref name="fileName"/> names it in problems.</summary>
+    public static LevelLoadResult Parse(string text, string fileName)
+    {
+        var reader = new Reader(fileName);
+        reader.Read(text);
+        var problems = reader.SortedProblems();
+        var course = problems.Count == 0 ? new Course(fileName, reader.Groups) : null;
+        return new LevelLoadResult(course, problems);
+    }
+
+    /// <summary>Writes a course in the file format; reading it back gives the same course.</summary>
+    public static string Write(Course course)
+    {
+        var sb = new StringBuilder();
+        for (int g = 0; g < course.Groups.Count; g++)
+        {
+            var group = course.Groups[g];
+            if (g > 0) sb.Append('\n');
+            sb.Append("group ").Append(group.Name).Append('\n');
+            int above = 0, below = 0;
+            foreach (var c in group.Cells)
+            {
+                if (c.Below) below = Math.Max(below, c.Row + 1);
+                else above = Math.Max(above, c.Row + 1);
+            }
+            for (int row = above - 1; row >= 0; row--) WriteRow(sb, group, row, below: false);
+            for (int x = 0; x < group.Width; x++) sb.Append(group.FinishColumn == x ? Finish : Track);
+            sb.Append('\n');
+            for (int row = 0; row < below; row++) WriteRow(sb, group, row, below: true);
+            sb.Append("end\n");
+        }
+        return sb.ToString();
+    }
+
+    private static void WriteRow(StringBuilder sb, CourseGroup group, int row, bool below)
+    {
+        var line = new char[group.Width];
+        Array.Fill(line, Empty);
+        foreach (var c in group.Cells)
+            if (c.Below == below && c.Row == row) line[c.Column] = Symbol(c.Element, below);
+        sb.Append(line).Append('\n');
+    }
+
+    public static char Symbol(CourseElement element, bool below) => element switch
+    {
+        CourseElement.Square => Square,
+        CourseElement.Spike => below ? SpikeDown : SpikeUp,
+        CourseElement.Triangle => below ? TriangleDown : TriangleUp,
+        _ => Collectable,
+    };
+
+    private sealed class Reader(string file)
+    {
+        public readonly List<CourseGroup> Groups = new();
+        private readonly List<(int Line, int Column, string What)> _problems = new();
+
+        private readonly List<(int Line, string Text)> _rows = new();
+        private readonly List<(int Line, int Column, int Group)> _finishes = new();
+        private string? _groupName;
+        private int _groupLine;
+        private int _lastTrackLine;
+
+        public void Read(string text)
+        {
+            var lines = text.Replace("\r\n", "\n").Split('\n');
+            // A file that ends with a newline has no last, empty line.
+            int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+            bool reportedStray = false;
+            for (int i = 0; i < count; i++)
+            {
+                int lineNo = i + 1;
+                string raw = lines[i];
+                string t = raw.Trim();
+                if (t.Length == 0 || t.StartsWith("//", StringComparison.Ordinal)) continue;
+                bool isGroup = t == "group" || t.StartsWith("group ", StringComparison.Ordinal);
+                if (_groupName == null)
+                {
+                    if (isGroup) { Open(t, lineNo); reportedStray = false; }
+                    else if (t == "end") Problem(lineNo, 1, "found \"end\" outside a group, expected \"group NAME\" before it");
+                    else if (!reportedStray)
+                    {
+                        Problem(lineNo, 1, "found a row outside a group, expected \"group NAME\" on the line before the group's rows");
+                        reportedStray = true;
+                    }
+                    continue;
+                }
+                if (isGroup)
+                {
+                    Problem(_groupLine, 1, $"group \"{_groupName}\" has no end: expected \"end\" before the next group on line {lineNo}");
+                    Close();
+                    Open(t, lineNo);
+                }
+                else if (t == "end") Close();
+                else _rows.Add((lineNo, raw));
+            }
+            if (_groupName != null)
+            {
+                Problem(_groupLine, 1, $"group \"{_groupName}\" has no end: expected \"end\" before the end of the file");
+                Close();
+            }
+            CheckCourse(count);
+        }
+
+        private void Open(string header, int lineNo)
+        {
+            string name = header.Length > 5 ? header[5..].Trim() : "";
+            _groupName = name.Length > 0 ? name : $"Group {Groups.Count + 1}";
+            _groupLine = lineNo;
+            _rows.Clear();
+        }
+
+        private void Close()
+        {
+            var group = ReadGroup(_groupName!, _groupLine);
+            if (group != null) Groups.Add(group with { Line = _groupLine });
+            _groupName = null;
+        }
+
+        private void CheckCourse(int lineCount)
+        {
+            if (Groups.Count == 0)
+            {
+                if (_problems.Count == 0)
+                    Problem(Math.Max(1, lineCount), 1, "found no groups, expected at least one \"group NAME\" with its rows and \"end\"");
+                return;
+            }
+            int last = Groups.Count - 1;
+            int inLast = 0;
+            foreach (var (line, column, group) in _finishes)
+            {
+                if (group != last)
+                    Problem(line, column, $"found the finish F in group \"{Groups[group].Name}\", expected it in the last group, \"{Groups[last].Name}\"");
+                else if (++inLast > 1)
+                    Problem(line, column, "found a second finish F, expected one finish in the course");
+            }
+            if (inLast == 0)
+                Problem(_lastTrackLine, 1, $"found no finish, expected an F in the track row of the last group, \"{Groups[last].Name}\"");
+        }
+
+        // Null when the group has no track row: nothing else about it can be read.
+        private CourseGroup? ReadGroup(string name, int groupLine)
+        {
+            int track = -1;
+            for (int i = 0; i < _rows.Count; i++)
+            {
+                if (!_rows[i].Text.Contains(Track)) continue;
+                if (track < 0) track = i;
+                else Problem(_rows[i].Line, _rows[i].Text.IndexOf(Track) + 1, "found a second track row, expected one row of = in each group");
+            }
+            if (track < 0)
+            {
+                Problem(groupLine, 1, $"group \"{name}\" has no track row: expected a row of = between the rows above and below the track");
+                return null;
+            }
+            var (trackLine, trackText) = _rows[track];
+            _lastTrackLine = trackLine;
+            int width = trackText.Length;
+            int? finish = null;
+            for (int x = 0; x < width; x++)
+            {
+                char c = trackText[x];
+                if (c == Finish)
+                {
+                    finish ??= x;
+                    _finishes.Add((trackLine, x + 1, Groups.Count));
+                }
+                else if (c != Track) Problem(trackLine, x + 1, $"found {Show(c)} in the track row, expected = or the finish F");
+            }
+
+            var cells = new List<CourseCell>();
+            for (int i = 0; i < _rows.Count; i++)
+            {
+                if (i == track) continue;
+                var (line, text) = _rows[i];
+                if (text.Length != width)
+                {
+                    Problem(line, Math.Min(text.Length, width) + 1,
+                        $"found a row {text.Length} wide, expected {width} like the group's track row (use . for empty space)");
+                }
+                bool below = i > track;
+                int row = below ? i - track - 1 : track - 1 - i;
+                for (int x = 0; x < Math.Min(text.Length, width); x++)
+                {
+                    var element = Element(text[x], below, line, x + 1);
+                    if (element is not CourseElement e) continue;
+                    if (row >= MaxRows)
+                        Problem(line, x + 1, $"found {Show(text[x])} {row + 1} rows {(below ? "below" : "above")} the track, out of the screen: expected at most {MaxRows} rows {(below ? "below" : "above")} it");
+                    cells.Add(new CourseCell(e, x, row, below));
+                }
+            }
+            CheckStanding(cells);
+            return new CourseGroup(name, width, cells, finish);
+        }
+
+        private CourseElement? Element(char c, bool below, int line, int column)
+        {
+            switch (c)
+            {
+                case Empty or ' ': return null;
+                case Square: return CourseElement.Square;
+                case Collectable: return CourseElement.Collectable;
+                case SpikeUp when !below: return CourseElement.Spike;
+                case SpikeDown when below: return CourseElement.Spike;
+                case TriangleUp when !below: return CourseElement.Triangle;
+                case TriangleDown when below: return CourseElement.Triangle;
+                case SpikeUp or TriangleUp:
+                    Problem(line, column, $"found {Show(c)} below the track, expected {(c == SpikeUp ? SpikeDown : TriangleDown)}: below the track everything is mirrored and points down");
+                    return null;
+                case SpikeDown or TriangleDown:
+                    Problem(line, column, $"found {Show(c)} above the track, expected {(c == SpikeDown ? SpikeUp : TriangleUp)}: above the track spikes and triangles point up");
+                    return null;
+                case Track or Finish:
+                    Problem(line, column, $"found {Show(c)} outside the track row, expected one of {Allowed(below)}");
+                    return null;
+                default:
+                    Problem(line, column, $"found {Show(c)}, expected one of {Allowed(below)}");
+                    return null;
+            }
+        }
+
+        // Spikes and triangles stand on something: the track, or a square on the side nearer the track.
+        private void CheckStanding(List<CourseCell> cells)
+        {
+            foreach (var c in cells)
+            {
+                if (c.Element is not (CourseElement.Spike or CourseElement.Triangle) || c.Row == 0) continue;
+                bool held = cells.Contains(new CourseCell(CourseElement.Square, c.Column, c.Row - 1, c.Below));
+                if (held) continue;
+                var (line, _) = RowLine(c);
+                Problem(line, c.Column + 1, c.Below
+                    ? $"found {Show(Symbol(c.Element, true))} hanging in the air, expected it to hang from the track or from a # right above it"
+                    : $"found {Show(Symbol(c.Element, false))} floating in the air, expected it to stand on the track or on a # right below it");
+            }
+        }
+
+        private (int Line, string Text) RowLine(CourseCell c)
+        {
+            int track = _rows.FindIndex(r => r.Text.Contains(Track));
+            return _rows[c.Below ? track + 1 + c.Row : track - 1 - c.Row];
+        }
+
+        private static string Allowed(bool below) => below
+            ? ". # v V o (below the track)"
+            : ". # ^ A o (above the track)";
+
+        private static string Show(char c) => c switch
+        {
+            '\t' => "a tab",
+            '"' => "'\"'",
+            _ when char.IsControl(c) => $"the control character U+{(int)c:X4}",
+            _ => $"'{c}'",
+        };
+
+        private void Problem(int line, int column, string what) => _problems.Add((line, column, what));
+
+        // In file order, whatever order the checks found them in.
+        public List<string> SortedProblems()
+        {
+            var sorted = _problems.OrderBy(p => p.Line).ThenBy(p => p.Column).ToList();
+            return sorted.ConvertAll(p => $"{file}:{p.Line}:{p.Column}: {p.What}");
+        }
+    }
+}

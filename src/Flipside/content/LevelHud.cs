@@ -1,0 +1,177 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The level's screen widgets: the progress bar with its percentage at the top, the collectible counter with its
+/// icon in the top-left corner, and the level-complete pop-up, hidden until the level is completed. HUD numbers
+/// stand on dark pills so they read over any part of the backdrop.
+/// </summary>
+public sealed class LevelHud
+{
+    public required Text PercentageText { get; init; }
+    public required UILevelProgressBar ProgressBar { get; init; }
+    public required GameObject CollectableImage { get; init; }
+    public required Text CounterText { get; init; }
+    public required GameObject Popup { get; init; }
+    public required Text PopupCollected { get; init; }
+    public required Text PopupTotal { get; init; }
+    public required Text PopupAttempts { get; init; }
+    public required Button MenuButton { get; init; }
+    public required Button ContinueButton { get; init; }
+    public required Button ShareButton { get; init; }
+
+    private static readonly Color Ink = Color.Hex("#FFF8EC");
+    private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.5f);
+
+    public static LevelHud Build(Runtime rt, LevelArt art)
+    {
+        var theme = art.Theme;
+        var canvas = rt.Create("HUD").AddComponent<Canvas>();
+        var root = canvas.Transform;
+        var top = new Vector2(0.5f, 1);
+
+        // Progress: a bar across the top centre and the percentage beside it.
+        var barBack = Ui(rt, "Progress Bar", root).Place(top, new Vector2(-60, -58), new Vector2(760, 34));
+        barBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud bar", 760, 34, Pill, Ink.WithAlpha(0.85f), 3);
+        var fill = Ui(rt, "Progress Fill", barBack.Transform).Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-12, -12));
+        fill.OffsetMin = new Vector2(6, 6);
+        fill.OffsetMax = new Vector2(-6, -6);
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        fillImage.Sprite = Rounded($"{theme.Place} hud fill", 748, 22, theme.Accent, theme.Accent, 0);
+        var bar = barBack.GameObject.AddComponent<UILevelProgressBar>();
+        bar.fill = fill;
+        var percentBack = Ui(rt, "Percentage Back", root).Place(top, new Vector2(420, -58), new Vector2(170, 70));
+        percentBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud percent", 170, 70, Pill, Color.Clear, 0);
+        var percentage = Label(rt, "Percentage", percentBack.Transform, "0 %", 48, FontFace.Display, Ink);
+
+        // Collectibles: the icon the taken ones fly to, and the run's count.
+        var counterBack = Ui(rt, "Collectables Back", root).Place(new Vector2(0, 1), new Vector2(150, -66), new Vector2(230, 100));
+        counterBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud counter", 230, 100, Pill, Color.Clear, 0);
+        var icon = Ui(rt, "Collectable Image", root).Place(new Vector2(0, 1), new Vector2(88, -66), new Vector2(96, 96));
+        icon.GameObject.Tag = "UICollectableImage";
+        icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
+        var counter = Ui(rt, "Collectable Count", root).Place(new Vector2(0, 1), new Vector2(200, -66), new Vector2(110, 90));
+        var counterText = counter.GameObject.AddComponent<Text>();
+        counterText.Value = "0";
+        counterText.FontSize = 64;
+        counterText.Color = Ink;
+        counterText.Alignment = TextAlign.Left;
+        counter.GameObject.AddComponent<Animator>().Controller = CounterBounce;
+        counter.GameObject.AddComponent<UICollectableCount>();
+
+        var popup = BuildPopup(rt, art, out var collected, out var total, out var attempts, out var menu, out var next, out var share);
+        return new LevelHud
+        {
+            PercentageText = percentage,
+            ProgressBar = bar,
+            CollectableImage = icon.GameObject,
+            CounterText = counterText,
+            Popup = popup,
+            PopupCollected = collected,
+            PopupTotal = total,
+            PopupAttempts = attempts,
+            MenuButton = menu,
+            ContinueButton = next,
+            ShareButton = share,
+        };
+    }
+
+    private static GameObject BuildPopup(Runtime rt, LevelArt art, out Text collected, out Text total, out Text attempts,
+        out Button menu, out Button next, out Button share)
+    {
+        var theme = art.Theme;
+        var canvas = rt.Create("Level Complete Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 10;
+        var popup = Ui(rt, "Level Complete Popup", canvas.Transform).Stretch();
+        // The dimmed screen behind the panel keeps taps off the game.
+        popup.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
+
+        var dark = theme.Outline;
+        var panel = Ui(rt, "Panel", popup.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 660));
+        panel.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"{theme.Place} popup panel", 1000, 660, 44, 1,
+            ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(dark, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
+        var p = panel.Transform;
+        Label(rt, "Title", p, "Level complete!", 96, FontFace.Display, dark, new Vector2(0, 220), new Vector2(900, 120));
+        Label(rt, "Place", p, $"{theme.Place}  ·  {theme.IconName}", 40, FontFace.Body, LevelArt.Lighten(dark, 0.35f), new Vector2(0, 142), new Vector2(900, 60));
+
+        var tile = Rounded($"{theme.Place} popup tile", 270, 190, LevelArt.Lighten(theme.Accent, 0.55f), dark.WithAlpha(0.8f), 4, radius: 28);
+        collected = Stat(rt, p, "This Run", "this run", -310, tile);
+        total = Stat(rt, p, "Total", "in all", 0, tile);
+        attempts = Stat(rt, p, "Attempts", "attempts", 310, tile);
+        // The place's collectible as a badge on the run's tile.
+        var icon = Ui(rt, "This Run Icon", p).Place(new Vector2(0.5f, 0.5f), new Vector2(-430, 92), new Vector2(84, 84));
+        icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
+
+        menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
+        next = PopupButton(rt, p, "Continue", 0, 300, theme.Accent, dark);
+        share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
+
+        popup.GameObject.SetActive(false);
+        return popup.GameObject;
+    }
+
+    private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile)
+    {
+        var box = Ui(rt, name, panel).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -5), new Vector2(270, 190));
+        box.GameObject.AddComponent<Image>().Sprite = tile;
+        var dark = Color.Hex("#1A1A2A");
+        var value = Label(rt, name + " Value", box.Transform, "0", 84, FontFace.Display, dark, new Vector2(0, 20), new Vector2(250, 100));
+        Label(rt, name + " Caption", box.Transform, caption, 30, FontFace.Body, LevelArt.Lighten(dark, 0.3f), new Vector2(0, -58), new Vector2(260, 44));
+        return value;
+    }
+
+    private static Button PopupButton(Runtime rt, Transform panel, string label, float x, float width, Color fill, Color ink)
+    {
+        var rect = Ui(rt, label + " Button", panel).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -205), new Vector2(width, 104));
+        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"button {label} {fill}", width, 104, 52, 1,
+            ShapeStyle.Gradient(LevelArt.Lighten(fill, 0.15f), LevelArt.Darken(fill, 0.15f)).WithOutline(Color.Hex("#0D1226"), 5));
+        var button = rect.GameObject.AddComponent<Button>();
+        Label(rt, label + " Label", rect.Transform, label, 46, FontFace.Display, ink);
+        return button;
+    }
+
+    private static RectTransform Ui(Runtime rt, string name, Transform parent) => rt.Create(name, parent).AddComponent<RectTransform>();
+
+    private static Text Label(Runtime rt, string name, Transform parent, string value, float size, FontFace font, Color color,
+        Vector2? at = null, Vector2? box = null)
+    {
+        var rect = Ui(rt, name, parent);
+        if (at == null) rect.Stretch();
+        else rect.Place(new Vector2(0.5f, 0.5f), at.Value, box!.Value);
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Font = font;
+        text.Color = color;
+        return text;
+    }
+
+    private static readonly Dictionary<string, Sprite> RoundedCache = new();
+
+    // A pill painted at the size it is shown, in logical pixels.
+    private static Sprite Rounded(string name, float width, float height, Color fill, Color outline, float outlineWidth, float? radius = null)
+    {
+        lock (RoundedCache)
+        {
+            if (RoundedCache.TryGetValue(name, out var s)) return s;
+            var style = ShapeStyle.Solid(fill);
+            if (outlineWidth > 0) style = style.WithOutline(outline, outlineWidth);
+            return RoundedCache[name] = Painter.RoundedRectSprite(name, width, height, radius ?? height / 2, 1, style);
+        }
+    }
+
+    // A quick swell when the count goes up.
+    private static readonly AnimatorController CounterBounce = MakeCounterBounce();
+
+    private static AnimatorController MakeCounterBounce()
+    {
+        var ctl = new AnimatorController("collectable count");
+        var idle = ctl.AddState("Idle");
+        var bounce = ctl.AddState(UICollectableCount.IncreaseState, new AnimationClip(UICollectableCount.IncreaseState, 0.3f)
+            .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.1f, new Vector3(1.4f, 1.4f, 1)), (0.3f, Vector3.One)));
+        bounce.AddTransition(idle, exitTime: 1f);
+        return ctl;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>The objects of a built level scene that the run and the tests reach for.</summary>
+public sealed record LevelSceneObjects(
+    Camera Camera,
+    LevelManager Level,
+    LevelPercentage Percentage,
+    LevelComplete Complete,
+    LevelInfo Info,
+    GameObject LevelScripts,
+    ObstacleActivatorResetor Activator,
+    ObstacleActivatorResetor Resetor,
+    GameObject EnableTrigger,
+    GameObject DisableTrigger,
+    GameObject Finish,
+    GameObject Target,
+    LevelHud Hud);
+
+/// <summary>
+/// Builds a level scene from a course. The square stands at world x 0, where progress is measured from, a quarter
+/// of the screen in from the left; groups come into play just past the right edge and all start from there.
+/// <para>Every group's end marker is placed so that, when it reaches the activator, the group's right edge is at
+/// the spawn line where the next group begins: the course joins up wherever the activator stands. The activator
+/// stands at 13 − 26 ÷ groups, where measuring the activator's distance once per group, as the first run does,
+/// and subtracting 13 × groups − 26, as every restart does, come to the same course length. The last group's
+/// marker only counts toward that length: nothing follows the last group, so it needs no contact, and it stands
+/// at the activator's distance so the length comes out as the way the finish actually travels.</para>
+/// </summary>
+public static class LevelScene
+{
+    /// <summary>Half the view's height in world units.</summary>
+    public const float CameraSize = 6f;
+
+    /// <summary>The track band's thickness; the square, 1 unit high, stands on it at height 0.85.</summary>
+    public const float TrackThickness = 0.7f;
+
+    // The square is placed under the pixel a seventh of the screen in from the left; the camera stands so that this
+    // is world x 0.
+    public static readonly float CameraX = (LogicalScreen.Width / 2f - LogicalScreen.Width / 7) / LevelArt.PixelsPerUnit;
+
+    private static readonly float HalfViewWidth = LogicalScreen.Width / 2f / LevelArt.PixelsPerUnit;
+
+    /// <summary>Where elements pop in: the right edge of the screen.</summary>
+    public static readonly float EnableTriggerX = CameraX + HalfViewWidth;
+
+    /// <summary>Where elements pop out: a 25th of the screen in from the left edge.</summary>
+    public static readonly float DisableTriggerX = CameraX + (LogicalScreen.Width / 25 - LogicalScreen.Width / 2f) / LevelArt.PixelsPerUnit;
+
+    /// <summary>Where every group's first column begins, just off the right edge.</summary>
+    public static readonly float SpawnX = MathF.Ceiling(EnableTriggerX + 0.6f);
+
+    private static readonly float LeftEdge = CameraX - HalfViewWidth;
+
+    /// <summary>How far the activator and the resetor reach back from where they stand, so a slow frame that
+    /// carries an end marker a long way still meets them.</summary>
+    public const float TriggerReach = 5f;
+
+    /// <summary>Where the activator stands for a course of <paramref name="groups"/> groups.</summary>
+    public static float ActivatorX(int groups) => MathF.Max(0f, 13f - 26f / Math.Max(1, groups));
+
+    /// <summary>Where the resetor stands: a group it takes out has its right edge just off the left edge.</summary>
+    public static float ResetorX(int groups) => LeftEdge - 1f - (SpawnX - ActivatorX(groups));
+
+    /// <summary>A builder for the scene of <paramref name="course"/> in <paramref name="theme"/>'s look.</summary>
+    public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, runStandIns: true);
+
+    /// <summary>Makes the scene's objects. With <paramref name="runStandIns"/> the scene starts its own run and
+    /// wires its buttons while there is no run controller and no scene flow (see <see cref="RunStarterStandIn"/>).</summary>
+    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool runStandIns = false)
+    {
+        var art = LevelArt.For(theme);
+
+        var camera = rt.Create("Main Camera").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(CameraX, 0, -10);
+        camera.OrthographicSize = CameraSize;
+        camera.Background = theme.UnderDeep;
+
+        var backdrop = rt.Create("Backdrop").AddComponent<SpriteRenderer>();
+        backdrop.Transform.Position = new Vector3(CameraX, 0, 0);
+        backdrop.Sprite = art.Backdrop;
+        backdrop.SortingOrder = -100;
+
+        BuildTrack(rt, art);
+        var hud = LevelHud.Build(rt, art);
+
+        // Groups are made before the course object, so they have all started when the course takes groups 1 and
+        // later out of play: one brought back mid-frame then scrolls in that same frame.
+        int n = course.Groups.Count;
+        float activatorX = ActivatorX(n);
+        var groups = new Obstacle[n];
+        GameObject? finish = null;
+        for (int i = 0; i < n; i++) groups[i] = BuildGroup(rt, art, course.Groups[i], last: i == n - 1, activatorX, ref finish);
+
+        var levelObject = rt.Create(theme.Level);
+        foreach (var g in groups) g.Transform.SetParent(levelObject.Transform, keepWorldPosition: true);
+        var level = levelObject.AddComponent<LevelManager>();
+        level.obstacles = groups;
+
+        var activator = CourseTrigger(rt, "Obstacle Activator", activatorX, level, resetor: false);
+        var resetorTrigger = CourseTrigger(rt, "Obstacle Resetor", ResetorX(n), level, resetor: true);
+        var enable = PopTrigger(rt, "Obstacle Animator Enable", "ObstacleAnimatorEnable", EnableTriggerX);
+        var disable = PopTrigger(rt, "Obstacle Animator Disable", "ObstacleAnimatorDisable", DisableTriggerX);
+
+        var target = rt.Create("Level Percentage Target");
+        target.Tag = "LevelPercentageTarget";
+        var origin = rt.Create("Level Percentage");
+        var percentage = origin.AddComponent<LevelPercentage>();
+        percentage.percentageText = hud.PercentageText;
+        percentage.obstacleActivator = activator.GameObject;
+
+        var scripts = rt.Create("Level Scripts");
+        scripts.Tag = "LevelScripts";
+        var info = scripts.AddComponent<LevelInfo>();
+        info.levelObjectReferences = new[] { hud.MenuButton.GameObject, hud.ContinueButton.GameObject, hud.ShareButton.GameObject };
+        var complete = scripts.AddComponent<LevelComplete>();
+        complete.levelCompletePopup = hud.Popup;
+        complete.levelAttempts = hud.PopupAttempts;
+        // The HUD counter counts down while the pop-up counts up: the run's collectibles move into the total.
+        complete.collectiblesCountText = hud.CounterText;
+        complete.collectiblesCollectedPopupText = hud.PopupCollected;
+        complete.totalCollectiblesText = hud.PopupTotal;
+        if (runStandIns)
+        {
+            scripts.AddComponent<RunStarterStandIn>().level = level;
+            var buttons = scripts.AddComponent<LevelButtonsStandIn>();
+            buttons.buttons = new[] { hud.MenuButton, hud.ContinueButton };
+        }
+
+        return new LevelSceneObjects(camera, level, percentage, complete, info, scripts, activator, resetorTrigger,
+            enable, disable, finish!, target, hud);
+    }
+
+    private static void BuildTrack(Runtime rt, LevelArt art)
+    {
+        var track = rt.Create("Track");
+        track.Layer = 8;
+        track.Transform.Position = new Vector3(CameraX, 0, 0);
+        track.AddComponent<BoxCollider2D>().Size = new Vector2(LevelArt.TrackWidth, TrackThickness);
+        var surface = rt.Create("Track Surface", track.Transform);
+        var sr = surface.AddComponent<SpriteRenderer>();
+        sr.Sprite = art.Track;
+        track.AddComponent<TrackScroll>().surface = surface.Transform;
+    }
+
+    private static Obstacle BuildGroup(Runtime rt, LevelArt art, CourseGroup group, bool last, float activatorX, ref GameObject? finish)
+    {
+        var root = rt.Create(group.Name);
+        root.Transform.Position = new Vector3(SpawnX, 0, 0);
+
+        var end = rt.Create("Obstacle End", root.Transform);
+        end.Tag = "ObstacleEnd";
+        if (last) end.Transform.Position = new Vector3(activatorX, 0, 0);
+        else
+        {
+            end.Transform.LocalPosition = new Vector3(group.Width - (SpawnX - activatorX), 0, 0);
+            var box = end.AddComponent<BoxCollider2D>();
+            box.IsTrigger = true;
+            box.Size = new Vector2(0.3f, 0.3f);
+        }
+
+        foreach (var cell in group.Cells) LevelElements.Build(rt, art, root.Transform, cell);
+
+        if (last)
+        {
+            // The marker stands where the square's centre is when the square touches the gate, so the progress
+            // reads 100 % as the level ends.
+            finish = rt.Create("Level End", root.Transform);
+            finish.Tag = "LevelEnd";
+            const float reach = 0.75f;
+            finish.Transform.LocalPosition = new Vector3(group.FinishColumn!.Value + 0.5f - reach, 0, 0);
+            var gate = finish.AddComponent<BoxCollider2D>();
+            gate.IsTrigger = true;
+            gate.Size = new Vector2(0.5f, LevelArt.FinishHeight);
+            gate.Offset = new Vector2(reach, 0);
+            var look = rt.Create("Finish Gate", finish.Transform);
+            look.Transform.LocalPosition = new Vector3(reach, 0, 0);
+            var sr = look.AddComponent<SpriteRenderer>();
+            sr.Sprite = art.Finish;
+            sr.SortingOrder = 8;
+        }
+        return root.AddComponent<Obstacle>();
+    }
+
+    private static ObstacleActivatorResetor CourseTrigger(Runtime rt, string name, float x, LevelManager level, bool resetor)
+    {
+        var go = rt.Create(name);
+        go.Transform.Position = new Vector3(x, 0, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(TriggerReach, 1);
+        box.Offset = new Vector2(-TriggerReach / 2, 0);
+        var c = go.AddComponent<ObstacleActivatorResetor>();
+        c.levelManager = level;
+        c.resetor = resetor;
+        return c;
+    }
+
+    // The run controller places these two where the screen's edges are when it creates the level; they start there
+    // already, so the course works before it does.
+    private static GameObject PopTrigger(Runtime rt, string name, string tag, float x)
+    {
+        var go = rt.Create(name);
+        go.Tag = tag;
+        go.Transform.Position = new Vector3(x, 0, 0);
+        var box = go.AddComponent<BoxCollider2D>();
+        box.IsTrigger = true;
+        box.Size = new Vector2(0.2f, 2 * CameraSize + 2);
+        return go;
+    }
+}
+
+/// <summary>Scrolls the track's surface with the course while the run goes, one block's width and back, so the
+/// band that never ends still shows the speed.</summary>
+public sealed class TrackScroll : Component
+{
+    public Transform? surface;
+    private float offset;
+
+    protected internal override void Update()
+    {
+        if (!LevelControl.gameRunning || surface == null) return;
+        offset = (offset + LevelManager.levelSpeed * Runtime.Time.DeltaTime) % 1f;
+        surface.LocalPosition = new Vector3(-offset, 0, 0);
+    }
+}

@@ -1,0 +1,107 @@
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>The collectible of a place.</summary>
+public enum CollectableIcon : byte { Cat, Doll, Perfume, Mask, Teacup }
+
+/// <summary>
+/// The look of one level: the sky above the track and its cooler mirror below, the scenery on the horizon, the track,
+/// the obstacles and the collectible. Dangers are kept far brighter than the scenery behind them, and everything
+/// solid has the same dark outline, so obstacles read at a glance on either side of the track.
+/// </summary>
+public sealed record LevelTheme(
+    string Level,
+    string Place,
+    CollectableIcon Icon,
+    string IconName,
+    Color SkyTop,
+    Color SkyHorizon,
+    Color UnderHorizon,
+    Color UnderDeep,
+    Color Sun,
+    Color Scenery,
+    Color SceneryLit,
+    Color SceneryUnder,
+    Color TrackFace,
+    Color TrackBody,
+    Color TrackUnder,
+    Color Block,
+    Color BlockShade,
+    Color Danger,
+    Color DangerShade,
+    Color Outline,
+    Color Accent,
+    Color IconMain,
+    Color IconSecond)
+{
+    public static readonly LevelTheme Egypt = new(
+        "EgyptLevel", "Egypt", CollectableIcon.Cat, "Egyptian Cats",
+        SkyTop: Color.Hex("#141E3D"), SkyHorizon: Color.Hex("#B85A3A"),
+        UnderHorizon: Color.Hex("#1F4E5A"), UnderDeep: Color.Hex("#08172A"),
+        Sun: Color.Hex("#FFD98A"),
+        Scenery: Color.Hex("#5A2E2A"), SceneryLit: Color.Hex("#8C4A34"), SceneryUnder: Color.Hex("#0F3442"),
+        TrackFace: Color.Hex("#F6CF74"), TrackBody: Color.Hex("#B27A2E"), TrackUnder: Color.Hex("#3FA7A0"),
+        Block: Color.Hex("#36C2B4"), BlockShade: Color.Hex("#16807C"),
+        Danger: Color.Hex("#FFF6E0"), DangerShade: Color.Hex("#E9B65A"),
+        Outline: Color.Hex("#0D1226"), Accent: Color.Hex("#F6CF74"),
+        IconMain: Color.Hex("#F2BE4E"), IconSecond: Color.Hex("#2FB8AC"));
+
+    public static readonly LevelTheme Japan = new(
+        "JapanLevel", "Japan", CollectableIcon.Doll, "Japanese Dolls",
+        SkyTop: Color.Hex("#1C1F4A"), SkyHorizon: Color.Hex("#E59AAE"),
+        UnderHorizon: Color.Hex("#2E3470"), UnderDeep: Color.Hex("#0D0F2A"),
+        Sun: Color.Hex("#FFF1E3"),
+        Scenery: Color.Hex("#3A2E5C"), SceneryLit: Color.Hex("#F4F0EA"), SceneryUnder: Color.Hex("#1A1D4A"),
+        TrackFace: Color.Hex("#FFE9D6"), TrackBody: Color.Hex("#C7414A"), TrackUnder: Color.Hex("#6A73C9"),
+        Block: Color.Hex("#5A66C8"), BlockShade: Color.Hex("#2E3785"),
+        Danger: Color.Hex("#FFF8EE"), DangerShade: Color.Hex("#F4A7B9"),
+        Outline: Color.Hex("#120E24"), Accent: Color.Hex("#F4A7B9"),
+        IconMain: Color.Hex("#E0413C"), IconSecond: Color.Hex("#FFF1E3"));
+
+    public static readonly LevelTheme France = new(
+        "FranceLevel", "France", CollectableIcon.Perfume, "French Fragrances",
+        SkyTop: Color.Hex("#14204A"), SkyHorizon: Color.Hex("#B8A4E3"),
+        UnderHorizon: Color.Hex("#2B3F7A"), UnderDeep: Color.Hex("#0B1230"),
+        Sun: Color.Hex("#FFF4DC"),
+        Scenery: Color.Hex("#27305E"), SceneryLit: Color.Hex("#3B4680"), SceneryUnder: Color.Hex("#15204A"),
+        TrackFace: Color.Hex("#FFF4DC"), TrackBody: Color.Hex("#D23A3A"), TrackUnder: Color.Hex("#8C7FD0"),
+        Block: Color.Hex("#E2484A"), BlockShade: Color.Hex("#9A2430"),
+        Danger: Color.Hex("#FFFDF5"), DangerShade: Color.Hex("#C9BDF2"),
+        Outline: Color.Hex("#0C102A"), Accent: Color.Hex("#C9BDF2"),
+        IconMain: Color.Hex("#B79CEB"), IconSecond: Color.Hex("#F2C14E"));
+
+    public static readonly LevelTheme Italy = new(
+        "ItalyLevel", "Italy", CollectableIcon.Mask, "Venetian Masks",
+        SkyTop: Color.Hex("#1E2A3A"), SkyHorizon: Color.Hex("#C98450"),
+        UnderHorizon: Color.Hex("#2C7F7C"), UnderDeep: Color.Hex("#0C2A30"),
+        Sun: Color.Hex("#FFE2A8"),
+        Scenery: Color.Hex("#6B3328"), SceneryLit: Color.Hex("#9A5236"), SceneryUnder: Color.Hex("#134A4A"),
+        TrackFace: Color.Hex("#F2D9A6"), TrackBody: Color.Hex("#A0522D"), TrackUnder: Color.Hex("#3FA7A3"),
+        Block: Color.Hex("#8A9A3B"), BlockShade: Color.Hex("#55621F"),
+        Danger: Color.Hex("#FFF7E8"), DangerShade: Color.Hex("#F2C07A"),
+        Outline: Color.Hex("#1A0F0C"), Accent: Color.Hex("#3FA7A3"),
+        IconMain: Color.Hex("#B3203A"), IconSecond: Color.Hex("#F2C14E"));
+
+    public static readonly LevelTheme Britain = new(
+        "BritainLevel", "Britain", CollectableIcon.Teacup, "Teacups",
+        SkyTop: Color.Hex("#1B2430"), SkyHorizon: Color.Hex("#6F8090"),
+        UnderHorizon: Color.Hex("#24406A"), UnderDeep: Color.Hex("#0B1426"),
+        Sun: Color.Hex("#EEF1F4"),
+        Scenery: Color.Hex("#2D3A40"), SceneryLit: Color.Hex("#44545C"), SceneryUnder: Color.Hex("#16284A"),
+        TrackFace: Color.Hex("#E8ECEF"), TrackBody: Color.Hex("#1F5C40"), TrackUnder: Color.Hex("#3C6FC4"),
+        Block: Color.Hex("#D7263D"), BlockShade: Color.Hex("#8E1424"),
+        Danger: Color.Hex("#FFFFFF"), DangerShade: Color.Hex("#B8C4CC"),
+        Outline: Color.Hex("#0A0E14"), Accent: Color.Hex("#3C6FC4"),
+        IconMain: Color.Hex("#F5F5F0"), IconSecond: Color.Hex("#2F5FB8"));
+
+    public static readonly LevelTheme[] All = { Egypt, Japan, France, Italy, Britain };
+
+    /// <summary>The theme of a level name; Egypt's for a name that is not a level.</summary>
+    public static LevelTheme For(string level)
+    {
+        foreach (var t in All)
+            if (t.Level == level) return t;
+        return Egypt;
+    }
+}

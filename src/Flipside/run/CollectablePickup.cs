@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// A collectible in an obstacle group. It pulses while it waits; when the square takes it, it flies into the
+/// HUD counter while shrinking, and the counter then shows the run's new count. Taken collectibles are only
+/// deactivated, and a restart puts each one back where it was made.
+/// </summary>
+public class CollectablePickup : Component
+{
+    /// <summary>Seconds of the flight to the HUD counter.</summary>
+    public const float FlightSeconds = 0.3f;
+
+    /// <summary>Seconds of each half of the idle pulse.</summary>
+    public const float PulseSeconds = 0.35f;
+
+    private static readonly Vector3 PulseGrowth = new(0.09f, 0.09f, 0);
+
+    /// <summary>Collectibles taken in the current run.</summary>
+    public static int totalCollected;
+
+    /// <summary>The idle pulse repeats while this is set.</summary>
+    public static bool playIdleAnimation = true;
+
+    // The HUD collectible image, and the world point under it that taken collectibles fly to. The point is worked
+    // out once, by the first collectible that starts, and kept for every later level: (0, 0, 0) means not yet.
+    private static GameObject? targetScreenPosition;
+    private static Vector3 targetWorldPosition;
+
+    /// <summary>The world point taken collectibles fly to; (0, 0, 0) until the first collectible has started.</summary>
+    public static Vector3 TargetWorldPosition => targetWorldPosition;
+
+    public Transform? parent;
+    public Vector3 startingPosition;
+    public Vector3 startingScale;
+
+    private RoutineHandle pulse;
+
+    protected internal override void Awake()
+    {
+        if (targetScreenPosition == null || targetScreenPosition.IsDestroyed)
+            targetScreenPosition = Runtime.FindWithTag("UICollectableImage");
+        parent = Transform.Parent;
+        startingPosition = Transform.Position;
+        startingScale = Transform.LocalScale;
+    }
+
+    protected internal override void Start()
+    {
+        if (targetWorldPosition != Vector3.Zero || targetScreenPosition == null) return;
+        var camera = Runtime.MainCamera;
+        if (camera == null) return;
+        var rect = targetScreenPosition.GetComponent<RectTransform>();
+        var screen = rect != null ? rect.ScreenPivot : new Vector2(targetScreenPosition.Transform.Position.X, targetScreenPosition.Transform.Position.Y);
+        targetWorldPosition = camera.ScreenToWorld(new Vector3(screen, targetScreenPosition.Transform.Position.Z));
+    }
+
+    protected internal override void OnEnable()
+    {
+        StopAllRoutines();
+        pulse = StartRoutine(idleAnimation());
+    }
+
+    /// <summary>The idle pulse: a little larger and back, over and over. It ignores the run flag.</summary>
+    public IEnumerator<Wait> idleAnimation()
+    {
+        while (playIdleAnimation)
+        {
+            float currentTime = 0;
+            while (currentTime <= PulseSeconds)
+            {
+                currentTime += Runtime.Time.DeltaTime;
+                float t = Math.Clamp(currentTime / PulseSeconds, 0f, 1f);
+                Transform.LocalScale = startingScale + t * PulseGrowth;
+                yield return Wait.EndOfFrame;
+            }
+            currentTime = 0;
+            while (currentTime <= PulseSeconds)
+            {
+                currentTime += Runtime.Time.DeltaTime;
+                float t = Math.Clamp(currentTime / PulseSeconds, 0f, 1f);
+                Transform.LocalScale = startingScale + (1 - t) * PulseGrowth;
+                yield return Wait.EndOfFrame;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The flight into the HUD counter. The square starts it on its own object when it touches the collectible,
+    /// so that neither deactivating the collectible nor the collectible's own restarts can cut it short.
+    /// It ignores the run flag: a flight begun just before a death still lands.
+    /// </summary>
+    public IEnumerator<Wait> collectAnimation()
+    {
+        AudioManager.playSoundEffect(AudioManager.collectiblePickupSFX);
+        totalCollected++;
+        // Routines resume in the order their slots were taken, not the order they started, so a pulse left
+        // running could write its scale after the flight's and be what is drawn.
+        StopRoutine(pulse);
+        Transform.SetParent(null, keepWorldPosition: true);
+
+        var initPos = Transform.Position;
+        var initScale = Transform.LocalScale;
+        float elapsed = 0;
+        while (elapsed <= FlightSeconds)
+        {
+            elapsed += Runtime.Time.DeltaTime;
+            float t = Math.Clamp(elapsed / FlightSeconds, 0f, 1f);
+            Transform.Position = initPos + (targetWorldPosition - initPos) * t;
+            Transform.LocalScale = initScale * (1 - t);
+            yield return Wait.EndOfFrame;
+        }
+        GameObject.SetActive(false);
+        UICollectableCount.updateUI();
+    }
+
+    /// <summary>Puts the collectible back under its group, where and as large as it was made. It pulses again
+    /// once its group is in play. The run controller calls it for every collectible on a restart.</summary>
+    public void resetCollectable()
+    {
+        Transform.SetParent(parent, keepWorldPosition: false);
+        Transform.Position = startingPosition;
+        Transform.LocalScale = startingScale;
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Back to how a fresh process has the class-wide fields.</summary>
+    internal static void resetClassWideState()
+    {
+        totalCollected = 0;
+        playIdleAnimation = true;
+        targetScreenPosition = null;
+        targetWorldPosition = Vector3.Zero;
+    }
+}
+
+/// <summary>The HUD collectible counter: it shows the run's count with a little bounce.</summary>
+public class UICollectableCount : Component
+{
+    /// <summary>The counter's animation state played on every update.</summary>
+    public const string IncreaseState = "CollectableCountIncrease";
+
+    private static Text? collectableCountText;
+    private static Animator? anim;
+
+    protected internal override void Awake()
+    {
+        collectableCountText = GameObject.GetComponent<Text>();
+        anim = GameObject.GetComponent<Animator>();
+    }
+
+    /// <summary>Shows <see cref="CollectablePickup.totalCollected"/>. Called when a flight lands and by the run
+    /// controller at the start of every run.</summary>
+    public static void updateUI()
+    {
+        anim?.Play(IncreaseState, 0);
+        if (collectableCountText != null) collectableCountText.Value = CountText(CollectablePickup.totalCollected);
+    }
+
+    private static readonly string[] SmallCounts = MakeCounts(100);
+
+    private static string CountText(int n) => n >= 0 && n < SmallCounts.Length ? SmallCounts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] MakeCounts(int n)
+    {
+        var texts = new string[n];
+        for (int i = 0; i < n; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+
+    internal static void resetClassWideState()
+    {
+        collectableCountText = null;
+        anim = null;
+    }
+}

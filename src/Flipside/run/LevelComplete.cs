@@ -1,0 +1,61 @@
+using System.Globalization;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The end of a level: stores and saves the run, opens the level-complete pop-up and counts the run's
+/// collectibles over from the HUD into the level's total.
+/// </summary>
+public class LevelComplete : Component
+{
+    /// <summary>Seconds between two steps of the collectible tally.</summary>
+    public const float TallyStepSeconds = 0.075f;
+
+    public GameObject? levelCompletePopup;
+    public Text? levelAttempts;
+    public Text? collectiblesCountText;
+    public Text? collectiblesCollectedPopupText;
+    public Text? totalCollectiblesText;
+
+    /// <summary>The level-complete sequence. The run controller clears the run flag and starts it on its own
+    /// object, so that a pause can stop it there.</summary>
+    public IEnumerator<Wait> completeLevel()
+    {
+        string level = LevelControl.currentLevel;
+        // Read before this run is added, so the tally can count up from it.
+        int previous = GameStats.getCollectibles(level);
+        AudioManager.stopLevelBGMusic(Runtime.Scenes.ActiveIndex);
+        yield return Wait.Seconds(0.1f);
+        AudioManager.playSoundEffect(AudioManager.levelCompleteSFX);
+
+        GameStats.increaseLevelCompletion();
+        GameStats.increaseCollectibles(CollectablePickup.totalCollected);
+        GameStats.saveData();
+
+        totalCollectiblesText!.Value = Number(previous);
+        levelAttempts!.Value = Number(GameStats.getAttempts(level));
+        levelCompletePopup!.SetActive(true);
+
+        // The first step shows in the frame the pop-up opens.
+        int count = 1;
+        for (int remaining = CollectablePickup.totalCollected - 1; remaining >= 0; remaining--)
+        {
+            collectiblesCountText!.Value = Number(remaining);
+            collectiblesCollectedPopupText!.Value = Number(count);
+            totalCollectiblesText.Value = Number(previous + count);
+            count++;
+            yield return Wait.Seconds(TallyStepSeconds);
+        }
+        CollectablePickup.totalCollected = 0;
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The scene's table of object references, read by index by the scene flow. In a level scene: 0 the
+/// button back to the menu, 1 the level-complete button, 2 the share button.</summary>
+public class LevelInfo : Component
+{
+    public GameObject[] levelObjectReferences = Array.Empty<GameObject>();
+}

@@ -1,0 +1,99 @@
+namespace Flipside.Tests.Content;
+
+/// <summary>The level file: what a bad one is told, and the test course read and written back.</summary>
+public class LevelFormatTests
+{
+    private const string Track = "=====";
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "group A\n..x..\n=====\nend\n", "bad.txt:2:3: found 'x', expected one of . # ^ A o (above the track)" },
+        { "group A\n.....\n==F==\n..\t..\nend\n", "bad.txt:4:3: found a tab, expected one of . # v V o (below the track)" },
+        { "group A\n...\n==F==\nend\n", "bad.txt:2:4: found a row 3 wide, expected 5 like the group's track row (use . for empty space)" },
+        { "group A\n..#..\n.....\nend\n", "bad.txt:1:1: group \"A\" has no track row: expected a row of = between the rows above and below the track" },
+        { "group A\n==F==\ngroup B\n=====\nend\n", "bad.txt:1:1: group \"A\" has no end: expected \"end\" before the next group on line 3" },
+        { "group A\n==F==\n", "bad.txt:1:1: group \"A\" has no end: expected \"end\" before the end of the file" },
+        { "group A\n..^..\n.....\n==F==\nend\n", "bad.txt:2:3: found '^' floating in the air, expected it to stand on the track or on a # right below it" },
+        { "group A\n==F==\n.....\n..V..\nend\n", "bad.txt:4:3: found 'V' hanging in the air, expected it to hang from the track or from a # right above it" },
+        { "group A\n..v..\n==F==\nend\n", "bad.txt:2:3: found 'v' above the track, expected ^: above the track spikes and triangles point up" },
+        { "group A\n==F==\n..A..\nend\n", "bad.txt:3:3: found 'A' below the track, expected V: below the track everything is mirrored and points down" },
+        { "group A\n=====\nend\n", "bad.txt:2:1: found no finish, expected an F in the track row of the last group, \"A\"" },
+        { "group A\n==F==\nend\ngroup B\n==F==\nend\n", "bad.txt:2:3: found the finish F in group \"A\", expected it in the last group, \"B\"" },
+        { "group A\n=F=F=\nend\n", "bad.txt:2:4: found a second finish F, expected one finish in the course" },
+        { "group A\n==#F=\nend\n", "bad.txt:2:3: found '#' in the track row, expected = or the finish F" },
+        { "group A\n=====\n==F==\nend\n", "bad.txt:3:1: found a second track row, expected one row of = in each group" },
+        { "..#..\ngroup A\n==F==\nend\n", "bad.txt:1:1: found a row outside a group, expected \"group NAME\" on the line before the group's rows" },
+        { "end\ngroup A\n==F==\nend\n", "bad.txt:1:1: found \"end\" outside a group, expected \"group NAME\" before it" },
+        { "// nothing yet\n", "bad.txt:1:1: found no groups, expected at least one \"group NAME\" with its rows and \"end\"" },
+        { "group A\n#....\n.....\n.....\n.....\n.....\n.....\n==F==\nend\n", "bad.txt:2:1: found '#' 6 rows above the track, out of the screen: expected at most 5 rows above it" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_is_refused_with_where_and_what(string text, string message)
+    {
+        var result = LevelFormat.Parse(text, "bad.txt");
+        Assert.Null(result.Course);
+        Assert.Contains(message, result.Problems);
+    }
+
+    [Fact]
+    public void Every_problem_of_a_file_is_reported_in_file_order()
+    {
+        var result = LevelFormat.Parse("group A\n..x..\n" + Track + "\n.A...\nend\ngroup B\n=====\n", "bad.txt");
+        Assert.Equal(new[]
+        {
+            "bad.txt:2:3: found 'x', expected one of . # ^ A o (above the track)",
+            "bad.txt:4:2: found 'A' below the track, expected V: below the track everything is mirrored and points down",
+            "bad.txt:6:1: group \"B\" has no end: expected \"end\" before the end of the file",
+            "bad.txt:7:1: found no finish, expected an F in the track row of the last group, \"B\"",
+        }, result.Problems);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_one_problem()
+    {
+        var result = LevelFormat.Load("/nonexistent/course.txt");
+        Assert.False(result.Ok);
+        Assert.StartsWith("/nonexistent/course.txt: cannot read the level file", Assert.Single(result.Problems));
+    }
+
+    [Fact]
+    public void The_test_course_reads_as_drawn()
+    {
+        var result = LevelFormat.Load(Run.TestCourseScene.CoursePath);
+        Assert.Empty(result.Problems);
+        var course = result.Course!;
+        Assert.Equal(new[] { "Warm-up", "Steps", "Flip side" }, course.Groups.Select(g => g.Name));
+        Assert.Equal(new[] { 22, 24, 25 }, course.Groups.Select(g => g.Width));
+        Assert.Equal(19, course.FinishColumn);
+        Assert.Equal(3, course.CollectableCount);
+
+        var warmUp = course.Groups[0].Cells;
+        Assert.Contains(new CourseCell(CourseElement.Spike, 4, 0, false), warmUp);
+        Assert.Contains(new CourseCell(CourseElement.Square, 11, 1, false), warmUp);
+        Assert.Contains(new CourseCell(CourseElement.Triangle, 16, 0, false), warmUp);
+        Assert.Contains(new CourseCell(CourseElement.Spike, 9, 0, true), warmUp);
+        Assert.Contains(new CourseCell(CourseElement.Collectable, 14, 2, false), warmUp);
+        Assert.Contains(new CourseCell(CourseElement.Square, 5, 1, true), course.Groups[2].Cells);
+    }
+
+    [Fact]
+    public void The_test_course_written_out_reads_back_the_same()
+    {
+        var course = Run.TestCourseScene.Course;
+        string written = LevelFormat.Write(course);
+        var again = LevelFormat.Parse(written, "again.txt");
+        Assert.Empty(again.Problems);
+        Assert.Equal(course.Groups.Count, again.Course!.Groups.Count);
+        for (int i = 0; i < course.Groups.Count; i++)
+        {
+            var (a, b) = (course.Groups[i], again.Course.Groups[i]);
+            Assert.Equal((a.Name, a.Width, a.FinishColumn), (b.Name, b.Width, b.FinishColumn));
+            Assert.Equal(a.Cells.OrderBy(Key), b.Cells.OrderBy(Key));
+        }
+        Assert.Equal(written, LevelFormat.Write(again.Course));
+    }
+
+    private static (bool, int, int) Key(CourseCell c) => (c.Below, c.Row, c.Column);
+}

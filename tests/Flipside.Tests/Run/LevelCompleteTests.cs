@@ -1,0 +1,62 @@
+namespace Flipside.Tests.Run;
+
+/// <summary>The level-complete sequence: statistics, the pop-up and the collectible tally.</summary>
+[Collection("Game process state")]
+public class LevelCompleteTests
+{
+    private const float Tick = 0.005f;
+
+    [Fact]
+    public void Three_collectibles_over_a_total_of_10_count_2_1_11_then_1_2_12_then_0_3_13_a_step_each_0_075_s()
+    {
+        using var scene = new TestCourseScene();
+        var (hud, complete) = (scene.Objects.Hud, scene.Objects.Complete);
+        LevelControl.currentLevel = "EgyptLevel";
+        GameStats.egyptCollectibles = 10;
+        CollectablePickup.totalCollected = 3;
+
+        var holder = scene.NewHolder();
+        holder.StartRoutine(complete.completeLevel());
+        var seen = new List<(string, string, string)>();
+        var at = new List<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            scene.Runtime.Frame(Tick);
+            var now = (hud.CounterText.Value, hud.PopupCollected.Value, hud.PopupTotal.Value);
+            if (hud.Popup.ActiveSelf && (seen.Count == 0 || seen[^1] != now))
+            {
+                seen.Add(now);
+                at.Add(scene.Runtime.Time.Time);
+            }
+            if (i == 0) Assert.False(hud.Popup.ActiveSelf);
+        }
+
+        Assert.Equal(new[] { ("2", "1", "11"), ("1", "2", "12"), ("0", "3", "13") }, seen);
+        Assert.InRange(at[1] - at[0], 0.075f - Tick, 0.075f + Tick);
+        Assert.InRange(at[2] - at[1], 0.075f - Tick, 0.075f + Tick);
+        Assert.Equal(0, CollectablePickup.totalCollected);
+        Assert.Equal(13, GameStats.getCollectibles("EgyptLevel"));
+    }
+
+    [Fact]
+    public void With_none_taken_the_pop_up_opens_with_the_total_and_attempts_and_counts_nothing()
+    {
+        using var scene = new TestCourseScene();
+        var hud = scene.Objects.Hud;
+        LevelControl.currentLevel = "EgyptLevel";
+        GameStats.egyptCollectibles = 10;
+        GameStats.egyptAttempts = 7;
+        LevelPercentage.percentage = 100;
+
+        scene.NewHolder().StartRoutine(scene.Objects.Complete.completeLevel());
+        scene.Run(12);
+
+        Assert.True(hud.Popup.ActiveSelf);
+        Assert.Equal("10", hud.PopupTotal.Value);
+        Assert.Equal("7", hud.PopupAttempts.Value);
+        Assert.Equal("0", hud.PopupCollected.Value); // as the scene set it
+        Assert.Equal("0", hud.CounterText.Value);
+        Assert.Equal(0, CollectablePickup.totalCollected);
+        Assert.Equal(100f, GameStats.getLevelCompletion("EgyptLevel"));
+    }
+}

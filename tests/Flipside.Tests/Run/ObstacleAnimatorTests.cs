@@ -1,0 +1,84 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Tests.Run;
+
+/// <summary>Obstacle elements popping in at the right edge and out near the left.</summary>
+[Collection("Game process state")]
+public class ObstacleAnimatorTests
+{
+    private static ObstacleAnimator First(TestCourseScene scene, string tag) =>
+        scene.Groups[0].GameObject.GetComponentsInChildren<ObstacleAnimator>().First(a => a.Tag == tag);
+
+    private static Transform Animated(ObstacleAnimator a) => a.triangle ? a.Transform.Parent! : a.Transform;
+
+    // Puts a trigger over the element's left edge, where it meets the element as the course brings it in.
+    private static void TriggerAt(GameObject trigger, ObstacleAnimator element)
+    {
+        var p = Animated(element).Position;
+        trigger.Transform.Position = new Vector3(p.X - 0.45f, p.Y, 0);
+    }
+
+    [Fact]
+    public void An_element_meeting_the_enable_trigger_while_the_run_is_stopped_stays_full_size_and_opaque()
+    {
+        using var scene = new TestCourseScene();
+        var square = First(scene, "Square");
+        TriggerAt(scene.Objects.EnableTrigger, square);
+        scene.Run(10);
+        Assert.Equal(square.initScale, square.Transform.LocalScale);
+        Assert.Equal(1f, square.sprite!.Color.A);
+    }
+
+    [Fact]
+    public void A_pop_in_grows_once_from_nothing_freezes_with_the_run_and_finishes_after_it()
+    {
+        using var scene = new TestCourseScene();
+        var square = First(scene, "Square");
+        TriggerAt(scene.Objects.EnableTrigger, square);
+        LevelControl.gameRunning = true;
+
+        // Growing from nothing it leaves the trigger and meets it again: that must not start it over.
+        var sizes = new List<float>();
+        for (int i = 0; i < 4; i++)
+        {
+            scene.Run(1);
+            sizes.Add(square.Transform.LocalScale.X);
+        }
+        Assert.True(sizes[0] < 1f);
+        for (int i = 1; i < sizes.Count; i++) Assert.True(sizes[i] >= sizes[i - 1], $"the pop-in started over: {string.Join(", ", sizes)}");
+        float paused = square.Transform.LocalScale.X;
+        Assert.InRange(paused, 0.01f, 0.99f);
+
+        LevelControl.gameRunning = false;
+        scene.Run(30);
+        Assert.Equal(paused, square.Transform.LocalScale.X);
+
+        LevelControl.gameRunning = true;
+        scene.Run(12);
+        Assert.Equal(square.initScale, square.Transform.LocalScale);
+        Assert.Equal(1f, square.sprite!.Color.A, 4);
+    }
+
+    [Fact]
+    public void A_triangle_pops_out_its_parent_which_stays_in_play_until_its_group_comes_back_full_size()
+    {
+        using var scene = new TestCourseScene();
+        var hitbox = First(scene, "Triangle");
+        var picture = hitbox.Transform.Parent!;
+        Assert.Same(picture.GameObject.GetComponent<SpriteRenderer>(), hitbox.sprite);
+        TriggerAt(scene.Objects.DisableTrigger, hitbox);
+        LevelControl.gameRunning = true;
+        scene.Run(20);
+
+        Assert.Equal(Vector3.Zero, picture.LocalScale);
+        Assert.Equal(0f, hitbox.sprite!.Color.A);
+        Assert.Equal(Vector3.One, hitbox.Transform.LocalScale);
+        Assert.True(hitbox.GameObject.ActiveInHierarchy);
+
+        LevelControl.gameRunning = false;
+        scene.Objects.Level.resetLevel();
+        Assert.Equal(hitbox.initScale, picture.LocalScale);
+        Assert.Equal(1f, hitbox.sprite.Color.A);
+    }
+}
