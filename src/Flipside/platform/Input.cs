@@ -6,6 +6,8 @@ namespace Flipside.Platform;
 public enum Key
 {
     Escape, Space, Enter, Up, Down, Left, Right, W, A, S, D, P, R, M, LeftShift, RightShift, F11, Backspace,
+    /// <summary>Gamepad buttons, read as keys: the bottom, right and left face buttons and start.</summary>
+    PadSouth, PadEast, PadWest, PadStart,
 }
 
 /// <summary>
@@ -20,8 +22,14 @@ public sealed class InputState
     private readonly bool[] _pressed = new bool[KeyCount];
     private readonly bool[] _released = new bool[KeyCount];
 
-    /// <summary>Whether the primary pointer (left mouse button or first touch) is held this frame.</summary>
-    public bool PointerHeld { get; private set; }
+    private bool _realHeld;
+    private Vector2 _realPosition;
+    private bool _virtualHeld;
+    private Vector2 _virtualPosition;
+
+    /// <summary>Whether the primary pointer (left mouse button or first touch) is held this frame. Keys and buttons
+    /// that stand for a touch (see <see cref="HoldVirtualPointer"/>) count as a held pointer.</summary>
+    public bool PointerHeld => _realHeld || _virtualHeld;
 
     /// <summary>Whether the primary pointer went down this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -29,8 +37,9 @@ public sealed class InputState
     /// <summary>Whether the primary pointer went up this frame.</summary>
     public bool PointerReleased { get; private set; }
 
-    /// <summary>The pointer's position in logical pixels (bottom-left origin).</summary>
-    public Vector2 PointerPosition { get; private set; }
+    /// <summary>The pointer's position in logical pixels (bottom-left origin). A real held pointer wins over a
+    /// virtual one.</summary>
+    public Vector2 PointerPosition => !_realHeld && _virtualHeld ? _virtualPosition : _realPosition;
 
     /// <summary>Whether the pointer lies over the game's picture (not in a letterbox bar or outside the window).</summary>
     public bool PointerInside { get; private set; } = true;
@@ -44,11 +53,22 @@ public sealed class InputState
     /// <summary>Sets the pointer for the coming frame; press and release edges follow from the previous state.</summary>
     public void SetPointer(bool held, Vector2 position, bool inside = true)
     {
-        PointerPressed = held && !PointerHeld;
-        PointerReleased = !held && PointerHeld;
-        PointerHeld = held;
-        PointerPosition = position;
+        PointerPressed = held && !_realHeld;
+        PointerReleased = !held && _realHeld;
+        _realHeld = held;
+        _realPosition = position;
         PointerInside = inside;
+    }
+
+    /// <summary>
+    /// Holds a virtual pointer at <paramref name="position"/> for this frame only: a key or gamepad button that
+    /// stands for a touch in some area of the screen, so that every kind of input goes through the same code.
+    /// It has no press or release edges (UI buttons do not see it) and is dropped at the end of the frame.
+    /// </summary>
+    public void HoldVirtualPointer(Vector2 position)
+    {
+        _virtualHeld = true;
+        _virtualPosition = position;
     }
 
     /// <summary>Sets a key's held state for the coming frame; press and release edges follow.</summary>
@@ -69,6 +89,7 @@ public sealed class InputState
 
     internal void EndFrame()
     {
+        _virtualHeld = false;
         Array.Clear(_pressed);
         Array.Clear(_released);
         PointerPressed = false;

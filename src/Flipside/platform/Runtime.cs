@@ -268,6 +268,7 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         Time.BeginFrame(rawDeltaSeconds);
+        FrameStarting?.Invoke();
         Audio.BeginFrame();
         RunStarts();
 
@@ -305,6 +306,10 @@ public sealed partial class Runtime : IDisposable
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
     }
+
+    /// <summary>Raised at the start of every frame, after the input was read and before anything else: where keys
+    /// are mapped onto the pointer (<see cref="InputState.HoldVirtualPointer"/>).</summary>
+    public event Action? FrameStarting;
 
     public FixedStepper Stepper { get; } = new();
     public DrawList DrawList { get; } = new();

@@ -204,6 +204,36 @@ public class ScreenAndInputTests
         Assert.Equal(new[] { "H", "H", "H", "-", "-", "-E", "-S", "-S", "-s", "-Q" }, rows);
     }
 
+    [Fact]
+    public void A_key_mapped_onto_the_pointer_holds_it_for_one_frame_without_edges_and_a_real_touch_wins()
+    {
+        var rt = new Runtime();
+        var seen = new List<string>();
+        rt.FrameStarting += () =>
+        {
+            if (rt.Input.IsKeyHeld(Key.Space)) rt.Input.HoldVirtualPointer(new(1500, 300));
+        };
+        rt.Batch(() => rt.Create("probe").AddComponent<PointerProbe>().Seen = seen);
+        rt.Input.SetKey(Key.Space, true);
+        rt.Frame(1f / 60);
+        rt.Input.SetPointer(true, new(100, 100));
+        rt.Frame(1f / 60);
+        rt.Input.SetKey(Key.Space, false);
+        rt.Input.SetPointer(false, new(100, 100));
+        rt.Frame(1f / 60);
+        Assert.Equal(new[] { "held 1500,300 pressed=False", "held 100,100 pressed=True", "free" }, seen);
+    }
+
+    private sealed class PointerProbe : Component
+    {
+        public List<string> Seen = new();
+        protected internal override void Update()
+        {
+            var i = Runtime.Input;
+            Seen.Add(i.PointerHeld ? $"held {i.PointerPosition.X},{i.PointerPosition.Y} pressed={i.PointerPressed}" : "free");
+        }
+    }
+
     [Theory]
     [InlineData("x pointer 1 2", "t:1: expected a frame number")]
     [InlineData("5 jump", "t:1: unknown action \"jump\"")]

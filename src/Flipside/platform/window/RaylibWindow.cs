@@ -165,6 +165,13 @@ public sealed class RaylibWindow : IWindow
             else input.SetKey(key, down);
         }
 
+        // The first gamepad's face buttons and start, read as keys.
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.SetKey(Key.PadSouth, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
+        input.SetKey(Key.PadEast, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
+        input.SetKey(Key.PadWest, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
+        input.SetKey(Key.PadStart, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+
         // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
         if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
 
