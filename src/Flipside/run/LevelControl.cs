@@ -1,14 +1,26 @@
+using System.Numerics;
 using Flipside.Platform;
 
 namespace Flipside;
 
 /// <summary>
-/// The run controller of a level scene. For now it holds only the class-wide run flags, which the statistics
-/// store already reads; the controller's behaviour (preparing the scene, starting, pausing, restarting and
-/// ending attempts) comes with the run.
+/// Runs a level: prepares the scene, starts each attempt, pauses and resumes, restarts after a death and ends
+/// the level at the finish. The three class-wide flags are what everything else in the run reads each frame.
+///
+/// <para>The run never touches the time scale: a pause only clears <see cref="gameRunning"/> and sets
+/// <see cref="gamePaused"/>, and whatever moves tests them. Every operation starts its routine on this
+/// component, so that a pause, which stops every routine here, can cancel any of them.</para>
 /// </summary>
 public class LevelControl : Component
 {
+    public const string CountdownStartText = "3";
+
+    public Player? player;
+    public TutorialManager? tutorialManager;
+    public LevelManager? level;
+    public LevelPercentage? levelPercentage;
+    public LevelComplete? levelComplete;
+
     /// <summary>Level name of the level being played: the key of every statistics call made during it.</summary>
     public static string currentLevel = "";
 
@@ -17,4 +29,131 @@ public class LevelControl : Component
 
     /// <summary>The run is held, by the pause operation or by the tutorial.</summary>
     public static bool gamePaused;
+
+    /// <summary>The resume countdown's display, shown only while it counts.</summary>
+    public Text? resumeCountdownText;
+
+    /// <summary>Background images fitted to the screen; the first is stretched to fill it.</summary>
+    public GameObject[] scaleBackgroundImages = Array.Empty<GameObject>();
+
+    private UIAttempts? levelAttempts;
+    private GameObject[] collectibles = Array.Empty<GameObject>();
+
+    protected internal override void Awake()
+    {
+        currentLevel = level!.Name;
+        collectibles = Runtime.FindAllWithTag("Collectable");
+        levelAttempts = Runtime.FindWithTag("UIAttempts")?.GetComponent<UIAttempts>();
+
+        var cam = Runtime.MainCamera!;
+        int w = LogicalScreen.Width, h = LogicalScreen.Height;
+        PlaceAt("ObstacleAnimatorDisable", cam, w / 25, h / 2);
+        PlaceAt("ObstacleAnimatorEnable", cam, w, h / 2);
+
+        float visibleHeight = 2 * cam.OrthographicSize;
+        float visibleWidth = visibleHeight / h * w;
+        for (int i = 0; i < scaleBackgroundImages.Length; i++)
+        {
+            var image = scaleBackgroundImages[i];
+            var size = image.GetRequiredComponent<SpriteRenderer>().Bounds.Size;
+            image.Transform.LocalScale = i == 0
+                ? new Vector3(visibleWidth / size.X, visibleHeight / size.Y, 0)
+                : new Vector3(visibleWidth / size.X, visibleWidth / size.X, 0);
+        }
+    }
+
+    private void PlaceAt(string tag, Camera cam, int x, int y)
+    {
+        var go = Runtime.FindWithTag(tag);
+        if (go != null) go.Transform.Position = cam.ScreenToWorld(new Vector3(x, y, 0));
+    }
+
+    protected internal override void Start()
+    {
+        gameRunning = false;
+        gamePaused = false;
+        StartRoutine(StartGame());
+    }
+
+    public void start() => StartRoutine(StartGame());
+    public void pause() => StartRoutine(PauseGame());
+    public void resume(bool countdown) => StartRoutine(ResumeGame(countdown));
+    public void restart() => StartRoutine(RestartGame());
+    public void end() => StartRoutine(EndGame());
+
+    public IEnumerator<Wait> StartGame()
+    {
+        tutorialManager?.startTutorial();
+        while (gamePaused) yield return Wait.EndOfFrame;
+
+        Runtime.Log.Info("Starting the game.");
+        GameStats.increaseAttempts();
+        CollectablePickup.totalCollected = 0;
+        UICollectableCount.updateUI();
+        levelAttempts?.showCurrentAttempt();
+        gameRunning = true;
+
+        if (!GameStats.getNextLevelUnlocked(currentLevel)
+            && GameStats.getCollectibles(currentLevel) >= GameStats.getLevelUnlockRequiremenets(currentLevel))
+        {
+            yield return Wait.Seconds(1.5f);
+            UINotificationLevelUnlock.showLevelUnlockNotification();
+        }
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator<Wait> PauseGame()
+    {
+        // This routine is one of them: it is stopped too, but the step it is in still runs to its wait, so the
+        // rest of the pause happens in this frame.
+        StopAllRoutines();
+        if (resumeCountdownText != null && resumeCountdownText.GameObject.ActiveSelf)
+        {
+            resumeCountdownText.GameObject.SetActive(false);
+            resumeCountdownText.Value = CountdownStartText;
+        }
+        Runtime.Log.Info("Pausing the game.");
+        gameRunning = false;
+        gamePaused = true;
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator<Wait> ResumeGame(bool countdown)
+    {
+        if (countdown && !gameRunning)
+        {
+            resumeCountdownText?.GameObject.SetActive(true);
+            yield return Wait.Seconds(2f);
+        }
+        Runtime.Log.Info("Resuming the game.");
+        gameRunning = true;
+        gamePaused = false;
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator<Wait> RestartGame()
+    {
+        Runtime.Log.Info("Restarting the game.");
+        gamePaused = false;
+        player!.resetPlayer();
+        level!.resetLevel();
+        levelPercentage!.resetLevelPercentage();
+        for (int i = 0; i < collectibles.Length; i++)
+            collectibles[i].GetComponent<CollectablePickup>()?.resetCollectable();
+        StartRoutine(StartGame());
+        yield return Wait.EndOfFrame;
+    }
+
+    public IEnumerator<Wait> EndGame()
+    {
+        gameRunning = false;
+        StartRoutine(levelComplete!.completeLevel());
+        yield return Wait.EndOfFrame;
+    }
+}
+
+/// <summary>Hides the resume countdown when its animation ends.</summary>
+public sealed class UICountdownResumeGame : Component
+{
+    public void finishCountdown() => GameObject.SetActive(false);
 }

@@ -1,0 +1,315 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The square the player steers. It never moves sideways: it stands near the left edge while the course comes
+/// to it, and moves only up and down, by gravity and by jumps, or teleports to the mirrored underside of the
+/// track. On the top side gravity pulls down; on the bottom side it pulls up, the sprite is flipped and every
+/// vertical test is mirrored.
+///
+/// <para>Input is level-based, not edge-based: a pointer held in the jump area jumps again at the first
+/// physics step in which the square counts as on a surface, and one held in the teleport area teleports again
+/// as soon as the last teleport ended. The jump is read in the physics step, the teleport in the frame step.</para>
+/// </summary>
+public sealed class Player : Component
+{
+    public const float JumpSpeed = 24.5f;
+    public const float StartHeight = 0.85f;
+    public const float TurnSeconds = 0.2f;
+    /// <summary>How deep into a square obstacle's near wall a contact may lie and be survived.</summary>
+    public const float WallGrace = 0.25f;
+
+    public Sprite? topCharacter;
+    public Sprite? bottomCharacter;
+    public bool dead;
+    public bool topSide = true;
+    public float jumpHeight;
+    public Vector3 initialPosition;
+    public bool inAir;
+    public bool fallingFromSquare;
+    public bool teleporting;
+    public RectTransform? teleportDetector;
+    public RectTransform? jumpDetector;
+    public PlayerParticleManager? particleManager;
+    public LevelControl? gameControl;
+    public UINewBest? newBest;
+    public Rigidbody2D? rigBody;
+    public SpriteRenderer? spriteRender;
+    public Animator? anim;
+    public int shrinkAnimHash = Animator.StringToHash("Shrink");
+    public int expandAnimHash = Animator.StringToHash("Expand");
+    public int deathAnimHash = Animator.StringToHash("Dead");
+    /// <summary>Layer mask of the track (layer 8).</summary>
+    public int groundLayer = 256;
+    /// <summary>Layer mask of the square obstacles (layer 9).</summary>
+    public int squareLayer = 512;
+    public float distanceToGround;
+
+    protected internal override void Awake()
+    {
+        gameControl = Runtime.FindWithTag("LevelScripts")?.GetComponent<LevelControl>();
+        newBest = Runtime.FindWithTag("UINewBest")?.GetComponent<UINewBest>();
+        particleManager = GameObject.GetComponent<PlayerParticleManager>();
+        rigBody = GameObject.GetComponent<Rigidbody2D>();
+        spriteRender = GameObject.GetComponent<SpriteRenderer>();
+        anim = GameObject.GetComponent<Animator>();
+        distanceToGround = GameObject.GetRequiredComponent<BoxCollider2D>().Bounds.Size.Y / 2 + 0.05f;
+
+        var cam = Runtime.MainCamera!;
+        var screenPoint = cam.ScreenToWorld(new Vector3(LogicalScreen.Width / 7, 0, 0));
+        var p = Transform.Position;
+        Transform.Position = new Vector3(screenPoint.X, StartHeight, p.Z);
+        initialPosition = Transform.Position;
+    }
+
+    // ---------------------------------------------------------------- physics step: surfaces and jumps
+
+    protected internal override void FixedUpdate()
+    {
+        if (!LevelControl.gameRunning && !TutorialManager.tutorialActive) return;
+
+        if (isTouchingGround())
+        {
+            particleManager?.enableTrailParticle();
+            inAir = false;
+        }
+        else if (isTouchingSquare())
+        {
+            particleManager?.disableTrailParticle();
+            inAir = false;
+            fallingFromSquare = false;
+        }
+        else if (!fallingFromSquare)
+        {
+            // Just left a surface without jumping: a quarter turn, clockwise.
+            particleManager?.disableTrailParticle();
+            inAir = true;
+            fallingFromSquare = true;
+            if (Angle() == 0) StartRoutine(rotate(-90));
+            if (Angle() == 270) StartRoutine(rotate(-180));
+            if (Angle() == 180) StartRoutine(rotate(-270));
+            if (Angle() == 90) StartRoutine(rotate(-360));
+        }
+
+        var input = Runtime.Input;
+        if (input.PointerHeld && jumpDetector != null && jumpDetector.ContainsScreenPoint(input.PointerPosition)
+            && (isTouchingGround() || isTouchingSquare()))
+        {
+            if (Angle() == 0) StartRoutine(rotate(180));
+            if (Angle() == 90) StartRoutine(rotate(270));
+            if (Angle() == 180) StartRoutine(rotate(360));
+            if (Angle() == 270) StartRoutine(rotate(90));
+            particleManager?.disableTrailParticle();
+            inAir = true;
+            jumpHeight = topSide ? JumpSpeed : -JumpSpeed;
+            rigBody!.Velocity = new Vector2(0, jumpHeight);
+            GameStats.increaseJumps();
+        }
+    }
+
+    /// <summary>The square's angle in whole degrees, [0, 360), read afresh each time.</summary>
+    private int Angle() => (int)Transform.EulerZ;
+
+    // ---------------------------------------------------------------- frame step: teleport
+
+    protected internal override void Update()
+    {
+        if (TutorialManager.tutorialActive) particleManager?.disableTrailParticle();
+        if (!LevelControl.gameRunning && !TutorialManager.tutorialActive)
+        {
+            particleManager?.disableTrailParticle();
+            return;
+        }
+        var input = Runtime.Input;
+        if (!teleporting && (isTouchingGround() || isTouchingSquare()) && input.PointerHeld
+            && teleportDetector != null && teleportDetector.ContainsScreenPoint(input.PointerPosition))
+        {
+            AudioManager.playSoundEffect(AudioManager.playerTeleportSFX);
+            GameStats.increaseTeleports();
+            StartRoutine(teleport());
+            teleporting = true;
+            particleManager?.spawnTeleportParticle();
+        }
+    }
+
+    // ---------------------------------------------------------------- surface tests
+
+    private Vector2 TowardTrack => topSide ? -Vector2.UnitY : Vector2.UnitY;
+
+    /// <summary>One ray of length 1 from the centre toward the track: true a little before the square lands.</summary>
+    public bool isTouchingGround()
+    {
+        var p = Transform.Position;
+        return Runtime.Physics.Raycast(new Vector2(p.X, p.Y), TowardTrack, 1f, (uint)groundLayer);
+    }
+
+    /// <summary>Three rays (left, centre, right) reaching just past the square's face, against square obstacles.</summary>
+    public bool isTouchingSquare()
+    {
+        var p = Transform.Position;
+        var d = TowardTrack;
+        uint mask = (uint)squareLayer;
+        var physics = Runtime.Physics;
+        return physics.Raycast(new Vector2(p.X - 0.8f, p.Y), d, distanceToGround, mask)
+            || physics.Raycast(new Vector2(p.X, p.Y), d, distanceToGround, mask)
+            || physics.Raycast(new Vector2(p.X + 0.8f, p.Y), d, distanceToGround, mask);
+    }
+
+    /// <summary>Turns the square to the absolute angle <paramref name="zRotation"/> over 0.2 s. Turns are never
+    /// cancelled; overlapping turns each set the orientation from their own start and end on their own target.</summary>
+    public IEnumerator<Wait> rotate(float zRotation)
+    {
+        var start = Transform.Rotation;
+        var target = Angles.FromZDegrees(zRotation);
+        float elapsed = 0;
+        do
+        {
+            elapsed += Runtime.Time.DeltaTime;
+            Transform.Rotation = Angles.Slerp(start, target, elapsed / TurnSeconds);
+            yield return Wait.EndOfFrame;
+        } while (elapsed <= TurnSeconds);
+        Transform.Rotation = target;
+    }
+
+    // ---------------------------------------------------------------- contacts
+
+    protected internal override void OnTriggerEnter(Collider2D c)
+    {
+        if (dead) return;
+        if (c.GameObject.CompareTag("Collectable"))
+        {
+            var pickup = c.GameObject.GetComponent<CollectablePickup>();
+            if (pickup != null) StartRoutine(pickup.collectAnimation());
+        }
+        else if (c.GameObject.CompareTag("LevelEnd"))
+        {
+            gameControl?.end();
+        }
+    }
+
+    protected internal override void OnCollisionEnter(Collision2D collision)
+    {
+        var other = collision.GameObject;
+        if (other.CompareTag("Square"))
+        {
+            var contacts = collision.Contacts;
+            for (int i = 0; i < contacts.Count; i++)
+            {
+                var contact = contacts[i];
+                var p = contact.Point;
+                var b = collision.Collider.Bounds; // read afresh for every point
+                float cx = b.Center.X;
+                bool kill;
+                if (topSide)
+                {
+                    kill = p.X < cx && p.Y < b.Max.Y - WallGrace;
+                    if (p.Y >= b.Max.Y && i == 0 && inAir)
+                    {
+                        particleManager?.spawnJumpParticle(collision, contact);
+                        continue;
+                    }
+                }
+                else
+                {
+                    kill = p.X < cx && p.Y > b.Min.Y + WallGrace;
+                    if (p.Y <= b.Min.Y && i == 0 && inAir)
+                    {
+                        particleManager?.spawnJumpParticle(collision, contact);
+                        continue;
+                    }
+                }
+                if (kill && !dead) StartRoutine(killPlayer(getObstacleParent(collision.Collider.GameObject)));
+            }
+        }
+        else if ((other.CompareTag("Triangle") || other.CompareTag("Spike")) && !dead)
+        {
+            StartRoutine(killPlayer(getObstacleParent(other)));
+        }
+    }
+
+    /// <summary>The name of the ancestor of <paramref name="obj"/> right below its hierarchy's root: the obstacle
+    /// group that holds it.</summary>
+    public static string getObstacleParent(GameObject obj)
+    {
+        var t = obj.Transform;
+        if (t.Parent == null) return obj.Name;
+        while (t.Parent!.Parent != null) t = t.Parent;
+        return t.GameObject.Name;
+    }
+
+    /// <summary>The death: freezes the attempt, stores it, shows a new best when earned, waits, then asks for an
+    /// interstitial whose close restarts the level.</summary>
+    public IEnumerator<Wait> killPlayer(string source)
+    {
+        LevelControl.gameRunning = false;
+        dead = true;
+        anim?.SetTrigger(deathAnimHash);
+        particleManager?.spawnDeathParticle();
+        particleManager?.disableTrailParticle();
+
+        float rounded = MathF.Round(LevelPercentage.percentage, MidpointRounding.ToEven);
+        float wait = 1.5f;
+        if (rounded > GameStats.getLevelCompletion(LevelControl.currentLevel))
+        {
+            newBest?.showNewBest();
+            wait = 2.5f;
+        }
+        AudioManager.playSoundEffect(AudioManager.playerDeathSFX);
+        GameStats.increaseLevelCompletion();
+        GameStats.increaseCollectibles(CollectablePickup.totalCollected);
+        GameStats.saveData();
+
+        yield return Wait.Seconds(wait);
+        while (LevelControl.gamePaused) yield return Wait.EndOfFrame;
+
+        var control = gameControl;
+        var ads = AdsManager.Instance;
+        if (ads != null) ads.ShowInterstitial(() => control?.restart());
+        else control?.restart(); // no ad service in this scene: nothing to wait for
+    }
+
+    /// <summary>The teleport: shrink, flip to the other side with mirrored height and gravity, expand.</summary>
+    public IEnumerator<Wait> teleport()
+    {
+        anim?.SetTrigger(shrinkAnimHash);
+        yield return Wait.Seconds(0.05f);
+
+        anim?.SetTrigger(expandAnimHash);
+        topSide = !topSide;
+        spriteRender!.Sprite = topSide ? topCharacter : bottomCharacter;
+        spriteRender.FlipY = !topSide;
+        particleManager?.switchSide(topSide);
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, -p.Y, 0);
+        rigBody!.GravityScale = -rigBody.GravityScale;
+        yield return Wait.Seconds(0.15f);
+
+        teleporting = false;
+        anim?.ResetTrigger(expandAnimHash);
+        anim?.ResetTrigger(shrinkAnimHash);
+    }
+
+    /// <summary>Puts the square back for a new attempt.</summary>
+    public void resetPlayer()
+    {
+        if (!topSide)
+        {
+            topSide = true;
+            spriteRender!.FlipY = false;
+            rigBody!.GravityScale = -rigBody.GravityScale;
+            particleManager?.resetParticles();
+        }
+        rigBody!.Velocity = Vector2.Zero;
+        Transform.Position = initialPosition;
+        Transform.Rotation = Quaternion.Identity;
+        spriteRender!.Sprite = topCharacter;
+        spriteRender.Enabled = true;
+        anim?.ResetTrigger(deathAnimHash);
+        dead = false;
+    }
+
+    /// <summary>Hides the square; the death animation calls it when the square has burst.</summary>
+    public void disablePlayerAnimationEvent() => spriteRender!.Enabled = false;
+}

@@ -1,0 +1,53 @@
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The first run of any level holds the course for two highlights (left, then right) while the square can
+/// already be steered. The "Tutorial" preference is written only at the very end, so a tutorial cut short
+/// shows again in full next time.
+/// </summary>
+public sealed class TutorialManager : Component
+{
+    public const string TutorialPreference = "Tutorial";
+    public const float HighlightSeconds = 3.5f;
+
+    public GameObject? leftTutorialBG;
+    public GameObject? leftTutorialIndicator;
+    public GameObject? rightTutorialBG;
+    public GameObject? rightTutorialIndicator;
+
+    /// <summary>True while the tutorial routine runs: the player reads input although the run is held.</summary>
+    public static bool tutorialActive;
+
+    public void startTutorial()
+    {
+        if (Runtime.Preferences.GetInt(TutorialPreference, 0) == 0) StartRoutine(tutorial());
+    }
+
+    public IEnumerator<Wait> tutorial()
+    {
+        // Set before startTutorial returns: the run controller's wait sees the hold at once.
+        LevelControl.gamePaused = true;
+        tutorialActive = true;
+        yield return Wait.EndOfFrame;
+
+        Show(leftTutorialBG, leftTutorialIndicator, true);
+        yield return Wait.Seconds(HighlightSeconds);
+
+        Show(leftTutorialBG, leftTutorialIndicator, false);
+        Show(rightTutorialBG, rightTutorialIndicator, true);
+        yield return Wait.Seconds(HighlightSeconds);
+
+        Show(rightTutorialBG, rightTutorialIndicator, false);
+        Runtime.Preferences.SetInt(TutorialPreference, 1);
+        LevelControl.gamePaused = false;
+        tutorialActive = false;
+    }
+
+    private static void Show(GameObject? highlight, GameObject? indicator, bool on)
+    {
+        highlight?.SetActive(on);
+        indicator?.SetActive(on);
+    }
+}
