@@ -46,12 +46,20 @@ public sealed class RoutineScheduler
         public bool Dead = true;
     }
 
-    private readonly List<Record> _records = new();
-    private readonly Stack<int> _free = new();
+    // Records made up front: a course starts routines all through a run (pop-ins, pulses), and a pool that
+    // grew on the way would make garbage each time it reached a new peak.
+    private const int InitialRecords = 32;
+    private readonly List<Record> _records = new(InitialRecords);
+    private readonly Stack<int> _free = new(InitialRecords);
     private readonly GameTime _time;
     private bool _inEndOfFramePhase;
 
-    internal RoutineScheduler(GameTime time) => _time = time;
+    internal RoutineScheduler(GameTime time)
+    {
+        _time = time;
+        for (int i = 0; i < InitialRecords; i++) _records.Add(new Record());
+        for (int i = InitialRecords - 1; i >= 0; i--) _free.Push(i); // slot 0 is taken first
+    }
 
     /// <summary>Number of routines alive.</summary>
     public int Count { get; private set; }

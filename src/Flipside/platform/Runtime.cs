@@ -191,7 +191,7 @@ public sealed partial class Runtime : IDisposable
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Guard(c, "Awake", static x => x.Awake());
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.Live) GoLive(c);
@@ -209,7 +209,7 @@ public sealed partial class Runtime : IDisposable
         if ((add & ComponentCallbacks.LateUpdate) != 0) _lateUpdaters.Add(c);
         if ((add & ComponentCallbacks.OnGUI) != 0) _guiers.Add(c);
         if (c is IPlatformComponent pc) pc.Register(this);
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", static x => x.OnEnable());
         if (!c.Started && !c.StartQueued)
         {
             c.StartQueued = true;
@@ -223,7 +223,7 @@ public sealed partial class Runtime : IDisposable
         c.Live = false;
         _listsDirty = true;
         if (c is IPlatformComponent pc) pc.Unregister(this);
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", static x => x.OnDisable());
     }
 
     internal void OnComponentEnabledChanged(Component c, bool wasActiveAndEnabled)
@@ -324,7 +324,7 @@ public sealed partial class Runtime : IDisposable
             c.StartQueued = false;
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            if ((c.Callbacks & ComponentCallbacks.Start) != 0) Guard(c, "Start", c.Start);
+            if ((c.Callbacks & ComponentCallbacks.Start) != 0) Guard(c, "Start", static x => x.Start());
         }
         // Any that were inactive stay queued for when they come back.
         _startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
@@ -365,9 +365,11 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    private void Guard(Component c, string what, Action call)
+    // The call takes the component, so a static lambda serves every one: a method group (c.OnEnable) would make
+    // a delegate each time, and groups of objects are enabled and disabled all through a run.
+    private void Guard(Component c, string what, Action<Component> call)
     {
-        try { call(); }
+        try { call(c); }
         catch (Exception e) { Log.Warning($"{what} of {c} failed: {e}"); }
     }
 
@@ -402,7 +404,7 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
             c.IsDestroyed = true;
         }
         go.IsDestroyed = true;
@@ -437,7 +439,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var go in _objects.ToArray())
             foreach (var c in go.Components.ToArray())
                 if (c.Awoken && !c.IsDestroyed && (c.Callbacks & ComponentCallbacks.OnApplicationQuit) != 0)
-                    Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+                    Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
     public void Dispose()

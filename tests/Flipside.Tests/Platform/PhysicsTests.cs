@@ -336,6 +336,58 @@ public class BodyBindingTests
     }
 }
 
+/// <summary>Counts the trigger notices its object gets, without keeping anything.</summary>
+internal sealed class EnterCounter : Component
+{
+    public int Count;
+    protected internal override void OnTriggerEnter(Collider2D other) => Count++;
+}
+
+public class ComingBackIntoPlayTests
+{
+    /// <summary>Obstacle groups are taken out of play once passed and brought back for the next run, moved in
+    /// between; each comeback is a new visit of the triggers they stand in, and costs no garbage.</summary>
+    [Fact]
+    public void A_group_brought_back_into_play_stands_where_it_is_now_and_makes_no_garbage()
+    {
+        using var rt = new Runtime();
+        GameObject group = null!;
+        EnterCounter zoneSeen = null!;
+        rt.Batch(() =>
+        {
+            zoneSeen = PhysicsFixture.Box(rt, "zone", Vector2.Zero, new Vector2(2, 2), trigger: true).AddComponent<EnterCounter>();
+            group = rt.Create("group");
+            PhysicsFixture.Box(rt, "spike", new Vector2(1, 0), Vector2.One).Transform.SetParent(group.Transform);
+            PhysicsFixture.Box(rt, "end", new Vector2(0.5f, 0), new Vector2(0.2f, 3), trigger: true).Transform.SetParent(group.Transform);
+        });
+        void Visit(float x, float degrees)
+        {
+            group.SetActive(false);
+            rt.Frame(GameTime.FixedDeltaTime);
+            group.Transform.Position = new Vector3(x, 0, 0);
+            group.Transform.EulerZ = degrees;
+            group.SetActive(true);
+            rt.Frame(GameTime.FixedDeltaTime);
+        }
+
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(2, zoneSeen.Count);
+        Visit(10, 90);
+        Assert.Equal(2, zoneSeen.Count);
+        Assert.True(rt.Physics.Raycast(new Vector2(10, 10), -Vector2.UnitY, 20, Physics2D.AllLayers, out var hit));
+        Assert.Equal("spike", hit.Collider!.Name);
+        Assert.Equal(1.5f, hit.Point.Y, 3); // turned with the group, the spike stands above its centre
+        Visit(0, 0);
+        Assert.Equal(4, zoneSeen.Count);
+
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 20; i++) Visit(i % 2 == 0 ? 10 : 0, 0);
+        }));
+        Assert.Equal(4 + 3 * 10 * 2, zoneSeen.Count); // three rounds of ten visits to the zone
+    }
+}
+
 public class TriggerTests
 {
     /// <summary>An obstacle without a rigid body, scrolled by code, passes a static trigger and comes back.</summary>
@@ -592,5 +644,236 @@ public class ColliderShapeTests
         var before = poly.Points;
         Assert.Throws<ArgumentException>(() => poly.Points = points);
         Assert.Equal(before, poly.Points);
+    }
+}
+
+/// <summary>Scales its object every frame: up from <see cref="Low"/> to <see cref="High"/> and back down, once
+/// every <see cref="Period"/> frames. A negative low end holds the object at zero scale for a while, as an
+/// obstacle that popped out.</summary>
+internal sealed class ScalePulse : Component
+{
+    public float Low = 0.2f, High = 1.2f;
+    public int Period = 40;
+    private int _frame;
+
+    protected internal override void Update()
+    {
+        float phase = (float)(_frame++ % Period) / Period;
+        float s = MathF.Max(0, Low + (High - Low) * (1 - MathF.Abs(2 * phase - 1)));
+        Transform.LocalScale = new Vector3(s, s, 1);
+    }
+}
+
+public class ColliderScaleTests
+{
+    public enum Holder { None, Static, Kinematic, Parent }
+
+    /// <summary>The platform is 4 wide and 1 high, centred on y = 0, with a box resting on it; only its scale
+    /// changes, on the platform itself or on its parent.</summary>
+    private static (Runtime Rt, Transform Scaled, GameObject Platform, GameObject Box) PlatformWithBox(Holder holder)
+    {
+        var rt = new Runtime();
+        Transform scaled = null!;
+        GameObject platform = null!, box = null!;
+        rt.Batch(() =>
+        {
+            platform = PhysicsFixture.Box(rt, "platform", Vector2.Zero, new Vector2(4, 1));
+            scaled = platform.Transform;
+            if (holder is Holder.Static or Holder.Kinematic)
+                PhysicsFixture.Body(platform, holder == Holder.Static ? BodyType2D.Static : BodyType2D.Kinematic);
+            if (holder == Holder.Parent)
+            {
+                scaled = rt.Create("pulse root").Transform;
+                platform.Transform.SetParent(scaled);
+            }
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 0.52f), new Vector2(0.5f, 0.5f));
+            PhysicsFixture.Body(box).FreezeRotation = true;
+        });
+        return (rt, scaled, platform, box);
+    }
+
+    [Theory]
+    [InlineData(Holder.None)]
+    [InlineData(Holder.Static)]
+    [InlineData(Holder.Kinematic)]
+    [InlineData(Holder.Parent)]
+    public void A_rescaled_collider_collides_with_its_new_size(Holder holder)
+    {
+        var (rt, scaled, _, box) = PlatformWithBox(holder);
+        using var _ = rt;
+        float BoxBottom() => box.Transform.Position.Y - 0.25f;
+        float Down(float x) => rt.Physics.Raycast(new Vector2(x, 10), -Vector2.UnitY, 20, Physics2D.AllLayers, out var hit) && hit.Collider!.Name == "platform" ? hit.Point.Y : float.NaN;
+        float Side() => rt.Physics.Raycast(new Vector2(-20, 0), Vector2.UnitX, 40, Physics2D.AllLayers, out var hit) ? hit.Point.X : float.NaN;
+
+        PhysicsFixture.Frames(rt, 30);
+        Assert.InRange(BoxBottom(), 0.5f, 0.53f);
+
+        // Grown: the box is lifted onto the new top, and rays meet the new faces.
+        scaled.LocalScale = new Vector3(2, 3, 1);
+        PhysicsFixture.Frames(rt, 60);
+        Assert.InRange(BoxBottom(), 1.5f, 1.53f);
+        Assert.Equal(1.5f, Down(3.5f), 3);
+        Assert.Equal(-4f, Side(), 3);
+
+        // Shrunk: the box falls onto the lower top, and the old faces are gone.
+        scaled.LocalScale = new Vector3(0.5f, 0.4f, 1);
+        PhysicsFixture.Frames(rt, 60);
+        Assert.InRange(BoxBottom(), 0.2f, 0.23f);
+        Assert.Equal(0.2f, Down(0.9f), 3);
+        Assert.True(float.IsNaN(Down(1.1f)), "a ray beside the shrunk platform misses it");
+        Assert.Equal(-1f, Side(), 3);
+    }
+
+    /// <summary>A right triangle with its slope from (2, 0) to (0, 1), scaled after it was first placed: the ray
+    /// meets the middle of the slope, and the slope's normal turns with an uneven or mirroring scale.</summary>
+    [Theory]
+    [InlineData(2f, 1f, 2f, 0.5f, 1f, 4f)]
+    [InlineData(-1f, 1f, -1f, 0.5f, -1f, 2f)]
+    [InlineData(1f, -2f, 1f, -1f, 1f, -1f)]
+    [InlineData(0.5f, 3f, 0.5f, 1.5f, 3f, 1f)]
+    public void A_rescaled_slope_is_met_where_and_how_its_new_outline_says(float sx, float sy, float x, float y, float nx, float ny)
+    {
+        using var rt = new Runtime();
+        GameObject ramp = null!;
+        rt.Batch(() =>
+        {
+            ramp = rt.Create("ramp");
+            ramp.AddComponent<PolygonCollider2D>().Points = new[] { Vector2.Zero, new Vector2(2, 0), new Vector2(0, 1) };
+        });
+        rt.Frame(GameTime.FixedDeltaTime);
+        ramp.Transform.LocalScale = new Vector3(sx, sy, 1);
+        rt.Frame(GameTime.FixedDeltaTime);
+
+        var down = MathF.Sign(sy) * -Vector2.UnitY;
+        Assert.True(rt.Physics.Raycast(new Vector2(x, -10 * down.Y), down, 20, Physics2D.AllLayers, out var hit));
+        Assert.Equal(y, hit.Point.Y, 3);
+        var normal = Vector2.Normalize(new Vector2(nx, ny));
+        Assert.Equal(normal.X, hit.Normal.X, 3);
+        Assert.Equal(normal.Y, hit.Normal.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(Holder.None)]
+    [InlineData(Holder.Static)]
+    [InlineData(Holder.Parent)]
+    public void A_box_standing_on_a_pulsing_platform_rides_it_up_and_down(Holder holder)
+    {
+        var (rt, scaled, _, box) = PlatformWithBox(holder);
+        using var _ = rt;
+        var pulse = scaled.GameObject.AddComponent<ScalePulse>();
+        pulse.Low = 1f;
+        pulse.High = 2f;
+        pulse.Period = 120;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (int i = 0; i < 360; i++)
+        {
+            rt.Frame(PhysicsFixture.Frame);
+            if (i < 120) continue;
+            float gap = box.Transform.Position.Y - 0.25f - 0.5f * scaled.LocalScale.Y;
+            Assert.InRange(gap, -0.05f, 0.1f);
+            lowest = MathF.Min(lowest, box.Transform.Position.Y);
+            highest = MathF.Max(highest, box.Transform.Position.Y);
+        }
+        Assert.InRange(highest - lowest, 0.4f, 0.55f); // the top moves between 0.5 and 1
+    }
+
+    [Fact]
+    public void A_bodys_mass_follows_the_scale_of_its_collider()
+    {
+        using var rt = new Runtime();
+        Rigidbody2D rb = null!;
+        rt.Batch(() =>
+        {
+            rb = PhysicsFixture.Body(PhysicsFixture.Box(rt, "crate", Vector2.Zero, new Vector2(1, 2)));
+            rb.GravityScale = 0;
+        });
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(2f, rb.Mass, 3);
+        rb.Transform.LocalScale = new Vector3(2, 3, 1);
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(12f, rb.Mass, 3);
+    }
+
+    [Fact]
+    public void A_collider_at_zero_scale_has_no_shape_and_raises_no_events_until_it_grows_back()
+    {
+        using var rt = new Runtime();
+        GameObject platform = null!, zone = null!, box = null!;
+        ContactRecorder boxSeen = null!;
+        rt.Batch(() =>
+        {
+            platform = PhysicsFixture.Box(rt, "platform", Vector2.Zero, new Vector2(4, 1));
+            zone = PhysicsFixture.Box(rt, "zone", new Vector2(0, 1), new Vector2(1, 1), trigger: true);
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 0.76f), new Vector2(0.5f, 0.5f));
+            PhysicsFixture.Body(box).FreezeRotation = true;
+            boxSeen = box.AddComponent<ContactRecorder>();
+        });
+        PhysicsFixture.Frames(rt, 20);
+        Assert.Single(boxSeen.Collisions);
+        Assert.Single(boxSeen.Triggers);
+
+        zone.Transform.LocalScale = Vector3.Zero;
+        platform.Transform.LocalScale = new Vector3(1, 0, 1);
+        box.GetComponent<Rigidbody2D>()!.GravityScale = 0; // stays inside the zone, where the platform was
+        PhysicsFixture.Frames(rt, 20);
+        Assert.Null(rt.Physics.OverlapPoint(Vector2.Zero));
+        Assert.Null(rt.Physics.OverlapPoint(new Vector2(0, 1.4f)));
+        Assert.False(rt.Physics.Raycast(new Vector2(-5, 0), Vector2.UnitX, 3));
+        Assert.Single(boxSeen.Collisions);
+        Assert.Single(boxSeen.Triggers);
+
+        // Back: a new visit of the zone, and the box meets the platform again.
+        zone.Transform.LocalScale = Vector3.One;
+        platform.Transform.LocalScale = Vector3.One;
+        box.GetComponent<Rigidbody2D>()!.GravityScale = 1;
+        PhysicsFixture.Frames(rt, 20);
+        Assert.Equal(2, boxSeen.Triggers.Count);
+        Assert.Equal(2, boxSeen.Collisions.Count);
+        Assert.InRange(box.Transform.Position.Y - 0.25f - 0.5f, 0f, 0.03f);
+    }
+
+    /// <summary>The pulsing collider overlaps a crate moved by nothing, and a trigger one also holds a dynamic
+    /// body. No dynamic body touches a solid one: the solver's sweep against tunnelling allocates by itself
+    /// (see <see cref="Physics2D"/>), whatever the scale does.</summary>
+    [Theory]
+    [InlineData(Holder.None, false, 0.2f)]
+    [InlineData(Holder.None, true, 0.2f)]     // a pulsing trigger, as a collectible
+    [InlineData(Holder.Static, false, 0.2f)]
+    [InlineData(Holder.Kinematic, true, 0.2f)]
+    [InlineData(Holder.Parent, false, 0.2f)]
+    [InlineData(Holder.None, false, -0.5f)]   // pops out to zero and back in
+    [InlineData(Holder.Static, true, -0.5f)]
+    public void A_collider_scaled_every_frame_makes_no_garbage(Holder holder, bool trigger, float low)
+    {
+        using var rt = new Runtime();
+        EnterCounter seen = null!;
+        rt.Batch(() =>
+        {
+            var pulsing = PhysicsFixture.Box(rt, "pulsing", Vector2.Zero, new Vector2(4, 1), trigger);
+            seen = pulsing.AddComponent<EnterCounter>();
+            var scaled = pulsing.Transform;
+            if (holder is Holder.Static or Holder.Kinematic)
+                PhysicsFixture.Body(pulsing, holder == Holder.Static ? BodyType2D.Static : BodyType2D.Kinematic);
+            if (holder == Holder.Parent)
+            {
+                scaled = rt.Create("pulse root").Transform;
+                pulsing.Transform.SetParent(scaled);
+            }
+            var pulse = scaled.GameObject.AddComponent<ScalePulse>();
+            pulse.Low = low;
+            PhysicsFixture.Box(rt, "crate", new Vector2(1.5f, 0), Vector2.One);
+            if (trigger) PhysicsFixture.Body(PhysicsFixture.Box(rt, "floater", new Vector2(-0.5f, 0), new Vector2(0.2f, 0.2f))).GravityScale = 0;
+        });
+        PhysicsFixture.Frames(rt, 240);
+        int enters = seen.Count;
+
+        Assert.Equal(0, Allocation.Least(() =>
+        {
+            for (int i = 0; i < 240; i++) rt.Frame(PhysicsFixture.Frame);
+        }));
+        // Six pulses a round: the crate leaves and comes back in each; popping out also lets go of the floater.
+        // Solid shapes moved by code tell each other nothing.
+        int visitsPerPulse = low < 0 ? 2 : 1;
+        Assert.Equal(trigger ? enters + 3 * 6 * visitsPerPulse : 0, seen.Count);
     }
 }

@@ -19,14 +19,17 @@ public abstract class Collider2D : Component, IPlatformComponent
     private bool _isTrigger;
     private Vector2 _offset;
 
-    // Binding to the solver. Every registration starts these afresh, so a copied collider never shares its
+    // Binding to the solver. Every registration starts these afresh, but for the kept body and fixture, which
+    // are out of the world while the collider is not registered; a copy drops them, so it never shares its
     // original's fixture or body.
     internal Physics2D? Physics;
     internal int RegistrationId;          // 0 while not registered; new on every registration
     internal Body? Body;                  // the body the fixture sits on
     internal Body? OwnBody;               // set when the collider follows its object without a rigid body
+    internal Body? KeptBody;              // the own body, made once and out of the world while not in use
     internal Rigidbody2D? BoundRigidbody;
-    internal Fixture? Fixture;
+    internal Fixture? Fixture;            // on Body while the shape is one the solver can hold
+    internal Fixture? KeptFixture;        // made once, reused through scale changes, pop-ins and re-enables
     internal int SeenVersion;
     internal int SeenHierarchyEpoch;
     internal Vector3 BuiltScale;
@@ -91,7 +94,7 @@ public abstract class Collider2D : Component, IPlatformComponent
     /// many there are (at most <see cref="MaxPoints"/>).</summary>
     internal abstract int GetOutline(Span<Vector2> points);
 
-    /// <summary>Subclasses call this when their shape changed, so the fixture is built again.</summary>
+    /// <summary>Subclasses call this when their shape changed, so the fixture takes the new outline.</summary>
     protected void ShapeChanged() => Physics?.RebuildFixture(this);
 
     /// <summary>A copy starts unbound: the fields copied from the original point at the original's fixture.</summary>
@@ -99,9 +102,9 @@ public abstract class Collider2D : Component, IPlatformComponent
     {
         Physics = null;
         RegistrationId = 0;
-        Body = OwnBody = null;
+        Body = OwnBody = KeptBody = null;
         BoundRigidbody = null;
-        Fixture = null;
+        Fixture = KeptFixture = null;
     }
 
     void IPlatformComponent.Register(Runtime runtime) => runtime.Physics.AddCollider(this);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
@@ -142,9 +141,12 @@ public sealed partial class Physics2D
             var t = c.Transform;
             c.FollowPosition = WorldPosition(t);
             c.FollowRadians = t.EulerZ * PhysicsConvert.DegreesToRadians;
-            var own = _world.CreateBody(c.FollowPosition.ToPhysics(), c.FollowRadians, SolverBodyType.Kinematic);
-            own.Tag = c;
-            own.SleepingAllowed = false;
+            // Groups of obstacles come into play and leave all through a run, so the body is made once and
+            // only goes in and out of the world. Out of it, setting the pose just places it.
+            var own = c.KeptBody ??= new Body { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
+            own.Position = c.FollowPosition.ToPhysics();
+            own.Rotation = c.FollowRadians;
+            _world.Add(own);
             c.OwnBody = c.Body = own;
         }
         BuildFixture(c);
@@ -154,7 +156,7 @@ public sealed partial class Physics2D
     {
         if (c.Fixture != null && c.Body != null) c.Body.Remove(c.Fixture);
         c.Fixture = null;
-        if (c.OwnBody != null) _world.Remove(c.OwnBody);
+        if (c.OwnBody != null) _world.Remove(c.OwnBody); // kept for the next bind
         var rb = c.BoundRigidbody;
         c.OwnBody = c.Body = null;
         c.BoundRigidbody = null;
@@ -171,43 +173,138 @@ public sealed partial class Physics2D
 
     internal void RebuildFixture(Collider2D c)
     {
-        if (c.RegistrationId != 0 && c.Body != null) BuildFixture(c);
+        if (c.RegistrationId != 0 && c.Body != null && ShapeFixture(c)) RefreshProxies(c.Body);
     }
 
-    /// <summary>Builds the fixture from the outline at the scale last seen. Rare (enable, scale or shape change),
-    /// so it may allocate.</summary>
+    /// <summary>Gives the collider the solid shape its outline asks for at the scale last seen.</summary>
     private void BuildFixture(Collider2D c)
     {
+        if (ShapeFixture(c)) RefreshProxies(c.Body!);
+    }
+
+    /// <summary>
+    /// Puts the outline at the scale last seen into the collider's fixture. Scales change every frame (obstacles
+    /// pop in and out, collectibles pulse), so the fixture is made once per collider and reshaped in place from
+    /// then on: below what the solver can hold it only leaves the body, and it comes back when the shape grows.
+    /// Returns true when a fixture that stayed on the body changed shape: the caller then refreshes the body's
+    /// broad-phase boxes (<see cref="RefreshProxies"/>), which a move of the body does too.
+    /// </summary>
+    private bool ShapeFixture(Collider2D c)
+    {
         var body = c.Body!;
-        if (c.Fixture != null)
+        Span<AVector2> corners = stackalloc AVector2[Collider2D.MaxPoints];
+        int n = SolverOutline(c, corners);
+        var fixture = c.Fixture;
+        if (n == 0)
         {
-            body.Remove(c.Fixture);
+            if (fixture == null) return false;
+            body.Remove(fixture); // drops its contacts without notice, as if the collider had gone
             c.Fixture = null;
+            if (c.BoundRigidbody != null) ApplyMass(c.BoundRigidbody);
+            return false;
         }
-        Span<System.Numerics.Vector2> outline = stackalloc System.Numerics.Vector2[Collider2D.MaxPoints];
-        int n = c.GetOutline(outline);
-        var scale = c.BuiltScale;
-        var vertices = new Vertices(n);
-        for (int i = 0; i < n; i++) vertices.Add(new AVector2(outline[i].X * scale.X, outline[i].Y * scale.Y));
-        if (!SolverCanHold(vertices)) return;
-        vertices.ForceCounterClockWise();
-        var fixture = body.CreateFixture(new PolygonShape(vertices, Density));
-        fixture.Tag = c;
-        fixture.Friction = Friction;
-        fixture.Restitution = 0;
+        if (fixture != null)
+        {
+            Reshape((PolygonShape)fixture.Shape, corners[..n]);
+            if (c.BoundRigidbody != null)
+            {
+                body.ResetMassData();
+                ApplyMass(c.BoundRigidbody);
+            }
+            return true;
+        }
+        fixture = c.KeptFixture ??= NewFixture(c);
+        Reshape((PolygonShape)fixture.Shape, corners[..n]);
+        body.Add(fixture); // new proxies; contacts are looked for before the next step
         c.Fixture = fixture;
         ApplyFilter(c);
         if (c.BoundRigidbody != null) ApplyMass(c.BoundRigidbody);
+        return false;
     }
 
-    /// <summary>The solver welds corners closer than a few thousandths and needs some area; a shape below that
-    /// (a zero scale among others) gets no fixture rather than an error.</summary>
-    private static bool SolverCanHold(Vertices v)
+    private static Fixture NewFixture(Collider2D c)
     {
-        for (int i = 0; i < v.Count; i++)
-            if ((v[(i + 1) % v.Count] - v[i]).Length() < MinimumThickness) return false;
-        var aabb = v.GetAABB();
-        return aabb.Width >= MinimumThickness && aabb.Height >= MinimumThickness && MathF.Abs(v.GetSignedArea()) >= MinimumThickness * MinimumThickness;
+        // The fixture keeps a copy of this shape; room for the most corners there can be, so reshaping never grows it.
+        var fixture = new Fixture(new PolygonShape(Density));
+        var shape = (PolygonShape)fixture.Shape;
+        shape.Vertices.Capacity = Collider2D.MaxPoints;
+        shape.Normals.Capacity = Collider2D.MaxPoints;
+        fixture.Tag = c;
+        fixture.Friction = Friction;
+        fixture.Restitution = 0;
+        return fixture;
+    }
+
+    /// <summary>Writes new corners into a shape that may be on a body, with what the solver derives from them:
+    /// edge normals and mass data. The corners are counter-clockwise with no point on a straight edge, as the
+    /// library's own hull would give them. The broad-phase boxes are left to the caller.</summary>
+    private static void Reshape(PolygonShape shape, ReadOnlySpan<AVector2> corners)
+    {
+        var vertices = shape.Vertices;
+        var normals = shape.Normals;
+        vertices.Clear();
+        normals.Clear();
+        for (int i = 0; i < corners.Length; i++)
+        {
+            vertices.Add(corners[i]);
+            var edge = corners[i + 1 < corners.Length ? i + 1 : 0] - corners[i];
+            var normal = new AVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            normals.Add(normal);
+        }
+        shape.Density = Density; // recomputes the mass data
+    }
+
+    /// <summary>A shape changed under a body that did not move: its broad-phase boxes must be computed again, or
+    /// a grown shape would be missed by rays and new contacts. Setting the pose the body already has does that,
+    /// and looks for new contacts at once, as adding a fixture would.</summary>
+    private static void RefreshProxies(Body body) => body.SetTransform(body.Position, body.Rotation);
+
+    /// <summary>The collider's outline at the scale last seen, counter-clockwise, without points on a straight
+    /// edge. Returns the number of corners, or 0 when the solver cannot hold the shape: it welds corners closer
+    /// than a few thousandths and needs some area, so a shape below that (a zero scale among others) gets no
+    /// fixture rather than an error.</summary>
+    private static int SolverOutline(Collider2D c, Span<AVector2> corners)
+    {
+        Span<System.Numerics.Vector2> outline = stackalloc System.Numerics.Vector2[Collider2D.MaxPoints];
+        Span<AVector2> points = stackalloc AVector2[Collider2D.MaxPoints];
+        int n = c.GetOutline(outline);
+        var scale = c.BuiltScale;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = new AVector2(outline[i].X * scale.X, outline[i].Y * scale.Y);
+            points[i] = p;
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        if (maxX - minX < MinimumThickness || maxY - minY < MinimumThickness) return 0;
+        float twiceArea = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % n];
+            if ((b - a).Length() < MinimumThickness) return 0;
+            twiceArea += a.X * b.Y - b.X * a.Y;
+        }
+        if (MathF.Abs(twiceArea) / 2 < MinimumThickness * MinimumThickness) return 0;
+        points = points[..n];
+        // A negative scale mirrors the outline, and outlines may come in either winding.
+        if (twiceArea < 0) points.Reverse();
+
+        // On a straight edge the solver's normals would repeat; such points only cost it work.
+        int kept = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var e1 = points[i] - (kept == 0 ? points[n - 1] : corners[kept - 1]);
+            var e2 = points[(i + 1) % n] - points[i];
+            float cross = e1.X * e2.Y - e1.Y * e2.X;
+            if (MathF.Abs(cross) <= 1e-6f * e1.Length() * e2.Length()) continue;
+            corners[kept++] = points[i];
+        }
+        return kept;
     }
 
     internal void ApplyFilter(Collider2D c)
@@ -271,12 +368,13 @@ public sealed partial class Physics2D
         for (int i = 0; i < _colliders.Count; i++) CatchUp(_colliders[i]);
     }
 
-    /// <summary>Brings a collider up to date with its transform: scale (fixture rebuilt), layer, and for a
+    /// <summary>Brings a collider up to date with its transform: scale (fixture reshaped), layer, and for a
     /// collider without a rigid body, its pose. Costs a comparison when nothing changed.</summary>
     private void CatchUp(Collider2D c)
     {
         var t = c.Transform;
         bool written = t.Version != c.SeenVersion;
+        bool reshaped = false;
         if (written)
         {
             c.SeenVersion = t.Version;
@@ -284,7 +382,7 @@ public sealed partial class Physics2D
             if (scale != c.BuiltScale)
             {
                 c.BuiltScale = scale;
-                if (c.Body != null) BuildFixture(c);
+                if (c.Body != null) reshaped = ShapeFixture(c);
             }
         }
         if (written || c.SeenHierarchyEpoch != _hierarchyEpoch)
@@ -298,17 +396,20 @@ public sealed partial class Physics2D
             c.BuiltLayer = layer;
             ApplyFilter(c);
         }
-        if (c.OwnBody != null && (written || c.UnderBody)) Follow(c, t);
+        bool moved = c.OwnBody != null && (written || c.UnderBody) && Follow(c, t);
+        if (reshaped && !moved) RefreshProxies(c.Body!);
     }
 
-    private static void Follow(Collider2D c, Transform t)
+    /// <summary>Moves the collider's own body to its object's pose; true when it had to move.</summary>
+    private static bool Follow(Collider2D c, Transform t)
     {
         var p = WorldPosition(t);
         float angle = t.EulerZ * PhysicsConvert.DegreesToRadians;
-        if (p == c.FollowPosition && angle == c.FollowRadians) return;
+        if (p == c.FollowPosition && angle == c.FollowRadians) return false;
         c.FollowPosition = p;
         c.FollowRadians = angle;
         c.OwnBody!.SetTransform(p.ToPhysics(), angle);
+        return true;
     }
 
     private void SyncAfterStep()

@@ -13,9 +13,11 @@ public sealed partial class Physics2D
 {
     // Pairs are keyed by the two colliders' registration ids, which are new on every enable, so a pair whose
     // collider left and came back begins again.
-    private HashSet<long> _touching = new(), _touchingNext = new();
-    private HashSet<long> _overlapping = new(), _overlappingNext = new();
-    private readonly List<Begin> _begins = new();
+    // Sized for a busy course, so they do not grow while it runs.
+    private const int PairCapacity = 64;
+    private HashSet<long> _touching = new(PairCapacity), _touchingNext = new(PairCapacity);
+    private HashSet<long> _overlapping = new(PairCapacity), _overlappingNext = new(PairCapacity);
+    private readonly List<Begin> _begins = new(32);
 
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
@@ -108,7 +110,7 @@ public sealed partial class Physics2D
     private void DeliverBegins()
     {
         if (_begins.Count == 0) return;
-        if (_begins.Count > 1) _begins.Sort(BeginOrder.Instance);
+        if (_begins.Count > 1) _begins.Sort(BeginOrder); // a comparer object would cost a delegate every sort
         // Whatever the handlers change is read by the next step; here it can only make a later notice stale.
         for (int i = 0; i < _begins.Count; i++)
         {
@@ -164,16 +166,11 @@ public sealed partial class Physics2D
     }
 
     /// <summary>Contacts before triggers; within each, by the pair's enable order.</summary>
-    private sealed class BeginOrder : IComparer<Begin>
+    private static readonly Comparison<Begin> BeginOrder = static (x, y) =>
     {
-        public static readonly BeginOrder Instance = new();
-
-        public int Compare(Begin x, Begin y)
-        {
-            if (x.Trigger != y.Trigger) return x.Trigger ? 1 : -1;
-            return x.Key.CompareTo(y.Key);
-        }
-    }
+        if (x.Trigger != y.Trigger) return x.Trigger ? 1 : -1;
+        return x.Key.CompareTo(y.Key);
+    };
 }
 
 /// <summary>Overlap of two placed shapes. Our colliders are all convex polygons, and the library's general test

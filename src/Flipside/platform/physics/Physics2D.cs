@@ -20,9 +20,10 @@ namespace Flipside.Platform;
 /// reported once; a pair is forgotten when it separates or when one collider is disabled, deactivated or
 /// destroyed, so it reports again when it meets again.</para>
 ///
-/// <para>Garbage: once the scene is built a step makes none of its own; new begins make their
-/// <see cref="Collision2D"/>. The solver's sweep against tunnelling makes about a hundred bytes a step while a
-/// dynamic body touches a static or code-moved shape.</para>
+/// <para>Garbage: once the scene is built a step makes none of its own, also while colliders change scale or come
+/// and go with their objects (each keeps its fixture and body); new begins make their <see cref="Collision2D"/>.
+/// The solver's sweep against tunnelling makes about a hundred bytes a step for each dynamic body touching a
+/// static or code-moved shape.</para>
 ///
 /// <para>Layers: two objects interact only when each one's layer mask (<see cref="GetLayerCollisionMask"/>)
 /// holds the other's layer; this holds for contacts and triggers alike.</para>
