@@ -98,6 +98,13 @@ public static class App
                 foreach (var p in problems) log.Warning($"{level} is left out: {p}");
             GameContent.Register(runtime, courses);
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
+            if (o.RunReportPath != null)
+            {
+                // Made after the statistics, so it reads them once they have loaded.
+                var recorder = runtime.Create("Run Report");
+                runtime.KeepAcrossLoads(recorder);
+                recorder.AddComponent<RunReportRecorder>().path = o.RunReportPath;
+            }
             runtime.Scenes.LoadNow(startScene);
             var host = new GameHost(runtime, window, new HostOptions
             {

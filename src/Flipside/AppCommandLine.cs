@@ -14,6 +14,7 @@ public sealed record AppOptions
     public string? Level { get; init; }
     public string? LevelFile { get; init; }
     public string? FrameReportPath { get; init; }
+    public string? RunReportPath { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
 }
@@ -48,12 +49,17 @@ public static class AppCommandLine
             HelpName = "FILE",
         };
         var report = new Option<string?>("--frame-report") { Description = "Write frame work times and allocation per frame as JSON to FILE.", HelpName = "FILE" };
+        var runReport = new Option<string?>("--report")
+        {
+            Description = "Write a JSON report of the run to FILE when the game quits: attempts, deaths with their percentages, best percentage, completed, collectibles, jumps, teleports and frames.",
+            HelpName = "FILE",
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
         var mute = new Option<bool>("--mute") { Description = "Silence all sound for this run, without changing the stored settings." };
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, frames, screenshot, input, level, levelFile, report, fullscreen, mute,
+            dataDir, headless, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -65,6 +71,7 @@ public static class AppCommandLine
             Level = parse.GetValue(level),
             LevelFile = parse.GetValue(levelFile),
             FrameReportPath = parse.GetValue(report),
+            RunReportPath = parse.GetValue(runReport),
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),
         }));

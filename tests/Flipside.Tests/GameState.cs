@@ -16,5 +16,7 @@ public static class GameState
         UICollectableCount.resetClassWideState();
         AdsManager.resetClassWideState();
         AudioManager.resetClassWideState();
+        TutorialManager.tutorialActive = false;
+        UINotificationLevelUnlock.anim = null;
     }
 }

@@ -17,7 +17,18 @@ public sealed record LevelSceneObjects(
     GameObject DisableTrigger,
     GameObject Finish,
     GameObject Target,
-    LevelHud Hud);
+    LevelHud Hud,
+    LevelRunObjects? Run = null);
+
+/// <summary>The playable part of a level scene: the square, the run controller and the run's screen widgets.</summary>
+public sealed record LevelRunObjects(
+    Player Player,
+    LevelControl Control,
+    TutorialManager Tutorial,
+    LevelControls Controls,
+    LevelRunUi Ui,
+    PauseUi Pause,
+    SpriteRenderer Backdrop);
 
 /// <summary>
 /// Builds a level scene from a course. The square stands at world x 0, where progress is measured from, a quarter
@@ -65,11 +76,12 @@ public static class LevelScene
     public static float ResetorX(int groups) => LeftEdge - 1f - (SpawnX - ActivatorX(groups));
 
     /// <summary>A builder for the scene of <paramref name="course"/> in <paramref name="theme"/>'s look.</summary>
-    public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, runStandIns: true);
+    public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, playable: true);
 
-    /// <summary>Makes the scene's objects. With <paramref name="runStandIns"/> the scene starts its own run and
-    /// wires its buttons while there is no run controller and no scene flow (see <see cref="RunStarterStandIn"/>).</summary>
-    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool runStandIns = false)
+    /// <summary>Makes the scene's objects. Without <paramref name="playable"/> it is the course alone, standing still
+    /// until something sets the run going; with it the square, the run controller, the controls, the tutorial, the
+    /// notices and the pause panel are there too, and the first attempt starts with the scene.</summary>
+    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false)
     {
         var art = LevelArt.For(theme);
 
@@ -122,15 +134,54 @@ public static class LevelScene
         complete.collectiblesCountText = hud.CounterText;
         complete.collectiblesCollectedPopupText = hud.PopupCollected;
         complete.totalCollectiblesText = hud.PopupTotal;
-        if (runStandIns)
-        {
-            scripts.AddComponent<RunStarterStandIn>().level = level;
-            var buttons = scripts.AddComponent<LevelButtonsStandIn>();
-            buttons.buttons = new[] { hud.MenuButton, hud.ContinueButton };
-        }
+        LevelRunObjects? run = null;
+        if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud);
 
         return new LevelSceneObjects(camera, level, percentage, complete, info, scripts, activator, resetorTrigger,
-            enable, disable, finish!, target, hud);
+            enable, disable, finish!, target, hud, run);
+    }
+
+    private static LevelRunObjects BuildRun(Runtime rt, LevelArt art, Camera camera, SpriteRenderer backdrop, LevelManager level,
+        LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud)
+    {
+        var theme = art.Theme;
+        var ui = LevelRunUi.Build(rt, art);
+        var pause = PauseUi.Build(rt, art, hud.Popup);
+        var player = PlayerArt.Build(rt, theme, ui.JumpArea, ui.TeleportArea);
+        camera.GameObject.AddComponent<DeathShake>().player = player;
+
+        var tutorial = scripts.AddComponent<TutorialManager>();
+        tutorial.leftTutorialBG = ui.LeftHighlight;
+        tutorial.leftTutorialIndicator = ui.LeftIndicator;
+        tutorial.rightTutorialBG = ui.RightHighlight;
+        tutorial.rightTutorialIndicator = ui.RightIndicator;
+
+        var control = scripts.AddComponent<LevelControl>();
+        control.player = player;
+        control.tutorialManager = tutorial;
+        control.level = level;
+        control.levelPercentage = percentage;
+        control.levelComplete = complete;
+        control.resumeCountdownText = pause.Countdown;
+        control.scaleBackgroundImages = new[] { backdrop.GameObject };
+
+        pause.PauseButton.OnClick.AddListener(control.pause);
+        pause.ResumeButton.OnClick.AddListener(() => control.resume(false));
+        pause.CountdownButton.OnClick.AddListener(() => control.resume(true));
+        pause.RestartButton.OnClick.AddListener(() => rt.Scenes.Load(rt.Scenes.ActiveIndex));
+        pause.QuitButton.OnClick.AddListener(rt.Quit);
+
+        var controls = scripts.AddComponent<LevelControls>();
+        controls.control = control;
+        controls.jumpArea = ui.JumpArea;
+        controls.teleportArea = ui.TeleportArea;
+        controls.pausePanel = pause.Controller;
+
+        var buttons = scripts.AddComponent<LevelButtonsStandIn>();
+        buttons.buttons = new[] { hud.MenuButton, hud.ContinueButton };
+        scripts.AddComponent<LevelMusicStandIn>().sceneIndex = LevelNames.SceneIndex(theme.Level) ?? (int)Scenes.EgyptLevel;
+
+        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop);
     }
 
     private static void BuildTrack(Runtime rt, LevelArt art)

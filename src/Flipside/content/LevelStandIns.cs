@@ -3,26 +3,6 @@ using Flipside.Platform;
 namespace Flipside;
 
 /// <summary>
-/// Stand-in until the run controller lands: names the level and sets the course running shortly after the scene
-/// starts, so a level can be watched from the command line. It does nothing else (no attempts, tutorial, pause,
-/// deaths or restarts), and it steps aside as soon as the level scripts object carries a <see cref="LevelControl"/>.
-/// Remove it from <see cref="LevelScene"/> with the run controller.
-/// </summary>
-public sealed class RunStarterStandIn : Component
-{
-    public LevelManager? level;
-
-    protected internal override void Start()
-    {
-        if (GameObject.GetComponent<LevelControl>() != null) return;
-        LevelControl.currentLevel = level!.Name;
-        LevelControl.gameRunning = false;
-        LevelControl.gamePaused = false;
-        Invoke(static () => LevelControl.gameRunning = true, 0.5f);
-    }
-}
-
-/// <summary>
 /// Stand-in until the scene flow lands: while no flow controller (the object tagged "GameManager") exists, the
 /// level's menu and level-complete buttons load the level again. The flow controller wires them itself once it
 /// exists, and this then adds nothing.
@@ -38,4 +18,30 @@ public sealed class LevelButtonsStandIn : Component
     }
 
     private void Reload() => Runtime.Scenes.Load(Runtime.Scenes.ActiveIndex);
+}
+
+/// <summary>
+/// Stand-in until the scene flow lands: while no flow controller exists, the level starts its own music when it
+/// loads. A level loaded again (a restart from the pause panel) lets music that still plays go on. The flow
+/// controller starts the music itself once it exists, and this then does nothing.
+/// </summary>
+public sealed class LevelMusicStandIn : Component
+{
+    public int sceneIndex;
+
+    protected internal override void Start()
+    {
+        if (Runtime.FindWithTag("GameManager") != null) return;
+        var music = sceneIndex switch
+        {
+            (int)Scenes.EgyptLevel => AudioManager.egyptBGMusic,
+            (int)Scenes.JapanLevel => AudioManager.japanBGMusic,
+            (int)Scenes.FranceLevel => AudioManager.franceBGMusic,
+            (int)Scenes.ItalyLevel => AudioManager.italyBGMusic,
+            (int)Scenes.BritainLevel => AudioManager.britainBGMusic,
+            _ => null,
+        };
+        if (music != null && music.IsPlaying) return;
+        AudioManager.playLevelBGMusic(sceneIndex);
+    }
 }

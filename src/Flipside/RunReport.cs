@@ -1,0 +1,104 @@
+using System.Text.Json;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// Watches a run from outside and writes what happened when the game quits: the attempts, each death with the
+/// progress it reached, the best progress, whether the level was completed, and the collectibles, jumps and
+/// teleports the run added to the statistics. It lives across scene loads, so a restart from the pause panel is
+/// part of the same report. Headless runs take fixed frames, so the same input gives the same report.
+/// </summary>
+public sealed class RunReportRecorder : Component
+{
+    public string path = "";
+
+    private readonly List<(int Attempt, float Percentage)> deaths = new();
+    private string level = "";
+    private int attempts0, collectibles0, jumps0, teleports0;
+    private bool baseline;
+    private long frames;
+    private float best;
+    private bool completed;
+
+    private Player? player;
+    private LevelComplete? complete;
+    private bool wasDead;
+
+    public int Frames => (int)frames;
+    public IReadOnlyList<(int Attempt, float Percentage)> Deaths => deaths;
+
+    // The statistics have loaded by now (they start first) and the level has named itself when its scene was
+    // made; the first attempt is counted later in this frame.
+    protected internal override void Start() => TakeBaseline();
+
+    private void TakeBaseline()
+    {
+        level = LevelControl.currentLevel;
+        attempts0 = GameStats.getAttempts(level);
+        collectibles0 = GameStats.getCollectibles(level);
+        jumps0 = GameStats.getJumps(level);
+        teleports0 = GameStats.getTeleports(level);
+        baseline = true;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        frames++;
+        if (!baseline) TakeBaseline();
+        if (player == null || player.IsDestroyed) Find();
+        if (player != null)
+        {
+            bool dead = player.dead;
+            if (dead && !wasDead)
+            {
+                float p = LevelPercentage.percentage;
+                deaths.Add((GameStats.getAttempts(level) - attempts0, p));
+                if (p > best) best = p;
+            }
+            wasDead = dead;
+        }
+        if (!completed && complete?.levelCompletePopup != null && complete.levelCompletePopup.ActiveSelf)
+        {
+            completed = true;
+            if (LevelPercentage.percentage > best) best = LevelPercentage.percentage;
+        }
+    }
+
+    private void Find()
+    {
+        var scripts = Runtime.FindWithTag("LevelScripts");
+        player = scripts?.GetComponent<LevelControl>()?.player;
+        complete = scripts?.GetComponent<LevelComplete>();
+        wasDead = player != null && player.dead;
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        if (path.Length == 0) return;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ToJson() + "\n");
+    }
+
+    /// <summary>The report as it stands.</summary>
+    public string ToJson()
+    {
+        var deathList = new List<object>();
+        foreach (var (attempt, p) in deaths) deathList.Add(new { attempt, percentage = Round(p) });
+        return JsonSerializer.Serialize(new
+        {
+            level,
+            attempts = GameStats.getAttempts(level) - attempts0,
+            deaths = deathList,
+            bestPercentage = Round(best),
+            completed,
+            collectibles = GameStats.getCollectibles(level) - collectibles0,
+            jumps = GameStats.getJumps(level) - jumps0,
+            teleports = GameStats.getTeleports(level) - teleports0,
+            frames,
+        }, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private static double Round(float p) => Math.Round(p, 2, MidpointRounding.ToEven);
+}

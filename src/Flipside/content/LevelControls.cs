@@ -1,0 +1,66 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// Keys and gamepad buttons as touches. At the start of every frame a held jump key holds the pointer in the
+/// middle of the jump area and a held flip key in the middle of the teleport area, so the square reads every
+/// kind of input through its own pointer-in-area code. A pause key released pauses the run, or, while the
+/// pause panel is up, resumes it after the countdown; while the countdown runs it pauses again.
+/// </summary>
+public sealed class LevelControls : Component
+{
+    public static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W, Key.PadSouth };
+    public static readonly Key[] TeleportKeys = { Key.Down, Key.S, Key.LeftShift, Key.RightShift, Key.PadEast };
+    public static readonly Key[] PauseKeys = { Key.P, Key.Escape, Key.PadStart };
+
+    public LevelControl? control;
+    public RectTransform? jumpArea;
+    public RectTransform? teleportArea;
+    public UIPausePanel? pausePanel;
+
+    private Action? onFrame;
+    private Runtime? subscribed;
+
+    protected internal override void Awake()
+    {
+        onFrame = MapKeys;
+        subscribed = Runtime;
+        subscribed.FrameStarting += onFrame;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (subscribed != null && onFrame != null) subscribed.FrameStarting -= onFrame;
+        subscribed = null;
+    }
+
+    private void MapKeys()
+    {
+        if (!IsActiveAndEnabled) return;
+        var input = Runtime.Input;
+        // A flip held with a jump wins: the jump key is the one a runner keeps down.
+        if (teleportArea != null && AnyHeld(input, TeleportKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(teleportArea));
+        else if (jumpArea != null && AnyHeld(input, JumpKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(jumpArea));
+
+        if (control == null || !AnyReleased(input, PauseKeys)) return;
+        if (pausePanel != null && !pausePanel.CanPause) return;
+        if (pausePanel != null && pausePanel.PanelShown) control.resume(true);
+        else control.pause();
+    }
+
+    private static bool AnyHeld(InputState input, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.IsKeyHeld(keys[i])) return true;
+        return false;
+    }
+
+    private static bool AnyReleased(InputState input, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.WasKeyReleased(keys[i])) return true;
+        return false;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The pause button in the top-right corner, the pause panel (resume, resume after a countdown, restart, quit)
+/// and the countdown display, on a canvas above the level-complete pop-up.
+/// </summary>
+public sealed class PauseUi
+{
+    public const float CountdownSeconds = 2f;
+
+    public required Button PauseButton { get; init; }
+    public required GameObject Panel { get; init; }
+    public required Button ResumeButton { get; init; }
+    public required Button CountdownButton { get; init; }
+    public required Button RestartButton { get; init; }
+    public required Button QuitButton { get; init; }
+    public required Text Countdown { get; init; }
+    public required UIPausePanel Controller { get; init; }
+
+    private static readonly Color Ink = Color.Hex("#FFF8EC");
+    private static readonly Color Night = Color.Hex("#0D1226");
+
+    public static PauseUi Build(Runtime rt, LevelArt art, GameObject levelCompletePopup)
+    {
+        var theme = art.Theme;
+        var canvas = rt.Create("Pause Canvas").AddComponent<Canvas>();
+        canvas.SortingOrder = 20;
+        var root = canvas.Transform;
+
+        var pauseRect = UiKit.Rect(rt, "Pause Button", root).Place(new Vector2(1, 1), new Vector2(-86, -66), new Vector2(104, 104));
+        pauseRect.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("pause button", 104, 104, 1, p =>
+        {
+            p.Circle(new Vector2(52, 52), 49, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.55f)).WithOutline(Ink.WithAlpha(0.85f), 3));
+            p.RoundedRect(new RectF(34, 30, 13, 44), 5, Ink);
+            p.RoundedRect(new RectF(57, 30, 13, 44), 5, Ink);
+        });
+        var pauseButton = pauseRect.GameObject.AddComponent<Button>();
+
+        var panel = UiKit.Rect(rt, "Pause Panel", root).Stretch();
+        // The dimmed screen behind the panel keeps taps off the game.
+        panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
+        var box = UiKit.Rect(rt, "Panel", panel.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 800));
+        box.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"{theme.Place} pause panel", 720, 800, 44, 1,
+            ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
+        var b = box.Transform;
+        UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 295), new Vector2(640, 130));
+        var resume = PanelButton(rt, b, "Resume", 150, theme.Accent, Night);
+        var countdown = PanelButton(rt, b, "Resume in 3", 25, LevelArt.Lighten(theme.Accent, 0.45f), Night);
+        var restart = PanelButton(rt, b, "Restart", -100, LevelArt.Lighten(Night, 0.25f), Ink);
+        var quit = PanelButton(rt, b, "Quit", -225, LevelArt.Lighten(Night, 0.25f), Ink);
+        UiKit.Label(rt, "Hint", b, "P or Escape resumes", 32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -330), new Vector2(640, 50));
+        panel.GameObject.SetActive(false);
+
+        // The countdown stands over the game itself, on a disc so the number reads over anything.
+        var disc = UiKit.Rect(rt, "Countdown Disc", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 300));
+        var discImage = disc.GameObject.AddComponent<Image>();
+        discImage.Sprite = Painter.CircleSprite("countdown disc", 300, 1, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.6f)).WithOutline(Ink.WithAlpha(0.8f), 6));
+        discImage.RaycastTarget = false;
+        disc.GameObject.SetActive(false);
+        var count = UiKit.Label(rt, "Resume Countdown", root, LevelControl.CountdownStartText, 230, FontFace.Display, Ink, new Vector2(0, 60), new Vector2(300, 300));
+        count.GameObject.AddComponent<UICountdownResumeGame>();
+        count.GameObject.AddComponent<Animator>().Controller = CountdownController;
+        count.GameObject.SetActive(false);
+
+        var controller = canvas.GameObject.AddComponent<UIPausePanel>();
+        controller.panel = panel.GameObject;
+        controller.pauseButton = pauseRect.GameObject;
+        controller.countdown = count.GameObject;
+        controller.countdownDisc = disc.GameObject;
+        controller.levelCompletePopup = levelCompletePopup;
+
+        return new PauseUi
+        {
+            PauseButton = pauseButton,
+            Panel = panel.GameObject,
+            ResumeButton = resume,
+            CountdownButton = countdown,
+            RestartButton = restart,
+            QuitButton = quit,
+            Countdown = count,
+            Controller = controller,
+        };
+    }
+
+    private static Button PanelButton(Runtime rt, Transform panel, string label, float y, Color fill, Color ink)
+    {
+        var rect = UiKit.Rect(rt, label + " Button", panel).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(520, 104));
+        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"pause button {label} {fill}", 520, 104, 52, 1,
+            ShapeStyle.Gradient(LevelArt.Lighten(fill, 0.15f), LevelArt.Darken(fill, 0.15f)).WithOutline(Night, 5));
+        var button = rect.GameObject.AddComponent<Button>();
+        UiKit.Label(rt, label + " Label", rect.Transform, label, 50, FontFace.Display, ink);
+        return button;
+    }
+
+    /// <summary>"3", "2", "1" over two seconds, each number swelling in, then the display puts itself away.</summary>
+    public static readonly AnimatorController CountdownController = MakeCountdown();
+
+    private static AnimatorController MakeCountdown()
+    {
+        const float step = CountdownSeconds / 3;
+        var clip = new AnimationClip("Countdown", CountdownSeconds)
+            .Text("", (0f, "3"), (step, "2"), (2 * step, "1"));
+        var big = new Vector3(1.35f, 1.35f, 1);
+        clip.Scale("", Easing.EaseOut, (0f, big), (0.25f, Vector3.One), (step, big), (step + 0.25f, Vector3.One), (2 * step, big), (2 * step + 0.25f, Vector3.One));
+        clip.Event(AnimationEvent.Call<UICountdownResumeGame>(CountdownSeconds, c => c.finishCountdown()));
+        var ctl = new AnimatorController("resume countdown");
+        ctl.AddState("Countdown", clip);
+        return ctl;
+    }
+}
+
+/// <summary>
+/// Shows the pause panel while the run is held by a pause (not by the tutorial, and not while the countdown runs),
+/// and keeps the pause button out of the way while the panel is up and once the level is complete.
+/// </summary>
+public sealed class UIPausePanel : Component
+{
+    public GameObject? panel;
+    public GameObject? pauseButton;
+    public GameObject? countdown;
+    public GameObject? countdownDisc;
+    public GameObject? levelCompletePopup;
+
+    /// <summary>True when a pause control may pause the run now: the level is not over.</summary>
+    public bool CanPause => levelCompletePopup == null || !levelCompletePopup.ActiveSelf;
+
+    /// <summary>True while the panel is up, so a pause key resumes instead.</summary>
+    public bool PanelShown => panel != null && panel.ActiveSelf;
+
+    protected internal override void Update() => Refresh();
+
+    // Also after the routines of the frame, so a pause asked by a key or a button shows the panel in that frame.
+    protected internal override void LateUpdate() => Refresh();
+
+    private void Refresh()
+    {
+        bool counting = countdown != null && countdown.ActiveSelf;
+        bool show = LevelControl.gamePaused && !TutorialManager.tutorialActive && !counting;
+        if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
+        if (countdownDisc != null && countdownDisc.ActiveSelf != counting) countdownDisc.SetActive(counting);
+        bool button = CanPause && !show;
+        if (pauseButton != null && pauseButton.ActiveSelf != button) pauseButton.SetActive(button);
+    }
+}

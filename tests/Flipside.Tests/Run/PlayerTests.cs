@@ -1,0 +1,179 @@
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside.Tests.Run;
+
+/// <summary>The square in a playable scene: jumps, the kill rule on square obstacles, deaths and the teleport.</summary>
+[Collection("Game process state")]
+public class PlayerTests
+{
+    [Fact]
+    public void The_square_stands_a_seventh_in_from_the_left_at_world_x_0_on_the_track()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        Assert.Equal(0f, s.Player.initialPosition.X, 3);
+        Assert.Equal(Player.StartHeight, s.Player.initialPosition.Y, 3);
+        Assert.Equal(LogicalScreen.Width / 7, s.Objects.Camera.WorldToScreen(s.Player.initialPosition).X, 0);
+        Assert.Equal(PlayerArt.GravityScale, s.Body.GravityScale);
+        s.Seconds(0.5f);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.False(s.Player.dead);
+    }
+
+    [Fact]
+    public void Holding_jump_bounces_and_counts_a_jump_at_every_physics_step_it_could_jump()
+    {
+        // The tutorial holds the course still while the square obeys: 3 s of jumping on the spot.
+        using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Empty);
+        var probe = s.Runtime.Create("Probe").AddComponent<JumpProbe>();
+        probe.player = s.Player;
+        s.Frames(1);
+        Assert.True(TutorialManager.tutorialActive);
+        s.Seconds(0.5f);
+
+        s.Key(Key.Space, true);
+        int bounces = 0;
+        float top = 0, lastV = 0;
+        for (int i = 0; i < 180; i++)
+        {
+            s.Frames(1);
+            float v = s.Body.Velocity.Y;
+            top = MathF.Max(top, s.Player.Transform.Position.Y);
+            if (lastV < 0 && v > 0) bounces++;
+            lastV = v;
+        }
+        s.Key(Key.Space, false);
+
+        // About 0.42 s a jump, taken again as soon as the track is within reach of the ground ray.
+        Assert.InRange(bounces, 6, 8);
+        Assert.InRange(top, 3.3f, 3.9f);
+        Assert.True(probe.qualifying > bounces, "the velocity is set again on the way up while the track is in reach");
+        Assert.Equal(probe.qualifying, GameStats.getJumps("EgyptLevel"));
+    }
+
+    [Fact]
+    public void A_jump_from_a_square_obstacle_works_as_one_from_the_track()
+    {
+        using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Parse("platform",
+            "group Platform\n" + new string('.', 20) + "\n####################\n" + new string('=', 19) + "F\nend\n"));
+        var probe = s.Runtime.Create("Probe").AddComponent<JumpProbe>();
+        probe.player = s.Player;
+        s.Frames(1);
+        // Bring the platform under the square (the course stands still in the tutorial) and put the square on it.
+        var group = s.Objects.Level.obstacles[0];
+        group.pos = group.Transform.Position = new Vector3(-5, 0, 0);
+        s.Player.Transform.Position = new Vector3(0, LevelScene.TrackThickness / 2 + 1.5f, 0);
+        s.Seconds(0.3f);
+        Assert.True(s.Player.isTouchingSquare());
+        Assert.False(s.Player.isTouchingGround());
+
+        s.Key(Key.W, true);
+        s.Frames(2);
+        s.Key(Key.W, false);
+        Assert.True(probe.fromSquare > 0);
+        Assert.True(s.Body.Velocity.Y > 15f);
+        Assert.True(GameStats.getJumps("EgyptLevel") >= probe.fromSquare);
+        s.Seconds(0.6f);
+        Assert.True(s.Player.isTouchingSquare(), "lands on the platform again");
+        Assert.False(s.Player.dead);
+    }
+
+    /// <summary>A square obstacle of its own group comes at the pinned square at the course's speed, its outer
+    /// face <paramref name="depth"/> past the square's lower face (on the bottom side: upper face).</summary>
+    [Theory]
+    [InlineData(true, 0.1f, false)]
+    [InlineData(true, 1f, true)]
+    [InlineData(false, 1f, true)]
+    public void The_near_wall_of_a_square_kills_deeper_than_a_quarter_below_its_outer_face(bool topSide, float depth, bool dies)
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        float side = topSide ? 1 : -1;
+        if (!topSide)
+        {
+            s.Player.topSide = false;
+            s.Player.GameObject.GetRequiredComponent<SpriteRenderer>().FlipY = true;
+        }
+        float squareY = side * (LevelScene.TrackThickness / 2 + 0.5f);
+        s.Pin(side * (LevelScene.TrackThickness / 2 + 1.5f - depth));
+
+        var group = s.Runtime.Create("Wall Group");
+        var square = s.Runtime.Create("Square", group.Transform);
+        square.Tag = "Square";
+        square.Layer = LevelElements.SquareLayer;
+        square.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        float x = 1.8f;
+        for (int i = 0; i < 12 && !s.Player.dead; i++)
+        {
+            square.Transform.Position = new Vector3(x, squareY, 0);
+            s.Frames(1);
+            x -= LevelManager.levelSpeed * PlayableScene.Frame;
+            s.Pin(side * (LevelScene.TrackThickness / 2 + 1.5f - depth));
+        }
+        Assert.Equal(dies, s.Player.dead);
+        Assert.Equal(!dies, LevelControl.gameRunning);
+    }
+
+    [Fact]
+    public void A_spike_and_a_triangle_touched_together_give_one_death()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        s.Pin(1.2f);
+        var group = s.Runtime.Create("Trap");
+        var spike = Obstacle(s.Runtime, group, "Spike", new Vector2(0.8f, 0.5f));
+        var triangle = Obstacle(s.Runtime, group, "Triangle", new Vector2(0.8f, 0.8f));
+        spike.Transform.Position = new Vector3(0.3f, 0.8f, 0);
+        triangle.Transform.Position = new Vector3(0.3f, 1.6f, 0);
+        s.Frames(1);
+        Assert.True(s.Player.dead);
+        group.Transform.Position = new Vector3(40, 0, 0);
+        s.Seconds(2f);
+        Assert.Equal(1, s.Count("Restarting the game."));
+        Assert.Equal(2, GameStats.getAttempts("EgyptLevel"));
+        Assert.False(s.Player.dead);
+    }
+
+    private static GameObject Obstacle(Runtime rt, GameObject group, string tag, Vector2 size)
+    {
+        var go = rt.Create(tag, group.Transform);
+        go.Tag = tag;
+        go.Transform.Position = new Vector3(30, 5, 0);
+        go.AddComponent<BoxCollider2D>().Size = size;
+        return go;
+    }
+
+    [Fact]
+    public void A_teleport_mirrors_the_height_sets_the_depth_to_0_and_flips_gravity_sprite_and_particles()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        var p = s.Player.Transform.Position;
+        s.Player.Transform.Position = new Vector3(p.X, p.Y, 0.5f);
+        var particles = s.Player.particleManager!;
+        var sprite = s.Player.GameObject.GetRequiredComponent<SpriteRenderer>();
+        s.Seconds(0.3f);
+        float before = s.Player.Transform.Position.Y;
+
+        s.Key(Key.Down, true);
+        s.Frames(1);
+        s.Key(Key.Down, false);
+        Assert.True(s.Player.teleporting);
+        s.FramesUntil(() => !s.Player.topSide, 10);
+        var now = s.Player.Transform.Position;
+        Assert.Equal(0f, now.Z);
+        // Mirrored: the height it had when it changed side, after falling a little while shrunk.
+        Assert.InRange(now.Y, -before, -before + 0.45f);
+        Assert.Equal(-PlayerArt.GravityScale, s.Body.GravityScale);
+        Assert.Same(PlayerArt.Bottom, sprite.Sprite);
+        Assert.True(sprite.FlipY);
+        Assert.Same(particles.bottomParticleMaterial, particles.trailParticle!.Material);
+        Assert.Equal(1, GameStats.getTeleports("EgyptLevel"));
+
+        s.Seconds(0.5f);
+        Assert.False(s.Player.teleporting);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.True(s.Player.Transform.Position.Y < -0.8f, "runs on the underside");
+        Assert.Equal(Vector3.One, s.Player.Transform.LocalScale);
+    }
+}
