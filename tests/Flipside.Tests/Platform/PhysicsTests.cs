@@ -243,6 +243,73 @@ public class BodyTests
         Assert.InRange(MathF.Abs(rb.Velocity.Y), 0f, 0.05f);
     }
 
+    /// <summary>An obstacle scrolled by code into a free body meets it at its surface, in the step it gets
+    /// there, and pushes it along at its own speed; it never sinks a step's travel into it first.</summary>
+    [Theory]
+    [InlineData(false, 13f)]
+    [InlineData(true, 13f)]
+    [InlineData(false, 40f)]
+    public void A_wall_moved_by_code_meets_a_body_at_its_surface_and_pushes_it_ahead(bool moveParent, float speed)
+    {
+        using var rt = new Runtime();
+        GameObject scroller = null!, wall = null!, box = null!;
+        Rigidbody2D rb = null!;
+        ContactRecorder seen = null!;
+        rt.Batch(() =>
+        {
+            scroller = rt.Create("scroller");
+            wall = PhysicsFixture.Box(rt, "wall", new Vector2(1.8f, 0), Vector2.One);
+            if (moveParent) wall.Transform.SetParent(scroller.Transform);
+            box = PhysicsFixture.Box(rt, "box", Vector2.Zero, Vector2.One);
+            rb = PhysicsFixture.Body(box);
+            rb.GravityScale = 0;
+            rb.FreezeRotation = true;
+            seen = box.AddComponent<ContactRecorder>();
+        });
+        var moved = moveParent ? scroller.Transform : wall.Transform;
+        var overlaps = new List<float>();
+        // One step a frame: the wall moves evenly, and the box is seen after every step.
+        for (int frame = 0; frame < 40; frame++)
+        {
+            moved.Position -= new Vector3(speed * GameTime.FixedDeltaTime, 0, 0);
+            rt.Frame(GameTime.FixedDeltaTime);
+            float wallFace = wall.Transform.Position.X - 0.5f, boxFace = box.Transform.Position.X + 0.5f;
+            if (seen.Collisions.Count > 0) overlaps.Add(boxFace - wallFace);
+            else Assert.True(boxFace < wallFace + 0.02f, $"the wall went {boxFace - wallFace} into the box unseen");
+        }
+
+        var first = Assert.Single(seen.Collisions);
+        Assert.Equal(2, first.Contacts.Count);
+        Assert.All(first.Contacts, c => Assert.Equal(-1f, c.Normal.X, 3));
+        Assert.All(overlaps, d => Assert.InRange(d, -0.025f, 0.03f)); // the solver keeps shapes a skin apart
+        Assert.Equal(-speed, rb.Velocity.X, 0);
+    }
+
+    /// <summary>A code-moved collider put far away at once (a reset, a group placed back at its start) jumps
+    /// there: it does not drag what lay on its way.</summary>
+    [Fact]
+    public void A_collider_moved_by_code_further_than_a_step_carries_jumps_over_what_lies_between()
+    {
+        using var rt = new Runtime();
+        GameObject wall = null!, box = null!;
+        ContactRecorder seen = null!;
+        rt.Batch(() =>
+        {
+            wall = PhysicsFixture.Box(rt, "wall", new Vector2(6, 0), Vector2.One);
+            box = PhysicsFixture.Box(rt, "box", Vector2.Zero, Vector2.One);
+            PhysicsFixture.Body(box).GravityScale = 0;
+            seen = box.AddComponent<ContactRecorder>();
+        });
+        PhysicsFixture.Frames(rt, 3);
+        wall.Transform.Position = new Vector3(-6, 0, 0);
+        PhysicsFixture.Frames(rt, 10);
+        Assert.Empty(seen.Collisions);
+        Assert.Equal(0f, box.Transform.Position.X);
+        Assert.Equal(-6f, wall.Transform.Position.X);
+        Assert.True(rt.Physics.Raycast(new Vector2(-6, 5), -Vector2.UnitY, 10, Physics2D.AllLayers, out var hit));
+        Assert.Same(wall, hit.Collider!.GameObject);
+    }
+
     [Fact]
     public void Freezing_x_keeps_a_body_where_it_is_whatever_its_velocity()
     {

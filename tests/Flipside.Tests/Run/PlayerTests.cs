@@ -79,10 +79,18 @@ public class PlayerTests
     }
 
     /// <summary>A square obstacle of its own group comes at the pinned square at the course's speed, its outer
-    /// face <paramref name="depth"/> past the square's lower face (on the bottom side: upper face).</summary>
+    /// face <paramref name="depth"/> past the square's lower face (on the bottom side: upper face). The wall is
+    /// met at its surface, so the contact sits at the depth where the square's face crosses it.</summary>
     [Theory]
     [InlineData(true, 0.1f, false)]
+    [InlineData(true, 0.2f, false)]
+    [InlineData(true, 0.3f, true)]
+    [InlineData(true, 0.6f, true)]
     [InlineData(true, 1f, true)]
+    [InlineData(false, 0.1f, false)]
+    [InlineData(false, 0.2f, false)]
+    [InlineData(false, 0.3f, true)]
+    [InlineData(false, 0.6f, true)]
     [InlineData(false, 1f, true)]
     public void The_near_wall_of_a_square_kills_deeper_than_a_quarter_below_its_outer_face(bool topSide, float depth, bool dies)
     {
@@ -96,6 +104,9 @@ public class PlayerTests
         }
         float squareY = side * (LevelScene.TrackThickness / 2 + 0.5f);
         s.Pin(side * (LevelScene.TrackThickness / 2 + 1.5f - depth));
+        // Pinned clear of the track, the square would take the quarter turn of a fall and meet the wall with a
+        // corner; the depth is that of an upright square.
+        s.Player.fallingFromSquare = true;
 
         var group = s.Runtime.Create("Wall Group");
         var square = s.Runtime.Create("Square", group.Transform);

@@ -37,6 +37,8 @@ public abstract class Collider2D : Component, IPlatformComponent
     internal bool UnderBody;              // an ancestor has a rigid body, so the pose can change without a code write
     internal Vector2 FollowPosition;
     internal float FollowRadians;
+    internal bool JustPlaced;             // the own body was put at its pose since the last step: the next move jumps
+    internal bool Sweeping;               // the own body carries a velocity through the current step
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/>) and pushes nothing.</summary>
     public bool IsTrigger

@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -146,8 +147,12 @@ public sealed partial class Physics2D
             var own = c.KeptBody ??= new Body { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
             own.Position = c.FollowPosition.ToPhysics();
             own.Rotation = c.FollowRadians;
+            own.LinearVelocity = AVector2.Zero;
+            own.AngularVelocity = 0;
             _world.Add(own);
             c.OwnBody = c.Body = own;
+            c.JustPlaced = true;
+            c.Sweeping = false;
         }
         BuildFixture(c);
     }
@@ -365,12 +370,12 @@ public sealed partial class Physics2D
             }
             body.LinearVelocity = v;
         }
-        for (int i = 0; i < _colliders.Count; i++) CatchUp(_colliders[i]);
+        for (int i = 0; i < _colliders.Count; i++) CatchUp(_colliders[i], dt);
     }
 
     /// <summary>Brings a collider up to date with its transform: scale (fixture reshaped), layer, and for a
     /// collider without a rigid body, its pose. Costs a comparison when nothing changed.</summary>
-    private void CatchUp(Collider2D c)
+    private void CatchUp(Collider2D c, float dt)
     {
         var t = c.Transform;
         bool written = t.Version != c.SeenVersion;
@@ -396,11 +401,13 @@ public sealed partial class Physics2D
             c.BuiltLayer = layer;
             ApplyFilter(c);
         }
-        bool moved = c.OwnBody != null && (written || c.UnderBody) && Follow(c, t);
+        bool moved = false;
+        if (c.OwnBody != null && (written || c.UnderBody))
+            moved = c.UnderBody || c.JustPlaced ? Follow(c, t) : Sweep(c, t, dt);
         if (reshaped && !moved) RefreshProxies(c.Body!);
     }
 
-    /// <summary>Moves the collider's own body to its object's pose; true when it had to move.</summary>
+    /// <summary>Moves the collider's own body to its object's pose at once; true when it had to move.</summary>
     private static bool Follow(Collider2D c, Transform t)
     {
         var p = WorldPosition(t);
@@ -409,6 +416,32 @@ public sealed partial class Physics2D
         c.FollowPosition = p;
         c.FollowRadians = angle;
         c.OwnBody!.SetTransform(p.ToPhysics(), angle);
+        return true;
+    }
+
+    /// <summary>
+    /// Gives the collider's own body the velocity that carries it to its object's pose over the coming step, so
+    /// the solver meets it on the way: an obstacle scrolling into a body touches it at its surface, in the step
+    /// it gets there, instead of appearing already a step's travel deep inside it. The body is put exactly on
+    /// the pose after the step (<see cref="SyncAfterStep"/>). A move longer than the solver carries in one step
+    /// (a group put back at its start, a reset) is a jump, not a motion, and teleports. True when it moves.
+    /// </summary>
+    private static bool Sweep(Collider2D c, Transform t, float dt)
+    {
+        var p = WorldPosition(t);
+        float angle = t.EulerZ * PhysicsConvert.DegreesToRadians;
+        if (p == c.FollowPosition && angle == c.FollowRadians) return false;
+        var body = c.OwnBody!;
+        var move = p.ToPhysics() - body.Position;
+        // Angles come back from the transform within a turn; the short way round is the motion.
+        float turn = MathF.IEEERemainder(angle - body.Rotation, MathF.Tau);
+        if (move.LengthSquared() > Settings.MaxTranslation * Settings.MaxTranslation || MathF.Abs(turn) > Settings.MaxRotation)
+            return Follow(c, t);
+        c.FollowPosition = p;
+        c.FollowRadians = angle;
+        body.LinearVelocity = move / dt;
+        body.AngularVelocity = turn / dt;
+        c.Sweeping = true;
         return true;
     }
 
@@ -429,11 +462,22 @@ public sealed partial class Physics2D
             }
             rb.Transform.SetWorldPoseFromPhysics(body.Position.ToGame(), body.Rotation * PhysicsConvert.RadiansToDegrees, !rb.FreezeRotation);
         }
-        // Colliders riding under a body just moved with it.
+        // Colliders riding under a body just moved with it; swept ones land exactly on their pose and stop, so
+        // nothing drifts and a collider left alone stays put.
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.OwnBody != null && c.UnderBody) Follow(c, c.Transform);
+            var own = c.OwnBody;
+            if (own == null) continue;
+            c.JustPlaced = false;
+            if (c.Sweeping)
+            {
+                c.Sweeping = false;
+                own.LinearVelocity = AVector2.Zero;
+                own.AngularVelocity = 0;
+                own.SetTransform(c.FollowPosition.ToPhysics(), c.FollowRadians);
+            }
+            if (c.UnderBody) Follow(c, c.Transform);
         }
     }
 }

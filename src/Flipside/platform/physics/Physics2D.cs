@@ -9,10 +9,12 @@ namespace Flipside.Platform;
 /// The runtime's 2D physics world. Stepped only by the runtime's fixed step (<see cref="GameTime.FixedDeltaTime"/>),
 /// after the components' <see cref="Component.FixedUpdate"/>.
 ///
-/// <para>One step: bodies and colliders catch up with their transforms (code moves teleport; layers and scales
-/// are refreshed), gravity is added per body, the world steps, poses are written back, then contact and trigger
-/// beginnings are delivered, sorted by when the colliders were enabled, never from inside the solver, so
-/// handlers may move, disable or destroy anything.</para>
+/// <para>One step: bodies and colliders catch up with their transforms (layers and scales are refreshed; a
+/// rigid body placed by code teleports, a collider without one is swept to its new pose over the step, so what it
+/// runs into is met at the surface, unless the move is a jump longer than a step can carry), gravity is added per
+/// body, the world steps, poses are written back, then contact and trigger beginnings are delivered, sorted by
+/// when the colliders were enabled, never from inside the solver, so handlers may move, disable or destroy
+/// anything.</para>
 ///
 /// <para>Solid contacts (<see cref="Component.OnCollisionEnter"/>) need a dynamic body on one side. Triggers
 /// (<see cref="Component.OnTriggerEnter"/>) are found by this class itself, so they fire between any two
