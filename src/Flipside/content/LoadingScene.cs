@@ -65,6 +65,8 @@ public static class LoadingScene
         labelText.Font = FontFace.Body;
         labelText.FontSize = 40;
         labelText.Color = Cream.WithAlpha(0.8f);
+
+        rt.Create("First Level").AddComponent<SplashToFirstLevelStandIn>();
     }
 
     private static RectTransform UiObject(Runtime rt, string name, Transform parent) =>
@@ -98,4 +100,18 @@ public sealed class Spinner : Component
     public float DegreesPerSecond = 90;
 
     protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime);
+}
+
+/// <summary>
+/// Stand-in until the main menu exists: after a short splash, the title moves on to the first level, so that
+/// starting the game leads somewhere playable. Remove it with the menu.
+/// </summary>
+public sealed class SplashToFirstLevelStandIn : Component
+{
+    public const float SplashSeconds = 2.5f;
+
+    protected internal override void Start()
+    {
+        if (Runtime.Scenes.Has((int)Scenes.EgyptLevel)) Invoke(() => Runtime.Scenes.Load((int)Scenes.EgyptLevel), SplashSeconds);
+    }
 }
