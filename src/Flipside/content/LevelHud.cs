@@ -122,31 +122,13 @@ public sealed class LevelHud
         return value;
     }
 
-    private static Button PopupButton(Runtime rt, Transform panel, string label, float x, float width, Color fill, Color ink)
-    {
-        var rect = Ui(rt, label + " Button", panel).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -205), new Vector2(width, 104));
-        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"button {label} {fill}", width, 104, 52, 1,
-            ShapeStyle.Gradient(LevelArt.Lighten(fill, 0.15f), LevelArt.Darken(fill, 0.15f)).WithOutline(Color.Hex("#0D1226"), 5));
-        var button = rect.GameObject.AddComponent<Button>();
-        Label(rt, label + " Label", rect.Transform, label, 46, FontFace.Display, ink);
-        return button;
-    }
+    private static Button PopupButton(Runtime rt, Transform panel, string label, float x, float width, Color fill, Color ink) =>
+        UiKit.PillButton(rt, panel, label, new Vector2(x, -205), width, fill, ink, Color.Hex("#0D1226"), 46);
 
-    private static RectTransform Ui(Runtime rt, string name, Transform parent) => rt.Create(name, parent).AddComponent<RectTransform>();
+    private static RectTransform Ui(Runtime rt, string name, Transform parent) => UiKit.Rect(rt, name, parent);
 
     private static Text Label(Runtime rt, string name, Transform parent, string value, float size, FontFace font, Color color,
-        Vector2? at = null, Vector2? box = null)
-    {
-        var rect = Ui(rt, name, parent);
-        if (at == null) rect.Stretch();
-        else rect.Place(new Vector2(0.5f, 0.5f), at.Value, box!.Value);
-        var text = rect.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Font = font;
-        text.Color = color;
-        return text;
-    }
+        Vector2? at = null, Vector2? box = null) => UiKit.Label(rt, name, parent, value, size, font, color, at, box);
 
     private static readonly Dictionary<string, Sprite> RoundedCache = new();
 

@@ -260,4 +260,16 @@ internal static class UiKit
         text.Color = color;
         return text;
     }
+
+    /// <summary>A rounded button with a shaded fill, a dark outline and its label, centred at <paramref name="at"/>.</summary>
+    public static Button PillButton(Runtime rt, Transform parent, string label, Vector2 at, float width, Color fill, Color ink,
+        Color outline, float fontSize)
+    {
+        var rect = Rect(rt, label + " Button", parent).Place(new Vector2(0.5f, 0.5f), at, new Vector2(width, 104));
+        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"button {label} {fill}", width, 104, 52, 1,
+            ShapeStyle.Gradient(LevelArt.Lighten(fill, 0.15f), LevelArt.Darken(fill, 0.15f)).WithOutline(outline, 5));
+        var button = rect.GameObject.AddComponent<Button>();
+        Label(rt, label + " Label", rect.Transform, label, fontSize, FontFace.Display, ink);
+        return button;
+    }
 }

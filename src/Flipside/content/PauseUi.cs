@@ -85,15 +85,8 @@ public sealed class PauseUi
         };
     }
 
-    private static Button PanelButton(Runtime rt, Transform panel, string label, float y, Color fill, Color ink)
-    {
-        var rect = UiKit.Rect(rt, label + " Button", panel).Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(520, 104));
-        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"pause button {label} {fill}", 520, 104, 52, 1,
-            ShapeStyle.Gradient(LevelArt.Lighten(fill, 0.15f), LevelArt.Darken(fill, 0.15f)).WithOutline(Night, 5));
-        var button = rect.GameObject.AddComponent<Button>();
-        UiKit.Label(rt, label + " Label", rect.Transform, label, 50, FontFace.Display, ink);
-        return button;
-    }
+    private static Button PanelButton(Runtime rt, Transform panel, string label, float y, Color fill, Color ink) =>
+        UiKit.PillButton(rt, panel, label, new Vector2(0, y), 520, fill, ink, Night, 50);
 
     /// <summary>"3", "2", "1" over two seconds, each number swelling in, then the display puts itself away.</summary>
     public static readonly AnimatorController CountdownController = MakeCountdown();
