@@ -164,6 +164,7 @@ public static class LevelScene
         control.levelComplete = complete;
         control.resumeCountdownText = pause.Countdown;
         control.scaleBackgroundImages = new[] { backdrop.GameObject };
+        tutorial.gameControl = control;
 
         pause.PauseButton.OnClick.AddListener(control.pause);
         pause.ResumeButton.OnClick.AddListener(() => control.resume(false));
@@ -176,6 +177,7 @@ public static class LevelScene
         controls.jumpArea = ui.JumpArea;
         controls.teleportArea = ui.TeleportArea;
         controls.pausePanel = pause.Controller;
+        pause.Controller.control = control;
 
         var buttons = scripts.AddComponent<LevelButtonsStandIn>();
         buttons.buttons = new[] { hud.MenuButton, hud.ContinueButton };

@@ -116,9 +116,10 @@ public sealed class UIPausePanel : Component
     public GameObject? countdown;
     public GameObject? countdownDisc;
     public GameObject? levelCompletePopup;
+    public LevelControl? control;
 
     /// <summary>True when a pause control may pause the run now: the level is not over.</summary>
-    public bool CanPause => levelCompletePopup == null || !levelCompletePopup.ActiveSelf;
+    public bool CanPause => (levelCompletePopup == null || !levelCompletePopup.ActiveSelf) && (control == null || !control.RunEnded);
 
     /// <summary>True while the panel is up, so a pause key resumes instead.</summary>
     public bool PanelShown => panel != null && panel.ActiveSelf;
@@ -131,7 +132,9 @@ public sealed class UIPausePanel : Component
     private void Refresh()
     {
         bool counting = countdown != null && countdown.ActiveSelf;
-        bool show = LevelControl.gamePaused && !TutorialManager.tutorialActive && !counting;
+        // The player's pause only: the tutorial also holds the run, and shows its own highlights meanwhile.
+        bool show = control != null ? control.PausedByPlayer && !counting
+            : LevelControl.gamePaused && !TutorialManager.tutorialActive && !counting;
         if (panel != null && panel.ActiveSelf != show) panel.SetActive(show);
         if (countdownDisc != null && countdownDisc.ActiveSelf != counting) countdownDisc.SetActive(counting);
         bool button = CanPause && !show;

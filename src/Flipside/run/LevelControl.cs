@@ -39,6 +39,19 @@ public class LevelControl : Component
     private UIAttempts? levelAttempts;
     private GameObject[] collectibles = Array.Empty<GameObject>();
 
+    // An attempt that has not begun yet (held by the tutorial) when a pause cancels its routine; the resume takes
+    // it up again, so the attempt is still counted and the course still starts.
+    private bool attemptPending;
+    private bool attemptPendingAtPause;
+
+    /// <summary>True from a pause until the resume that ends it (its countdown included). The tutorial holds its
+    /// timers and the pause panel shows while it is set; the tutorial's own hold of the run does not set it.</summary>
+    public bool PausedByPlayer { get; private set; }
+
+    /// <summary>True once the square has reached the finish: the run is over, and a pause is refused so that
+    /// nothing can stop the completion from being stored.</summary>
+    public bool RunEnded { get; private set; }
+
     protected internal override void Awake()
     {
         currentLevel = level!.Name;
@@ -76,15 +89,32 @@ public class LevelControl : Component
     }
 
     public void start() => StartRoutine(StartGame());
-    public void pause() => StartRoutine(PauseGame());
+
+    /// <summary>Pauses the run; refused once the level is complete, because the pause stops every routine here and
+    /// the completion, which stores the run, is one of them.</summary>
+    public void pause()
+    {
+        if (RunEnded) return;
+        StartRoutine(PauseGame());
+    }
+
     public void resume(bool countdown) => StartRoutine(ResumeGame(countdown));
     public void restart() => StartRoutine(RestartGame());
-    public void end() => StartRoutine(EndGame());
 
-    public IEnumerator<Wait> StartGame()
+    public void end()
     {
-        tutorialManager?.startTutorial();
+        RunEnded = true;
+        StartRoutine(EndGame());
+    }
+
+    public IEnumerator<Wait> StartGame() => BeginAttempt(askTutorial: true);
+
+    private IEnumerator<Wait> BeginAttempt(bool askTutorial)
+    {
+        attemptPending = true;
+        if (askTutorial) tutorialManager?.startTutorial();
         while (gamePaused) yield return Wait.EndOfFrame;
+        attemptPending = false;
 
         Runtime.Log.Info("Starting the game.");
         GameStats.increaseAttempts();
@@ -107,6 +137,10 @@ public class LevelControl : Component
         // This routine is one of them: it is stopped too, but the step it is in still runs to its wait, so the
         // rest of the pause happens in this frame.
         StopAllRoutines();
+        // Only the first pause of a row can find the attempt waiting: a second one finds its routine gone.
+        if (!PausedByPlayer) attemptPendingAtPause = attemptPending;
+        attemptPending = false;
+        PausedByPlayer = true;
         if (resumeCountdownText != null && resumeCountdownText.GameObject.ActiveSelf)
         {
             resumeCountdownText.GameObject.SetActive(false);
@@ -126,8 +160,23 @@ public class LevelControl : Component
             yield return Wait.Seconds(2f);
         }
         Runtime.Log.Info("Resuming the game.");
-        gameRunning = true;
-        gamePaused = false;
+        bool wasPausedByPlayer = PausedByPlayer;
+        PausedByPlayer = false;
+        if (wasPausedByPlayer && attemptPendingAtPause)
+        {
+            // The pause came before the attempt began: carry on where it waited, without asking for the
+            // tutorial again (it is still running, or it has just ended).
+            attemptPendingAtPause = false;
+            gamePaused = TutorialManager.tutorialActive;
+            StartRoutine(BeginAttempt(askTutorial: false));
+        }
+        else
+        {
+            // A dead square stays dead: its death routine, held by the pause, goes on to the restart, which sets
+            // the run going again.
+            gameRunning = player == null || !player.dead;
+            gamePaused = false;
+        }
         yield return Wait.EndOfFrame;
     }
 

@@ -12,6 +12,9 @@ public sealed class TutorialManager : Component
     public const string TutorialPreference = "Tutorial";
     public const float HighlightSeconds = 3.5f;
 
+    // Frame times summed in floats fall a hair short of a whole number of seconds.
+    private const float HoldTolerance = 1e-4f;
+
     public GameObject? leftTutorialBG;
     public GameObject? leftTutorialIndicator;
     public GameObject? rightTutorialBG;
@@ -19,6 +22,14 @@ public sealed class TutorialManager : Component
 
     /// <summary>True while the tutorial routine runs: the player reads input although the run is held.</summary>
     public static bool tutorialActive;
+
+    /// <summary>The level's run controller: while the player has paused, the tutorial's clock stands still.</summary>
+    public LevelControl? gameControl;
+
+    protected internal override void Awake()
+    {
+        gameControl ??= Runtime.FindWithTag("LevelScripts")?.GetComponent<LevelControl>();
+    }
 
     public void startTutorial()
     {
@@ -33,17 +44,29 @@ public sealed class TutorialManager : Component
         yield return Wait.EndOfFrame;
 
         Show(leftTutorialBG, leftTutorialIndicator, true);
-        yield return Wait.Seconds(HighlightSeconds);
+        for (float left = HighlightSeconds; left > HoldTolerance;)
+        {
+            yield return Wait.EndOfFrame;
+            if (!PausedByPlayer) left -= Runtime.Time.DeltaTime;
+        }
 
         Show(leftTutorialBG, leftTutorialIndicator, false);
         Show(rightTutorialBG, rightTutorialIndicator, true);
-        yield return Wait.Seconds(HighlightSeconds);
+        for (float left = HighlightSeconds; left > HoldTolerance;)
+        {
+            yield return Wait.EndOfFrame;
+            if (!PausedByPlayer) left -= Runtime.Time.DeltaTime;
+        }
 
         Show(rightTutorialBG, rightTutorialIndicator, false);
         Runtime.Preferences.SetInt(TutorialPreference, 1);
         LevelControl.gamePaused = false;
         tutorialActive = false;
     }
+
+    // A pause during the tutorial holds it where it is, so the resume comes back to the same highlight and the
+    // tutorial, not the pause, decides when the first attempt starts.
+    private bool PausedByPlayer => gameControl != null && gameControl.PausedByPlayer;
 
     private static void Show(GameObject? highlight, GameObject? indicator, bool on)
     {

@@ -119,24 +119,25 @@ public class LevelRunTests
     }
 
     [Fact]
-    public void Pausing_during_the_tutorial_then_resuming_counts_no_attempt()
+    public void Pausing_during_the_tutorial_and_resuming_at_once_carries_on_with_the_tutorial_and_counts_the_attempt()
     {
         using var s = new PlayableScene(tutorialDone: false);
         s.Seconds(1f);
         s.Tap(Key.P);
-        Assert.False(s.Run.Pause.Panel.ActiveSelf, "the tutorial holds the run, not the pause panel");
-        s.Seconds(6.5f);
-        Assert.False(TutorialManager.tutorialActive);
-        Assert.False(LevelControl.gamePaused);
-        Assert.False(LevelControl.gameRunning);
-        Assert.Equal(0, GameStats.getAttempts(Level));
-
+        Assert.True(s.Run.Pause.Panel.ActiveSelf);
+        s.Seconds(2f);
         s.Control.resume(false);
         s.Frames(1);
-        Assert.True(LevelControl.gameRunning);
-        s.Seconds(0.5f);
+        Assert.False(LevelControl.gameRunning, "the tutorial still holds the course");
+        Assert.True(TutorialManager.tutorialActive);
         Assert.Equal(0, GameStats.getAttempts(Level));
-        Assert.Equal(0, s.Count("Starting the game."));
+
+        // The 2 s of the pause do not count toward the tutorial's 7.
+        int frames = s.FramesUntil(() => LevelControl.gameRunning, 600);
+        Assert.InRange(s.Runtime.Time.Time, 8.95f, 9.15f);
+        Assert.Equal(1, GameStats.getAttempts(Level));
+        Assert.Equal(1, s.Count("Starting the game."));
+        Assert.True(frames > 0);
     }
 
     [Fact]
