@@ -50,10 +50,11 @@ public sealed class LevelControls : Component
         else control.pause();
     }
 
+    // A key pressed this frame counts as held: one pressed and let go between two frames is still a press.
     private static bool AnyHeld(InputState input, Key[] keys)
     {
         for (int i = 0; i < keys.Length; i++)
-            if (input.IsKeyHeld(keys[i])) return true;
+            if (input.IsKeyHeld(keys[i]) || input.WasKeyPressed(keys[i])) return true;
         return false;
     }
 

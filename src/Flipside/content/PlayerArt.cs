@@ -10,9 +10,10 @@ namespace Flipside;
 /// </summary>
 public static class PlayerArt
 {
-    /// <summary>The square's gravity scale on the top side. With the world's 9.81 and the jump speed of 24.5 a jump
-    /// rises 2.55 units and lasts 0.42 s: a stack of two blocks can be jumped onto and one of three not, one spike
-    /// clears easily and two in a row only when the jump is left late.</summary>
+    /// <summary>The square's gravity scale on the top side. With the world's 9.81 and the jump speed of 24.5, stepped
+    /// at 50 Hz, a jump from the track rises 2.32 units and lasts 0.38 s (a held bounce takes off half a unit higher):
+    /// a stack of two blocks can be jumped onto and one of three not, one spike clears easily and two in a row only
+    /// when the jump is left late.</summary>
     public const float GravityScale = 12f;
 
     /// <summary>The square's size in world units, collider and picture alike.</summary>

@@ -27,9 +27,16 @@ public sealed class InputState
     private bool _virtualHeld;
     private Vector2 _virtualPosition;
 
+    // A press seen in a frame stays held for the physics steps until one has run: frames come at 60 Hz and steps
+    // at 50 Hz, so one frame in six has no step, and a press that lasted only that frame would never reach one.
+    private bool _latched;
+    private Vector2 _latchedPosition;
+    private bool _inFixedStep;
+
     /// <summary>Whether the primary pointer (left mouse button or first touch) is held this frame. Keys and buttons
-    /// that stand for a touch (see <see cref="HoldVirtualPointer"/>) count as a held pointer.</summary>
-    public bool PointerHeld => _realHeld || _virtualHeld;
+    /// that stand for a touch (see <see cref="HoldVirtualPointer"/>) count as a held pointer. In a physics step,
+    /// a pointer held in any frame since the previous step counts as held too.</summary>
+    public bool PointerHeld => _realHeld || _virtualHeld || _inFixedStep && _latched;
 
     /// <summary>Whether the primary pointer went down this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -39,7 +46,25 @@ public sealed class InputState
 
     /// <summary>The pointer's position in logical pixels (bottom-left origin). A real held pointer wins over a
     /// virtual one.</summary>
-    public Vector2 PointerPosition => !_realHeld && _virtualHeld ? _virtualPosition : _realPosition;
+    public Vector2 PointerPosition =>
+        _realHeld ? _realPosition
+        : _virtualHeld ? _virtualPosition
+        : _inFixedStep && _latched ? _latchedPosition
+        : _realPosition;
+
+    /// <summary>Called once a frame after the input was mapped: remembers a held pointer for the next physics step.</summary>
+    internal void LatchForSteps()
+    {
+        if (!(_realHeld || _virtualHeld)) return;
+        _latched = true;
+        _latchedPosition = PointerPosition;
+    }
+
+    /// <summary>Physics steps see the latched press while this is set.</summary>
+    internal void EnterFixedStep(bool inStep) => _inFixedStep = inStep;
+
+    /// <summary>A physics step has read the input: the latched press is used up.</summary>
+    internal void StepsRan() => _latched = false;
 
     /// <summary>Whether the pointer lies over the game's picture (not in a letterbox bar or outside the window).</summary>
     public bool PointerInside { get; private set; } = true;

@@ -95,7 +95,7 @@ public sealed class Player : Component
 
         var input = Runtime.Input;
         if (input.PointerHeld && jumpDetector != null && jumpDetector.ContainsScreenPoint(input.PointerPosition)
-            && (isTouchingGround() || isTouchingSquare()))
+            && !takingOff() && (isTouchingGround() || isTouchingSquare()))
         {
             if (Angle() == 0) StartRoutine(rotate(180));
             if (Angle() == 90) StartRoutine(rotate(270));
@@ -107,6 +107,22 @@ public sealed class Player : Component
             rigBody!.Velocity = new Vector2(0, jumpHeight);
             GameStats.increaseJumps();
         }
+    }
+
+    /// <summary>Speed away from the track above which the square counts as still taking off.</summary>
+    public const float TakeOffSpeed = 1f;
+
+    /// <summary>
+    /// True while the square moves away from the track faster than <see cref="TakeOffSpeed"/>: a jump under way.
+    /// The ground ray reaches half a unit past the square's face, so for a step or two after a take-off it still
+    /// finds the track; a pointer still held would jump again there, setting the full speed anew (a higher jump)
+    /// and counting a second jump. One take-off is one jump; a held pointer still jumps again on the way down.
+    /// </summary>
+    public bool takingOff()
+    {
+        float away = rigBody != null ? rigBody.Velocity.Y : 0f;
+        if (!topSide) away = -away;
+        return away > TakeOffSpeed;
     }
 
     /// <summary>The square's angle in whole degrees, [0, 360), read afresh each time.</summary>

@@ -21,7 +21,7 @@ public class PlayerTests
     }
 
     [Fact]
-    public void Holding_jump_bounces_and_counts_a_jump_at_every_physics_step_it_could_jump()
+    public void Holding_jump_bounces_and_counts_one_jump_per_take_off()
     {
         // The tutorial holds the course still while the square obeys: 3 s of jumping on the spot.
         using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Empty);
@@ -39,16 +39,18 @@ public class PlayerTests
             s.Frames(1);
             float v = s.Body.Velocity.Y;
             top = MathF.Max(top, s.Player.Transform.Position.Y);
-            if (lastV < 0 && v > 0) bounces++;
+            if (lastV <= 0 && v > 0) bounces++; // take-offs, the first from rest included
             lastV = v;
         }
         s.Key(Key.Space, false);
 
-        // About 0.42 s a jump, taken again as soon as the track is within reach of the ground ray.
-        Assert.InRange(bounces, 6, 8);
-        Assert.InRange(top, 3.3f, 3.9f);
-        Assert.True(probe.qualifying > bounces, "the velocity is set again on the way up while the track is in reach");
-        Assert.Equal(probe.qualifying, GameStats.getJumps("EgyptLevel"));
+        // About 0.37 s a jump, taken again as soon as the track is within reach of the ground ray on the way down;
+        // on the way up the ray still finds the track for a step, and that is no second take-off.
+        Assert.InRange(bounces, 7, 9);
+        // A bounce takes off half a unit above the track, so it tops out that much higher than the first jump.
+        Assert.InRange(top, 3.5f, 3.75f);
+        Assert.True(probe.qualifying > bounces, "the ground ray still reaches the track just after a take-off");
+        Assert.Equal(bounces, GameStats.getJumps("EgyptLevel"));
     }
 
     [Fact]
