@@ -58,6 +58,9 @@ public sealed partial class Runtime : IDisposable
 
     internal List<Camera> Cameras { get; } = new();
 
+    /// <summary>Bumped whenever an object changes parent, so caches of what lies above an object know to look again.</summary>
+    internal int HierarchyVersion;
+
     /// <summary>True once a quit was asked (by code, the window or a signal); the loop then stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -272,17 +275,25 @@ public sealed partial class Runtime : IDisposable
         Audio.BeginFrame();
         RunStarts();
 
+        Input.LatchForSteps();
         int steps = Stepper.StepsFor(Time.FrameDelta);
         for (int s = 0; s < steps; s++)
         {
             Time.InFixedStep = true;
+            Input.EnterFixedStep(true);
             try
             {
                 Each(_fixedUpdaters, static c => c.FixedUpdate(), "FixedUpdate");
                 Physics.Step(GameTime.FixedDeltaTime);
             }
-            finally { Time.InFixedStep = false; }
+            finally
+            {
+                Time.InFixedStep = false;
+                Input.EnterFixedStep(false);
+            }
         }
+        if (steps > 0) Input.StepsRan();
+        Physics.InterpolationAlpha = (float)(Stepper.Accumulated / GameTime.FixedDeltaTime);
 
         Each(_updaters, static c => c.Update(), "Update");
         Routines.ResumeFrame();

@@ -132,6 +132,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Touch();
+        GameObject.Runtime.HierarchyVersion++;
         GameObject.OnHierarchyChanged(wasActive);
     }
 

@@ -52,6 +52,40 @@ public sealed class SpriteRenderer : Component, IPlatformComponent, IWorldDrawab
     void IPlatformComponent.Register(Runtime runtime) => runtime.Renderer.Add(this);
     void IPlatformComponent.Unregister(Runtime runtime) => runtime.Renderer.Remove(this);
 
+    // The rigid body on this object or above it, looked up again only when bodies come or go or parents change.
+    private Rigidbody2D? _body;
+    private int _bodyEpoch = -1, _bodyHierarchy = -1;
+
+    private Rigidbody2D? Body
+    {
+        get
+        {
+            var rt = Runtime;
+            if (_bodyEpoch != rt.Physics.HierarchyEpoch || _bodyHierarchy != rt.HierarchyVersion)
+            {
+                _bodyEpoch = rt.Physics.HierarchyEpoch;
+                _bodyHierarchy = rt.HierarchyVersion;
+                _body = null;
+                for (var t = Transform; t != null && _body == null; t = t.Parent) _body = t.GameObject.GetComponent<Rigidbody2D>();
+            }
+            return _body;
+        }
+    }
+
+    /// <summary>Where the sprite is drawn this frame: its object's place, moved along with its rigid body's
+    /// drawing between physics steps (<see cref="Rigidbody2D.InterpolatedPosition"/>).</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var p = Transform.Position;
+            var body = Body;
+            if (body == null || !body.IsActiveAndEnabled) return p;
+            var o = body.DrawOffset;
+            return new Vector3(p.X + o.X, p.Y + o.Y, p.Z);
+        }
+    }
+
     void IWorldDrawable.Draw(DrawList list, Camera camera)
     {
         if (Sprite == null || Color.A <= 0) return;
@@ -61,7 +95,7 @@ public sealed class SpriteRenderer : Component, IPlatformComponent, IWorldDrawab
         float ppu = camera.PixelsPerUnit;
         var size = Sprite.WorldSize * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * ppu;
         var tint = Material != null ? Color * Material.Tint : Color;
-        list.AddQuad(Sprite.Texture, Sprite.Source, camera.WorldToScreen(t.Position), size, Sprite.Pivot, t.EulerZ, tint,
+        list.AddQuad(Sprite.Texture, Sprite.Source, camera.WorldToScreen(DrawnPosition), size, Sprite.Pivot, t.EulerZ, tint,
             FlipX ^ (scale.X < 0), FlipY ^ (scale.Y < 0), Material?.Additive ?? false);
     }
 }

@@ -19,6 +19,12 @@ public sealed partial class Physics2D
     private int _nextRegistrationId;
     private int _hierarchyEpoch; // bumped when a rigid body comes or goes, so colliders look up their ancestors again
 
+    internal int HierarchyEpoch => _hierarchyEpoch;
+
+    /// <summary>How far the time left over after this frame's steps is into the next step, 0 to 1: where between
+    /// the last two steps a body is drawn.</summary>
+    internal float InterpolationAlpha { get; set; }
+
     /// <summary>Colliders taking part now, in the order they were enabled.</summary>
     internal IReadOnlyList<Collider2D> Colliders => _colliders;
 
@@ -359,6 +365,9 @@ public sealed partial class Physics2D
                 rb.SeenVersion = t.Version;
                 body.SetTransform(WorldPosition(t).ToPhysics(), t.EulerZ * PhysicsConvert.DegreesToRadians);
             }
+            // Drawing interpolates from here: a body placed by code starts from where it was placed, not from
+            // where it was before.
+            rb.StepFrom = body.Position.ToGame();
             if (body.BodyType != SolverBodyType.Dynamic) continue;
             var v = body.LinearVelocity;
             v.X += gravity.X * rb.GravityScale * dt;
@@ -461,6 +470,8 @@ public sealed partial class Physics2D
                 if (at.X != rb.FrozenX) body.SetTransform(new AVector2(rb.FrozenX, at.Y), body.Rotation);
             }
             rb.Transform.SetWorldPoseFromPhysics(body.Position.ToGame(), body.Rotation * PhysicsConvert.RadiansToDegrees, !rb.FreezeRotation);
+            rb.StepTo = body.Position.ToGame();
+            rb.HasStep = true;
         }
         // Colliders riding under a body just moved with it; swept ones land exactly on their pose and stop, so
         // nothing drifts and a collider left alone stays put.

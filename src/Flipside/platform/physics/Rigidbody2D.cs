@@ -91,6 +91,39 @@ public sealed class Rigidbody2D : Component, IPlatformComponent
     internal float FixedMass => _mass;
     internal Vector2 StoredVelocity { get => _velocity; set => _velocity = value; }
 
+    // The body's place before and after the last step, for drawing between them.
+    internal Vector2 StepFrom, StepTo;
+    internal bool HasStep;
+
+    /// <summary>
+    /// Where the body is drawn this frame: between its places before and after the last physics step, as far as
+    /// the time left over after this frame's steps reaches into the next one. Steps come at 50 Hz and frames at
+    /// 60, so drawing the stepped place would stand still one frame in six. Colliders and every rule keep the
+    /// stepped place (<see cref="Transform.Position"/>); a body placed by code since the last step is drawn
+    /// where it was placed.
+    /// </summary>
+    public Vector2 InterpolatedPosition
+    {
+        get
+        {
+            var p = Transform.Position;
+            var at = new Vector2(p.X, p.Y);
+            // Compared by place, not by the transform's version: the square's turns write its rotation every frame.
+            if (!HasStep || Body == null || _bodyType == BodyType2D.Static || at != StepTo) return at;
+            return Vector2.Lerp(StepFrom, StepTo, Runtime.Physics.InterpolationAlpha);
+        }
+    }
+
+    /// <summary>What drawing adds to the stepped place of the body and everything under it.</summary>
+    internal Vector2 DrawOffset
+    {
+        get
+        {
+            var p = Transform.Position;
+            return InterpolatedPosition - new Vector2(p.X, p.Y);
+        }
+    }
+
     /// <summary>Where the solver has the body now, in world units.</summary>
     public Vector2 Position => Body != null ? Body.Position.ToGame() : new Vector2(Transform.Position.X, Transform.Position.Y);
 
