@@ -33,8 +33,9 @@ public class EgyptCourseTests
         Assert.Equal(cells.Count, again.Groups.SelectMany(g => g.Cells).Count());
     }
 
-    [Fact]
-    public void The_solution_completes_the_course_at_100_percent_in_one_attempt_lasting_60_to_90_seconds()
+    /// <summary>Replays <paramref name="script"/> headless from a fresh data folder; the run report and the stored
+    /// statistics afterwards.</summary>
+    private static (JsonElement Report, StatsData? Stored) Replay(string script)
     {
         GameState.Reset();
         using var dir = new TempFolder();
@@ -47,7 +48,7 @@ public class EgyptCourseTests
         try
         {
             code = AppCommandLine.Invoke(
-                new[] { "--headless", "--level", "EgyptLevel", "--input", Solution, "--data-dir", dir.Path, "--report", report },
+                new[] { "--headless", "--level", "EgyptLevel", "--input", script, "--data-dir", dir.Path, "--report", report },
                 Flipside.App.RunGame, TextWriter.Null);
         }
         finally
@@ -57,10 +58,16 @@ public class EgyptCourseTests
             GameState.Reset();
         }
         Assert.Equal(0, code);
-
+        StatsFile.Read(Path.Combine(dir.Path, StatsFile.FileName), out var stored, out _);
         using var json = JsonDocument.Parse(File.ReadAllText(report));
-        var root = json.RootElement;
-        Assert.True(root.GetProperty("completed").GetBoolean(), File.ReadAllText(report));
+        return (json.RootElement.Clone(), stored);
+    }
+
+    [Fact]
+    public void The_solution_completes_the_course_at_100_percent_in_one_attempt_lasting_60_to_90_seconds()
+    {
+        var (root, _) = Replay(Solution);
+        Assert.True(root.GetProperty("completed").GetBoolean(), root.ToString());
         Assert.Equal(100, root.GetProperty("bestPercentage").GetDouble());
         Assert.Equal(1, root.GetProperty("attempts").GetInt32());
         Assert.Equal(0, root.GetProperty("deaths").GetArrayLength());
@@ -71,5 +78,29 @@ public class EgyptCourseTests
         // alone is what the script spends from the end of the tutorial to two seconds before its end.
         double courseSeconds = (root.GetProperty("frames").GetInt32() - 120) / 60.0 - TutorialManager.HighlightSeconds * 2;
         Assert.InRange(courseSeconds, 60, 90);
+    }
+
+    [Theory]
+    [InlineData("P")]
+    [InlineData("Escape")]
+    [InlineData("PadStart")]
+    public void Pausing_right_after_the_finish_still_stores_the_completed_run(string key)
+    {
+        // The script quits two seconds after the finish; a pause a moment after it, and another a little later.
+        var lines = File.ReadAllLines(Solution).ToList();
+        int quit = int.Parse(lines.Last(l => l.EndsWith(" quit", StringComparison.Ordinal)).Split(' ')[0]);
+        int finish = quit - 120;
+        using var dir = new TempFolder();
+        var script = Path.Combine(dir.Path, "paused.input");
+        lines.Insert(lines.Count - 1, $"{finish + 2} tap {key}");
+        lines.Insert(lines.Count - 1, $"{finish + 40} tap {key}");
+        File.WriteAllLines(script, lines);
+
+        var (root, stored) = Replay(script);
+        Assert.True(root.GetProperty("completed").GetBoolean(), root.ToString());
+        Assert.NotNull(stored);
+        Assert.Equal(100f, stored!.egyptComplete);
+        Assert.Equal(root.GetProperty("collectibles").GetInt32(), stored.egyptCollectibles);
+        Assert.True(stored.egyptCollectibles > 0);
     }
 }

@@ -96,12 +96,17 @@ public sealed class CourseAutopilot
         return input;
     }
 
-    // A jump is held until the square is seen going up, a teleport until it has begun; never more than 8 frames.
+    /// <summary>The shortest press, in frames: a person's press, not a one-frame tap.</summary>
+    public const int MinHold = 4;
+
+    // A jump is held until the square is seen going up, a teleport until it has begun, both for at least MinHold
+    // frames; never more than 8 frames.
     private PilotInput Holding(long frame)
     {
         bool done = _holding == PilotInput.Jump
             ? RelativeVelocity() > 5f
             : (_sawTeleport |= _player.teleporting);
+        if (frame - _holdSince < MinHold) done = false;
         if (done || frame - _holdSince >= 8 || _player.dead)
         {
             _holdSince = -1;
