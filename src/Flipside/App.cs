@@ -15,7 +15,10 @@ public static class App
         return 2;
     }
 
-    public static int RunGame(AppOptions o)
+    public static int RunGame(AppOptions o) => RunGame(o, AppDevices.Real);
+
+    /// <summary>Runs the game with <paramref name="devices"/> opening the window and the sound device.</summary>
+    public static int RunGame(AppOptions o, AppDevices devices)
     {
         var err = Console.Error;
         if (o.Headless && o.ScreenshotPath != null)
@@ -73,13 +76,13 @@ public static class App
         IAudioOutput? audio = null;
         if (!o.Headless)
         {
-            if (!WindowLauncher.TryOpenWindow(o.Fullscreen, out window, out var why))
+            if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
             {
                 err.WriteLine($"flipside: could not open a window. {why}");
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
             }
-            audio = WindowLauncher.TryOpenAudio(out var audioWhy);
+            audio = devices.OpenAudio(out var audioWhy);
             if (audio == null) log.Info($"No audio device ({audioWhy}): the game runs silent.");
         }
 
@@ -112,6 +115,8 @@ public static class App
                 ScreenshotPath = o.ScreenshotPath,
                 Input = script,
                 FrameReportPath = o.FrameReportPath,
+                FixedStep = o.FixedStep,
+                Clock = devices.Clock,
             });
             return host.Run();
         }
@@ -120,4 +125,18 @@ public static class App
             window?.Dispose();
         }
     }
+}
+
+/// <summary>What a window run opens and keeps time by: the machine's own, or stand-ins that need no display.</summary>
+public sealed class AppDevices
+{
+    public delegate bool WindowOpener(bool fullscreen, out IWindow? window, out string? error);
+    public delegate IAudioOutput? AudioOpener(out string? reason);
+
+    public static AppDevices Real { get; } = new();
+
+    public WindowOpener OpenWindow { get; init; } = WindowLauncher.TryOpenWindow;
+    public AudioOpener OpenAudio { get; init; } = WindowLauncher.TryOpenAudio;
+    /// <summary>The loop's wall clock (null: the machine's).</summary>
+    public IHostClock? Clock { get; init; }
 }

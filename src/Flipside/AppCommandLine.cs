@@ -8,6 +8,7 @@ public sealed record AppOptions
 {
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+    public bool FixedStep { get; init; }
     public long? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
@@ -28,6 +29,11 @@ public static class AppCommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep statistics, preferences and the log in DIR instead of the usual data folder.", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "Run the same game loop with no window and no audio device, at a fixed frame time of 1/60 s (repeatable runs for tests and tools)." };
+        var fixedStep = new Option<bool>("--fixed-step")
+        {
+            Description = "In a window too, advance the game by exactly 1/60 s a frame, as --headless does, whatever the clock says; "
+                + "the window still paces to the frame rate. A recorded --input then replays in the window as it does headless.",
+        };
         var frames = new Option<long?>("--frames")
         {
             Description = "Quit after N frames.",
@@ -41,7 +47,12 @@ public static class AppCommandLine
             },
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE before quitting (needs a window).", HelpName = "FILE" };
-        var input = new Option<string?>("--input") { Description = "Play a scripted input from FILE, frame by frame.", HelpName = "FILE" };
+        var input = new Option<string?>("--input")
+        {
+            Description = "Play a scripted input from FILE, frame by frame. The script has the pointer and the keys to itself: "
+                + "a window's mouse, keyboard and gamepad are not read meanwhile.",
+            HelpName = "FILE",
+        };
         var level = new Option<string?>("--level") { Description = $"Start in that level's scene: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME" };
         var levelFile = new Option<string?>("--level-file")
         {
@@ -59,12 +70,13 @@ public static class AppCommandLine
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute,
+            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute,
         };
         root.SetAction(parse => run(new AppOptions
         {
             DataDir = parse.GetValue(dataDir),
             Headless = parse.GetValue(headless),
+            FixedStep = parse.GetValue(fixedStep),
             Frames = parse.GetValue(frames),
             ScreenshotPath = parse.GetValue(screenshot),
             InputPath = parse.GetValue(input),

@@ -11,10 +11,44 @@ public sealed class HostOptions
     public string? ScreenshotPath { get; init; }
     public InputScript? Input { get; init; }
     public string? FrameReportPath { get; init; }
-    /// <summary>Frame time of a headless run: always this, whatever the machine does.</summary>
-    public float HeadlessFrameTime { get; init; } = 1f / 60f;
+    /// <summary>Game time of a frame in a headless or fixed-step run: always this, whatever the machine does.</summary>
+    public float FixedFrameTime { get; init; } = 1f / 60f;
+    /// <summary>A window run advances by <see cref="FixedFrameTime"/> a frame too, like a headless one, instead of by
+    /// the wall clock; it still paces to the target frame rate. A recorded run then replays in the window as it does
+    /// headless, however the frames happen to be timed.</summary>
+    public bool FixedStep { get; init; }
     /// <summary>Stop on SIGINT/SIGTERM after the current frame, running the quit callbacks first.</summary>
     public bool HandleSignals { get; init; } = true;
+    /// <summary>The wall clock a window run measures and paces its frames by (null: the machine's).</summary>
+    public IHostClock? Clock { get; init; }
+}
+
+/// <summary>The wall clock of the game loop, in seconds from any starting point.</summary>
+public interface IHostClock
+{
+    double Seconds { get; }
+
+    /// <summary>Returns once <see cref="Seconds"/> has reached <paramref name="seconds"/>.</summary>
+    void WaitUntil(double seconds);
+}
+
+internal sealed class StopwatchClock : IHostClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public double Seconds => _watch.Elapsed.TotalSeconds;
+
+    public void WaitUntil(double seconds)
+    {
+        // Sleep most of the wait, then spin the last millisecond: sleeps are coarse.
+        while (true)
+        {
+            double left = seconds - Seconds;
+            if (left <= 0) return;
+            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+            else Thread.SpinWait(50);
+        }
+    }
 }
 
 /// <summary>
@@ -77,20 +111,25 @@ public sealed class GameHost
 
     private int Loop()
     {
-        var clock = Stopwatch.StartNew();
-        double previous = clock.Elapsed.TotalSeconds;
-        float delta = _options.HeadlessFrameTime;
+        var clock = _options.Clock ?? new StopwatchClock();
+        double previous = clock.Seconds;
+        float delta = _options.FixedFrameTime;
         long frame = 0;
         Action<DrawList>? present = _window != null ? _window.Present : null;
+        // A script owns the pointer and the keys for the whole run (see DeviceInput.Ignore).
+        var devices = _options.Input != null ? DeviceInput.Ignore : DeviceInput.Read;
         while (true)
         {
-            double frameStart = clock.Elapsed.TotalSeconds;
+            double frameStart = clock.Seconds;
             if (_window != null)
             {
-                delta = (float)(frameStart - previous);
+                if (!_options.FixedStep)
+                {
+                    delta = (float)(frameStart - previous);
+                    if (frame == 0) delta = 1f / Math.Max(1, _runtime.Time.TargetFrameRate);
+                }
                 previous = frameStart;
-                if (frame == 0) delta = 1f / Math.Max(1, _runtime.Time.TargetFrameRate);
-                _window.PollInput(_runtime.Input, _runtime.Screen);
+                _window.PollInput(_runtime.Input, _runtime.Screen, devices);
                 if (_window.CloseRequested) break;
             }
             if (_options.Input != null && _options.Input.Apply(frame, _runtime.Input)) _runtime.Quit();
@@ -117,19 +156,10 @@ public sealed class GameHost
         return 0;
     }
 
-    private void Pace(Stopwatch clock, double frameStart)
+    private void Pace(IHostClock clock, double frameStart)
     {
         int fps = _runtime.Time.TargetFrameRate;
-        if (fps <= 0) return;
-        double until = frameStart + 1.0 / fps;
-        // Sleep most of the wait, then spin the last millisecond: sleeps are coarse.
-        while (true)
-        {
-            double left = until - clock.Elapsed.TotalSeconds;
-            if (left <= 0) return;
-            if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-            else Thread.SpinWait(50);
-        }
+        if (fps > 0) clock.WaitUntil(frameStart + 1.0 / fps);
     }
 }
 

@@ -9,10 +9,10 @@ public interface IWindow : IDisposable
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
 
-    /// <summary>Reads this frame's pointer and keys into <paramref name="input"/> (pointer mapped to logical pixels
-    /// through <paramref name="screen"/>) and tells <paramref name="screen"/> the window's current size. F11 toggles
-    /// full screen here.</summary>
-    void PollInput(InputState input, LogicalScreen screen);
+    /// <summary>Tells <paramref name="screen"/> the window's current size and, when <paramref name="devices"/> says
+    /// so, reads this frame's pointer and keys into <paramref name="input"/> (pointer mapped to logical pixels through
+    /// <paramref name="screen"/>). F11 toggles full screen here either way.</summary>
+    void PollInput(InputState input, LogicalScreen screen, DeviceInput devices);
 
     /// <summary>Paints <paramref name="list"/> into the logical 1920 × 1080 picture, scales it into the window with
     /// letterbox bars, and shows it.</summary>
@@ -20,4 +20,16 @@ public interface IWindow : IDisposable
 
     /// <summary>Saves the last presented picture (logical resolution) as a PNG. False, with a message, on failure.</summary>
     bool SaveScreenshot(string path, out string? error);
+}
+
+/// <summary>Whether the window's own mouse, touch, keyboard and gamepad write the game's input.</summary>
+public enum DeviceInput
+{
+    /// <summary>Someone plays: the devices write the pointer, its edges and the keys.</summary>
+    Read,
+
+    /// <summary>An input script owns the pointer and the keys. The window writes nothing into the input: its view
+    /// of a mouse resting up would take back the script's press and release edges every frame, and a stray key
+    /// or mouse would change a replay that must match the headless run.</summary>
+    Ignore,
 }

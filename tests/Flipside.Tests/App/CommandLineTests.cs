@@ -30,12 +30,12 @@ public class CommandLineTests
     [Fact]
     public void Every_option_reaches_the_game()
     {
-        var (code, _, o) = Parse("--data-dir", "/tmp/d", "--headless", "--frames", "600", "--input", "in.txt", "--level", "EgyptLevel",
+        var (code, _, o) = Parse("--data-dir", "/tmp/d", "--headless", "--fixed-step", "--frames", "600", "--input", "in.txt", "--level", "EgyptLevel",
             "--frame-report", "r.json", "--fullscreen", "--mute");
         Assert.Equal(0, code);
         Assert.Equal(new AppOptions
         {
-            DataDir = "/tmp/d", Headless = true, Frames = 600, InputPath = "in.txt", Level = "EgyptLevel",
+            DataDir = "/tmp/d", Headless = true, FixedStep = true, Frames = 600, InputPath = "in.txt", Level = "EgyptLevel",
             FrameReportPath = "r.json", Fullscreen = true, Mute = true,
         }, o);
     }

@@ -122,12 +122,27 @@ public sealed class RaylibWindow : IWindow
         return true;
     }
 
-    public void PollInput(InputState input, LogicalScreen screen)
+    public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         screen.SetWindowSize(width, height);
         _screen.SetWindowSize(width, height);
 
+        // The queue of presses is emptied either way: F11 still works during a replay, and keys pressed while a
+        // script drives do not come out of it later.
+        Array.Clear(_tapped);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
+        if (devices == DeviceInput.Read) ReadDevices(input, screen);
+
+        // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
+        if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
+
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    private void ReadDevices(InputState input, LogicalScreen screen)
+    {
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var at = Raylib.GetMousePosition();
         bool touch = !held && Raylib.GetTouchPointCount() > 0;
@@ -143,10 +158,6 @@ public sealed class RaylibWindow : IWindow
 
         // A key pressed and let go between two frames never shows as held; Raylib's queue of presses still
         // has it, so it comes through as a tap (pressed and released in the same frame).
-        Array.Clear(_tapped);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
-
         for (int i = 0; i < KeyMap.Length; i++)
         {
             var (key, raylibKey) = KeyMap[i];
@@ -171,11 +182,6 @@ public sealed class RaylibWindow : IWindow
         input.SetKey(Key.PadEast, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
         input.SetKey(Key.PadWest, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
         input.SetKey(Key.PadStart, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
-
-        // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
-        if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
-
-        if (Raylib.WindowShouldClose()) CloseRequested = true;
     }
 
     /// <summary>Switches between the window and borderless full screen, keeping the window's size and place for the way back.</summary>
