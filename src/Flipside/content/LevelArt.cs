@@ -23,7 +23,7 @@ public sealed class LevelArt
     {
         Theme = theme;
         string n = theme.Place;
-        Block = Painter.PaintSprite($"{n} block", 1, 1, PixelsPerUnit, PaintBlock);
+        Block = BlockSprite(1, 1);
         Spike = Painter.PaintSprite($"{n} spike", 1, 0.5f, PixelsPerUnit, PaintSpikes);
         Triangle = Painter.PaintSprite($"{n} triangle", 1, 1, PixelsPerUnit, PaintTriangle);
         Collectable = Painter.PaintSprite($"{n} collectable", CollectableSize, CollectableSize, PixelsPerUnit,
@@ -45,7 +45,32 @@ public sealed class LevelArt
     }
 
     public LevelTheme Theme { get; }
+
+    /// <summary>A block of one cell.</summary>
     public Sprite Block { get; }
+
+    private readonly Dictionary<(int Width, int Height), Sprite> _blocks = new();
+
+    /// <summary>A block of <paramref name="width"/> × <paramref name="height"/> cells, each cell its own tile as a
+    /// lone block looks; painted once a size and shared by every block of that size.</summary>
+    public Sprite BlockSprite(int width, int height)
+    {
+        lock (_blocks)
+        {
+            if (!_blocks.TryGetValue((width, height), out var sprite))
+            {
+                string name = width == 1 && height == 1 ? $"{Theme.Place} block" : $"{Theme.Place} block {width}x{height}";
+                _blocks[(width, height)] = sprite = Painter.PaintSprite(name, width, height, PixelsPerUnit, p =>
+                {
+                    for (int row = 0; row < height; row++)
+                        for (int column = 0; column < width; column++)
+                            PaintBlock(p, new Vector2(column, row) * PixelsPerUnit);
+                });
+            }
+            return sprite;
+        }
+    }
+
     public Sprite Spike { get; }
     public Sprite Triangle { get; }
     public Sprite Collectable { get; }
@@ -66,14 +91,16 @@ public sealed class LevelArt
     private ShapeStyle Outlined(Color top, Color bottom, float width) =>
         ShapeStyle.Gradient(top, bottom).WithOutline(Theme.Outline, width);
 
-    private void PaintBlock(Painter p)
+    // One cell's tile, its top-left corner at the pixel `at`.
+    private void PaintBlock(Painter p, Vector2 at)
     {
         var t = Theme;
-        p.RoundedRect(new RectF(1, 1, 88, 88), 9, Outlined(Lighten(t.Block, 0.12f), t.BlockShade, 5));
+        RectF Box(float x, float y, float w, float h) => new(at.X + x, at.Y + y, w, h);
+        p.RoundedRect(Box(1, 1, 88, 88), 9, Outlined(Lighten(t.Block, 0.12f), t.BlockShade, 5));
         // An inner bevel and a gloss along the top give the block its depth.
-        p.RoundedRect(new RectF(12, 12, 66, 66), 6, new ShapeStyle(Color.Clear, Color.Clear, Lighten(t.Block, 0.35f).WithAlpha(0.7f), 3));
-        p.RoundedRect(new RectF(10, 9, 70, 14), 6, Color.White.WithAlpha(0.22f));
-        p.RoundedRect(new RectF(10, 70, 70, 9), 4, t.Outline.WithAlpha(0.18f));
+        p.RoundedRect(Box(12, 12, 66, 66), 6, new ShapeStyle(Color.Clear, Color.Clear, Lighten(t.Block, 0.35f).WithAlpha(0.7f), 3));
+        p.RoundedRect(Box(10, 9, 70, 14), 6, Color.White.WithAlpha(0.22f));
+        p.RoundedRect(Box(10, 70, 70, 9), 4, t.Outline.WithAlpha(0.18f));
     }
 
     // Three low teeth: lit on the left, shaded on the right, one outline over both.

@@ -214,7 +214,7 @@ public static class LevelScene
             box.Size = new Vector2(0.3f, 0.3f);
         }
 
-        foreach (var cell in group.Cells) LevelElements.Build(rt, art, root.Transform, cell);
+        LevelElements.BuildCells(rt, art, root.Transform, group.Cells);
 
         if (last)
         {

@@ -7,13 +7,20 @@ namespace Flipside;
 /// Makes an obstacle element pop in when it reaches the right edge of the screen and pop out shortly before the
 /// left edge, so the course seems to build itself ahead of the square and dissolve behind it. A triangle's
 /// animator sits on the child that carries its deadly outline; the picture and size it animates are its parent's.
+/// A block several cells wide pops in as its first cell arrives and out once its last cell has reached the line,
+/// each time as a whole.
 /// </summary>
 public class ObstacleAnimator : Component
 {
     /// <summary>Seconds a pop-in or pop-out takes.</summary>
     public const float PopSeconds = 0.15f;
 
+    /// <summary>How far past the pop-out line an element's far end may still be when it goes: one cell, and a
+    /// little for the step in which the contact began.</summary>
+    public const float PopOutReach = 1.05f;
+
     public SpriteRenderer? sprite;
+    public Collider2D? outline;
     public Vector3 initScale;
     public bool triangle;
 
@@ -28,6 +35,7 @@ public class ObstacleAnimator : Component
         triangle = Tag == "Triangle";
         initScale = Animated.LocalScale;
         sprite = Animated.GameObject.GetComponent<SpriteRenderer>();
+        outline = GameObject.GetComponent<Collider2D>();
     }
 
     protected internal override void OnEnable()
@@ -48,7 +56,7 @@ public class ObstacleAnimator : Component
         else if (other.Tag == "ObstacleAnimatorDisable" && !poppedOut)
         {
             poppedOut = true;
-            StartRoutine(disableObstacle(Animated));
+            StartRoutine(disableObstacle(Animated, other));
         }
     }
 
@@ -71,9 +79,14 @@ public class ObstacleAnimator : Component
     }
 
     /// <summary>Shrinks the animated object to nothing and fades it out. It stays in play, invisible, until its
-    /// group is taken out.</summary>
-    public IEnumerator<Wait> disableObstacle(Transform animated)
+    /// group is taken out. Given the pop-out <paramref name="line"/> it met, it first waits until the element's far
+    /// end is within <see cref="PopOutReach"/> of the line's far side, which is at once for anything one cell wide:
+    /// a long block meets the line with its first cell while the square may still run on the rest of it, and
+    /// shrunk then it would drop the square. That wait is by distance, so a pause holds it too.</summary>
+    public IEnumerator<Wait> disableObstacle(Transform animated, Collider2D? line = null)
     {
+        while (line != null && outline != null && outline.Bounds.Max.X > line.Bounds.Max.X + PopOutReach)
+            yield return Wait.EndOfFrame;
         float elapsed = 0;
         while (elapsed <= PopSeconds)
         {

@@ -61,6 +61,34 @@ public class ObstacleAnimatorTests
     }
 
     [Fact]
+    public void A_long_block_pops_out_whole_only_once_its_last_cell_has_reached_the_line()
+    {
+        using var scene = new TestCourseScene(PlayableScene.Parse("long",
+            "group Long\n" + "..######" + new string('.', 12) + "\n" + new string('=', 19) + "F\nend\n"));
+        var block = First(scene, "Square");
+        Assert.Equal(6f, block.outline!.Bounds.Size.X);
+        scene.Objects.EnableTrigger.Transform.Position = new Vector3(0, 100, 0);
+        var line = scene.Objects.DisableTrigger;
+        line.Transform.Position = new Vector3(block.outline.Bounds.Min.X + 0.05f, 0, 0);
+        float lineEnd = line.GetRequiredComponent<BoxCollider2D>().Bounds.Max.X;
+        LevelControl.gameRunning = true;
+
+        // Full size while the square could still run on its far cells; then gone as a whole.
+        float? startedAt = null;
+        for (int i = 0; i < 60 && startedAt == null; i++)
+        {
+            scene.Run(1);
+            if (block.Transform.LocalScale.X < 1) startedAt = block.Transform.Position.X + 3;
+        }
+        Assert.NotNull(startedAt);
+        float step = LevelManager.levelSpeed * TestCourseScene.Frame;
+        Assert.InRange(startedAt!.Value - lineEnd, ObstacleAnimator.PopOutReach - step, ObstacleAnimator.PopOutReach);
+        scene.Run(12);
+        Assert.Equal(Vector3.Zero, block.Transform.LocalScale);
+        Assert.Equal(0f, block.sprite!.Color.A);
+    }
+
+    [Fact]
     public void A_triangle_pops_out_its_parent_which_stays_in_play_until_its_group_comes_back_full_size()
     {
         using var scene = new TestCourseScene();

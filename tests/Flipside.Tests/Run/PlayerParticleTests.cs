@@ -170,6 +170,35 @@ public class PlayerParticleTests
         f.AssertNoWarnings();
     }
 
+    /// <summary>A platform four cells wide on the track, coming at the square as the course runs.</summary>
+    private static readonly Course Platform = PlayableScene.Parse("platform",
+        "group Platform\n" + new string('.', 40) + "\n" + new string('.', 12) + "####" + new string('.', 24) + "\n"
+        + new string('=', 39) + "F\nend\n");
+
+    [Fact]
+    public void Landing_across_two_cells_of_a_wide_platform_makes_one_dust_copy()
+    {
+        using var s = new PlayableScene(course: Platform);
+        s.Frames(1);
+        var group = s.Objects.Level.obstacles[0].Transform;
+        // Jump when the platform's left end is 2.8 ahead: the square lands 0.37 s later about 4.8 further on,
+        // its middle near the seam between the platform's second and third cells.
+        s.FramesUntil(() => group.Position.X + 12 <= 2.8f);
+        s.Key(Key.Space, true);
+        s.Frames(4);
+        s.Key(Key.Space, false);
+        s.FramesUntil(() => !s.Player.inAir && s.Player.isTouchingSquare(), 60);
+        s.Frames(2);
+
+        Assert.False(s.Player.dead);
+        float left = group.Position.X + 12;
+        Assert.True(left < -0.6f && left + 4 > 0.6f, $"the square is not on the platform: its left end is at {left}");
+        float seam = left + MathF.Round(-left);
+        Assert.InRange(seam, -0.4f, 0.4f); // a seam under the square: it landed across two cells
+        int dust = s.Runtime.Objects.Count(o => o.Name == "Jump Particle" && o.Transform.Parent?.GameObject.Tag == "Square");
+        Assert.Equal(1, dust);
+    }
+
     [Fact]
     public void A_death_burst_plays_at_the_square_and_a_second_one_restarts_at_the_new_place_while_the_first_is_in_the_air()
     {

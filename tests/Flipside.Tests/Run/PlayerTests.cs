@@ -127,6 +127,65 @@ public class PlayerTests
         Assert.Equal(!dies, LevelControl.gameRunning);
     }
 
+    /// <summary>A block 12 columns into a course of 40, on the top side or mirrored below: a wall 3 wide and 2 high,
+    /// or a platform 8 wide and 1 high.</summary>
+    private static Course Block(bool topSide, bool wall)
+    {
+        string row = new string('.', 12) + (wall ? "###" : "########");
+        row = row.PadRight(40, '.');
+        var rows = Enumerable.Repeat(row, wall ? 2 : 1).ToList();
+        string track = new string('=', 39) + "F";
+        var lines = topSide ? rows.Append(track) : rows.Prepend(track);
+        return PlayableScene.Parse("block", "group Block\n" + string.Join("\n", lines) + "\nend\n");
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_block_of_several_cells_kills_on_its_near_wall_and_carries_the_square_to_its_far_end(bool topSide, bool wall)
+    {
+        using var s = new PlayableScene(course: Block(topSide, wall));
+        s.Frames(1);
+        if (!topSide)
+        {
+            s.Key(Key.Down, true);
+            s.Frames(4);
+            s.Key(Key.Down, false);
+            s.FramesUntil(() => !s.Player.topSide && !s.Player.teleporting, 30);
+        }
+        var group = s.Objects.Level.obstacles[0].Transform;
+        float Left() => group.Position.X + 12;
+        float side = topSide ? 1 : -1;
+        float width = wall ? 3 : 8;
+
+        if (wall)
+        {
+            s.FramesUntil(() => s.Player.dead, 200);
+            // Killed as the square's front face meets the block's near end.
+            Assert.InRange(Left(), 0.5f - 0.25f, 0.5f);
+            return;
+        }
+
+        // Jump when the platform's near end is 2.8 ahead: the square lands on its first cells.
+        s.FramesUntil(() => Left() <= 2.8f);
+        s.Key(Key.Space, true);
+        s.Frames(4);
+        s.Key(Key.Space, false);
+        s.FramesUntil(() => !s.Player.inAir && s.Player.isTouchingSquare(), 60);
+        float top = LevelScene.TrackThickness / 2 + 1 + 0.5f;
+        // It rides the top to the last cell, while the first ones go past the left edge.
+        s.FramesUntil(() => Left() + width <= 0.9f, 60);
+        Assert.InRange(s.Player.Transform.Position.Y * side, top - 0.02f, top + 0.05f);
+        Assert.True(s.Player.isTouchingSquare());
+        // Off the far end it drops to the track and runs on.
+        s.Seconds(0.5f);
+        Assert.False(s.Player.dead);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.True(LevelControl.gameRunning);
+    }
+
     [Fact]
     public void A_spike_and_a_triangle_touched_together_give_one_death()
     {

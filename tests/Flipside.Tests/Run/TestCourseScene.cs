@@ -13,11 +13,12 @@ public sealed class TestCourseScene : IDisposable
     public static Course Course { get; } = LevelFormat.Load(CoursePath).Course
         ?? throw new InvalidOperationException("The test course does not load.");
 
-    public TestCourseScene()
+    /// <summary>The scene of the test course, or of <paramref name="course"/>.</summary>
+    public TestCourseScene(Course? course = null)
     {
         GameState.Reset();
         Runtime = new Runtime();
-        Runtime.Batch(() => Objects = LevelScene.Build(Runtime, Course, LevelTheme.Egypt));
+        Runtime.Batch(() => Objects = LevelScene.Build(Runtime, course ?? Course, LevelTheme.Egypt));
         Runtime.Frame(Frame);
     }
 

@@ -26,7 +26,8 @@ public sealed class CourseAutopilot
 
     private enum Kind : byte { Square, Spike, Triangle }
 
-    private readonly record struct Element(Kind Kind, float X, float Height, bool Below);
+    // Height is the centre's distance from the track's middle; a block's half sizes are its own, the rest's 0.5.
+    private readonly record struct Element(Kind Kind, float X, float Height, bool Below, float HalfWidth = 0.5f, float HalfHeight = 0.5f);
 
     private readonly record struct Plan(PilotInput Input, int At);
 
@@ -146,8 +147,10 @@ public sealed class CourseAutopilot
                     default: continue;
                 }
                 var p = child.Transform.Position;
-                if (p.X < -4 || p.X > 30) continue;
-                _elements.Add(new Element(kind, p.X, MathF.Abs(p.Y), p.Y < 0));
+                var half = new Vector2(0.5f);
+                if (kind == Kind.Square && child.GetComponent<BoxCollider2D>() is BoxCollider2D box) half = box.Size / 2;
+                if (p.X + half.X < -4 || p.X - half.X > 30) continue;
+                _elements.Add(new Element(kind, p.X, MathF.Abs(p.Y), p.Y < 0, half.X, half.Y));
             }
         }
     }
@@ -244,8 +247,8 @@ public sealed class CourseAutopilot
             {
                 case Kind.Square:
                 {
-                    if (x + 0.5f <= -0.5f + 0.02f || x - 0.5f >= 0.5f - 0.02f) continue;
-                    float faceTop = e.Height + 0.5f, faceBottom = e.Height - 0.5f;
+                    if (x + e.HalfWidth <= -0.5f + 0.02f || x - e.HalfWidth >= 0.5f - 0.02f) continue;
+                    float faceTop = e.Height + e.HalfHeight, faceBottom = e.Height - e.HalfHeight;
                     if (b >= faceTop - 0.001f || b + 1 <= faceBottom + 0.001f) continue;
                     if (previous >= faceTop - 0.2f && v <= 0) { b = faceTop; v = 0; continue; }
                     return false;
@@ -272,13 +275,13 @@ public sealed class CourseAutopilot
         foreach (var e in _elements)
         {
             if (e.Kind != Kind.Square || e.Below == top) continue;
-            float face = e.Height + 0.5f;
+            float face = e.Height + e.HalfHeight;
             if (face < b - 0.05f || face > b + 0.5f) continue;
             float x = e.X - shift;
-            if (Contains(x, -0.8f) || Contains(x, 0f) || Contains(x, 0.8f)) return true;
+            if (Contains(x, e.HalfWidth, -0.8f) || Contains(x, e.HalfWidth, 0f) || Contains(x, e.HalfWidth, 0.8f)) return true;
         }
         return false;
     }
 
-    private static bool Contains(float centre, float at) => at >= centre - 0.5f && at <= centre + 0.5f;
+    private static bool Contains(float centre, float half, float at) => at >= centre - half && at <= centre + half;
 }
