@@ -25,7 +25,41 @@ public sealed class RunReportRecorder : Component
     private LevelComplete? complete;
     private bool wasDead;
 
+    private readonly List<int> scenes = new();
+    private Action<int>? onLoaded;
+    private SceneManager? watched;
+
     public int Frames => (int)frames;
+
+    /// <summary>The scene indices loaded during the run, in order.</summary>
+    public IReadOnlyList<int> Scenes => scenes;
+
+    // Made before the first scene loads, so every load of the run is seen.
+    protected internal override void Awake()
+    {
+        watched = Runtime.Scenes;
+        onLoaded = SceneLoaded;
+        watched.SceneLoaded += onLoaded;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (watched != null && onLoaded != null) watched.SceneLoaded -= onLoaded;
+    }
+
+    // A level reached through the menus is the level reported: its figures count from when it loaded, before its
+    // first attempt is counted. The first scene of the run is left to Start, which comes after the statistics
+    // have loaded.
+    private void SceneLoaded(int index)
+    {
+        scenes.Add(index);
+        if (frames == 0 || index < (int)Flipside.Scenes.EgyptLevel || LevelControl.currentLevel == level) return;
+        deaths.Clear();
+        best = 0;
+        completed = false;
+        player = null;
+        TakeBaseline();
+    }
     public IReadOnlyList<(int Attempt, float Percentage)> Deaths => deaths;
 
     // The statistics have loaded by now (they start first) and the level has named itself when its scene was
@@ -97,6 +131,14 @@ public sealed class RunReportRecorder : Component
             jumps = GameStats.getJumps(level) - jumps0,
             teleports = GameStats.getTeleports(level) - teleports0,
             frames,
+            scenes,
+            quit = Runtime.QuitReason switch
+            {
+                QuitReason.FramesRanOut => "frames ran out",
+                QuitReason.WindowClosed => "window closed",
+                QuitReason.Signal => "signal",
+                _ => "quit asked",
+            },
         }, new JsonSerializerOptions { WriteIndented = true });
     }
 

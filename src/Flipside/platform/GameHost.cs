@@ -130,7 +130,11 @@ public sealed class GameHost
                 }
                 previous = frameStart;
                 _window.PollInput(_runtime.Input, _runtime.Screen, devices);
-                if (_window.CloseRequested) break;
+                if (_window.CloseRequested)
+                {
+                    _runtime.QuitReason ??= QuitReason.WindowClosed;
+                    break;
+                }
             }
             if (_options.Input != null && _options.Input.Apply(frame, _runtime.Input)) _runtime.Quit();
 
@@ -144,6 +148,9 @@ public sealed class GameHost
             bool last = _runtime.QuitRequested || _signalled || (_options.Frames is long max && frame >= max);
             if (last)
             {
+                _runtime.QuitReason ??= _runtime.QuitRequested ? QuitReason.QuitAsked
+                    : _signalled ? QuitReason.Signal
+                    : QuitReason.FramesRanOut;
                 if (_options.ScreenshotPath != null && _window != null && !_window.SaveScreenshot(_options.ScreenshotPath, out var error))
                 {
                     Console.Error.WriteLine($"Flipside: the screenshot was not saved: {error}");

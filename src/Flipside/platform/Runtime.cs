@@ -64,6 +64,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>True once a quit was asked (by code, the window or a signal); the loop then stops after this frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Why the run ended, once the loop knows (null while it runs).</summary>
+    public QuitReason? QuitReason { get; set; }
+
     /// <summary>Asks the application to quit at the end of the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
@@ -458,6 +461,19 @@ public sealed partial class Runtime : IDisposable
         Audio.Dispose();
         Log.Dispose();
     }
+}
+
+/// <summary>Why a run ended.</summary>
+public enum QuitReason
+{
+    /// <summary>The frame limit (--frames) was reached.</summary>
+    FramesRanOut,
+    /// <summary>The game or a script asked to quit.</summary>
+    QuitAsked,
+    /// <summary>The player closed the window.</summary>
+    WindowClosed,
+    /// <summary>SIGINT or SIGTERM.</summary>
+    Signal,
 }
 
 /// <summary>How a runtime is set up. Defaults suit tests: no data folder, no audio device, a fixed random seed.</summary>

@@ -29,6 +29,31 @@ public class HeadlessRunTests
         Assert.True(File.Exists(Path.Combine(dir.Path, "flipside.log")));
     }
 
+    [Theory]
+    [InlineData("--frames", "frames ran out")]
+    [InlineData("--input", "quit asked")]
+    public void The_run_report_lists_the_scenes_loaded_and_why_the_game_quit(string how, string reason)
+    {
+        using var dir = new TempFolder();
+        var report = Path.Combine(dir.Path, "run.json");
+        var script = Path.Combine(dir.Path, "quit.input");
+        File.WriteAllText(script, "30 quit\n");
+        var args = new List<string> { "--headless", "--level", "EgyptLevel", "--data-dir", dir.Path, "--report", report };
+        args.AddRange(how == "--frames" ? new[] { "--frames", "30" } : new[] { "--input", script });
+        var saved = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try { Assert.Equal(0, AppCommandLine.Invoke(args.ToArray(), Flipside.App.RunGame, TextWriter.Null)); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        var root = json.RootElement;
+        Assert.Equal(new[] { (int)Scenes.EgyptLevel }, root.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(reason, root.GetProperty("quit").GetString());
+    }
+
     [Fact]
     public void A_bad_input_script_names_its_problems_and_exits_2()
     {
