@@ -78,11 +78,31 @@ public sealed class AudioManager : Component
         if (backgroundMusicEnabled) introMusic?.Play();
     }
 
-    /// <summary>Plays the music of scene <paramref name="sceneIndex"/> (1 the menu, 2 to 6 the levels) if music is on.</summary>
+    /// <summary>Plays the music of scene <paramref name="sceneIndex"/> (1 the menu, 2 to 6 the levels) if music is on.
+    /// The menu's music takes over from the intro's: a skipped intro reaches the menu long before its music ends, and
+    /// the two pieces must not play over each other.</summary>
     public static void playLevelBGMusic(int sceneIndex)
     {
         if (!backgroundMusicEnabled) return;
+        if (sceneIndex == (int)Scenes.MainMenu && introMusic != null && introMusic.IsPlaying) introMusic.StartRoutine(handOver(introMusic));
         musicOf(sceneIndex)?.Play();
+    }
+
+    /// <summary>Seconds over which the intro's music gives way to the menu's.</summary>
+    public const float HandOverSeconds = 0.5f;
+
+    // The intro's last chord still rings when the menu's music comes in: it fades rather than stopping dead.
+    private static IEnumerator<Wait> handOver(AudioSource intro)
+    {
+        float volume = intro.Volume, elapsed = 0f;
+        while (elapsed < HandOverSeconds && intro.IsPlaying)
+        {
+            elapsed += s_time?.DeltaTime ?? HandOverSeconds;
+            intro.Volume = volume * (1f - Math.Clamp(elapsed / HandOverSeconds, 0f, 1f));
+            yield return Wait.EndOfFrame;
+        }
+        intro.Stop();
+        intro.Volume = volume;
     }
 
     /// <summary>Stops the music of scene <paramref name="sceneIndex"/>, whatever the switch. Stopping the menu's music

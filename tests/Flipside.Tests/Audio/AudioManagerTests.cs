@@ -137,6 +137,22 @@ public class AudioManagerSwitchTests
         Assert.Equal(left, rig.Playing());
     }
 
+    [Fact]
+    public void The_menu_music_takes_over_from_the_intro()
+    {
+        using var rig = new AudioRig();
+        AudioManager.playIntroMusic();
+        Assert.Equal("m0", rig.Playing());
+        float before = rig.Music[0].Volume;
+        AudioManager.playLevelBGMusic(1);
+        Assert.Equal("m0 m1", rig.Playing());
+        for (int i = 0; i < 10; i++) rig.Runtime.Frame(AudioRig.Frame);
+        Assert.True(rig.Music[0].Volume < before, "the intro fades as the menu comes in");
+        for (int i = 0; i < 30; i++) rig.Runtime.Frame(AudioRig.Frame);
+        Assert.Equal("m1", rig.Playing());
+        Assert.Equal(before, rig.Music[0].Volume);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(7)]
