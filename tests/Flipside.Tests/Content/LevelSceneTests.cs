@@ -86,11 +86,11 @@ public class LevelSceneTests
     {
         using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, "broken.txt");
-        File.WriteAllText(path, "group A\n..x..\n=====\nend\n");
+        File.WriteAllText(path, "group A\n..x..\n=====\nend\ngroup B\n=====\nend\n");
         var (code, error) = Play("--level-file", path);
         Assert.Equal(2, code);
         Assert.Contains("flipside: broken.txt:2:3: found 'x'", error);
-        Assert.Contains("broken.txt:3:1: found no finish", error);
+        Assert.Contains("broken.txt:6:1: found no finish", error);
         Assert.Contains("EgyptLevel was not started: the level file has 2 problems.", error);
         Assert.DoesNotContain("   at ", error);
     }

@@ -113,5 +113,26 @@ public class CourseTests
         Assert.Equal("100 %", scene.Objects.Hud.PercentageText.Value);
     }
 
+    [Fact]
+    public void A_two_group_course_measures_the_same_length_after_a_death_and_reads_100_percent_at_the_finish()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        var p = s.Objects.Percentage;
+        float firstLength = p.levelDistance;
+        // A death with the second group in play, so the restart has a moved course to put back.
+        s.FramesUntil(() => s.Objects.Level.obstacles[1].GameObject.ActiveSelf, 1200);
+        s.Player.StartRoutine(s.Player.killPlayer("Test"));
+        s.FramesUntil(() => s.Count("Restarting the game.") > 0, 400);
+
+        Assert.Equal(firstLength, p.levelDistance, 3);
+        s.Frames(1);
+        Assert.True(LevelControl.gameRunning);
+        s.FramesUntil(() => !LevelControl.gameRunning, 1200);
+        Assert.False(s.Player.dead);
+        Assert.Equal(100f, LevelPercentage.percentage);
+        Assert.Equal("100 %", s.Objects.Hud.PercentageText.Value);
+    }
+
     private static float Planar(Vector3 v) => new Vector2(v.X, v.Y).Length();
 }

@@ -55,7 +55,8 @@ public class PlayerTests
     public void A_jump_from_a_square_obstacle_works_as_one_from_the_track()
     {
         using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Parse("platform",
-            "group Platform\n" + new string('.', 20) + "\n####################\n" + new string('=', 19) + "F\nend\n"));
+            "group Platform\n" + new string('.', 20) + "\n####################\n" + new string('=', 20) + "\nend\n"
+            + "group Finish\n" + new string('=', 19) + "F\nend\n"));
         var probe = s.Runtime.Create("Probe").AddComponent<JumpProbe>();
         probe.player = s.Player;
         s.Frames(1);
