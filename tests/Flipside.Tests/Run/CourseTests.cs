@@ -68,6 +68,24 @@ public class CourseTests
     }
 
     [Fact]
+    public void Calls_for_a_next_group_past_the_last_only_count_on_and_bring_nothing_into_play()
+    {
+        using var scene = new TestCourseScene();
+        var level = scene.Objects.Level;
+        level.nextObstacle();
+        level.nextObstacle();
+        Assert.Equal(scene.Groups.Length - 1, level.CurrentObstacleIndex);
+        // All taken out, as the resetor does once they have passed: none may come back.
+        foreach (var g in scene.Groups) g.GameObject.SetActive(false);
+
+        level.nextObstacle();
+        level.nextObstacle();
+
+        Assert.Equal(scene.Groups.Length + 1, level.CurrentObstacleIndex);
+        Assert.All(scene.Groups, g => Assert.False(g.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void After_a_restart_only_group_0_is_in_play_all_stand_at_their_starts_and_the_length_uses_the_restart_term()
     {
         using var scene = new TestCourseScene();

@@ -61,6 +61,28 @@ public class ObstacleAnimatorTests
     }
 
     [Fact]
+    public void A_pop_in_fades_in_along_a_smoothstep_of_its_growth()
+    {
+        using var scene = new TestCourseScene();
+        var square = First(scene, "Square");
+        LevelManager.levelSpeed = 0; // the course stands still: no trigger starts a pop of its own
+        LevelControl.gameRunning = true;
+        // A routine takes its first step as it starts, with the last frame's time: so one frame of a fifth of the
+        // pop before it, then frames of the same length.
+        float frame = ObstacleAnimator.PopSeconds / 5;
+        scene.Runtime.Frame(frame);
+
+        square.StartRoutine(square.enableObstacle(square.Transform));
+        (float Growth, float Alpha)[] expected = { (0.2f, 0.104f), (0.4f, 0.352f), (0.6f, 0.648f), (0.8f, 0.896f), (1f, 1f) };
+        foreach (var (growth, alpha) in expected)
+        {
+            Assert.Equal(growth, square.Transform.LocalScale.X / square.initScale.X, 3);
+            Assert.Equal(alpha, square.sprite!.Color.A, 3);
+            scene.Runtime.Frame(frame);
+        }
+    }
+
+    [Fact]
     public void A_triangle_pops_out_its_parent_which_stays_in_play_until_its_group_comes_back_full_size()
     {
         using var scene = new TestCourseScene();

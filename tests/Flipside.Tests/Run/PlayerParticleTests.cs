@@ -131,6 +131,27 @@ public class PlayerParticleTests
         Assert.Equal(0, last);
     }
 
+    [Fact]
+    public void The_trail_stays_off_all_through_the_tutorial_though_the_square_is_on_the_track_and_comes_on_after_it()
+    {
+        using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Empty);
+        var trail = s.Player.particleManager!.trailParticle!;
+        s.Frames(1);
+        Assert.True(TutorialManager.tutorialActive);
+        int frames = 0;
+        while (TutorialManager.tutorialActive)
+        {
+            s.Frames(1);
+            Assert.False(trail.EmissionEnabled, $"the trail was on at frame {frames} of the tutorial");
+            Assert.Equal(0, trail.ParticleCount);
+            frames++;
+        }
+        Assert.InRange(frames, 400, 430);
+        s.Frames(5);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.True(trail.EmissionEnabled);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
