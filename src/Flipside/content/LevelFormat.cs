@@ -138,6 +138,7 @@ public static class LevelFormat
         private readonly List<(int Line, int Column, int Group)> _finishes = new();
         private string? _groupName;
         private int _groupLine;
+        private int _groupsOpened;
         private int _lastTrackLine;
 
         public void Read(string text)
@@ -186,6 +187,7 @@ public static class LevelFormat
             string name = header.Length > 5 ? header[5..].Trim() : "";
             _groupName = name.Length > 0 ? name : $"Group {Groups.Count + 1}";
             _groupLine = lineNo;
+            _groupsOpened++;
             _rows.Clear();
         }
 
@@ -198,10 +200,15 @@ public static class LevelFormat
 
         private void CheckCourse(int lineCount)
         {
+            // The restart measures the course with a whole-number stand-in for the activator's share, and the
+            // activator can stand where both measures agree only when there are two groups or more: with one the
+            // finish would read short of 100 % after the first death. Groups count as written, read or not.
+            if (_groupsOpened == 1)
+                Problem(_groupLine, 1, "found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)");
             if (Groups.Count == 0)
             {
                 if (_problems.Count == 0)
-                    Problem(Math.Max(1, lineCount), 1, "found no groups, expected at least one \"group NAME\" with its rows and \"end\"");
+                    Problem(Math.Max(1, lineCount), 1, "found no groups, expected at least two \"group NAME\" with their rows and \"end\"");
                 return;
             }
             int last = Groups.Count - 1;

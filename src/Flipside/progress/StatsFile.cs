@@ -153,12 +153,9 @@ public static class StatsFile
         try
         {
             using var ms = new MemoryStream(bytes, writable: false);
+            // The stream ends at its end record; whatever follows it is not part of the record and is left unread,
+            // as any reader of the format does, so a stray tail never costs the player their progress.
             var root = NrbfDecoder.Decode(ms, leaveOpen: true);
-            if (ms.Position != ms.Length)
-            {
-                problem = "there are bytes after the end of the stream";
-                return null;
-            }
             if (root is not ClassRecord rec || rec.TypeName.FullName != ClassName)
             {
                 problem = $"its root object is not a {ClassName} record";

@@ -24,7 +24,9 @@ public class LevelFormatTests
         { "group A\n=====\n==F==\nend\n", "bad.txt:3:1: found a second track row, expected one row of = in each group" },
         { "..#..\ngroup A\n==F==\nend\n", "bad.txt:1:1: found a row outside a group, expected \"group NAME\" on the line before the group's rows" },
         { "end\ngroup A\n==F==\nend\n", "bad.txt:1:1: found \"end\" outside a group, expected \"group NAME\" before it" },
-        { "// nothing yet\n", "bad.txt:1:1: found no groups, expected at least one \"group NAME\" with its rows and \"end\"" },
+        { "// nothing yet\n", "bad.txt:1:1: found no groups, expected at least two \"group NAME\" with their rows and \"end\"" },
+        { "\n// one group\ngroup A\n..o..\n==F==\nend\n", "bad.txt:3:1: found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)" },
+        { "group A\n..#..\nend\n", "bad.txt:1:1: found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)" },
         { "group A\n#....\n.....\n.....\n.....\n.....\n.....\n==F==\nend\n", "bad.txt:2:1: found '#' 6 rows above the track, out of the screen: expected at most 5 rows above it" },
     };
 

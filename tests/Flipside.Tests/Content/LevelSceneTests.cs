@@ -62,7 +62,7 @@ public class LevelSceneTests
         var rows = drawing.Split('|');
         int track = Array.FindIndex(rows, r => r.Contains('='));
         rows[track] = rows[track][..^1] + "F";
-        return PlayableScene.Parse("drawn", "group Drawn\n" + string.Join("\n", rows) + "\nend\n");
+        return PlayableScene.ParseGroup("drawn", "group Drawn\n" + string.Join("\n", rows) + "\nend\n");
     }
 
     private static string Describe(IEnumerable<(int Width, int Height, int Column, int Row, bool Below)> blocks) =>
@@ -177,11 +177,11 @@ public class LevelSceneTests
     {
         using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, "broken.txt");
-        File.WriteAllText(path, "group A\n..x..\n=====\nend\n");
+        File.WriteAllText(path, "group A\n..x..\n=====\nend\ngroup B\n=====\nend\n");
         var (code, error) = Play("--level-file", path);
         Assert.Equal(2, code);
         Assert.Contains("flipside: broken.txt:2:3: found 'x'", error);
-        Assert.Contains("broken.txt:3:1: found no finish", error);
+        Assert.Contains("broken.txt:6:1: found no finish", error);
         Assert.Contains("EgyptLevel was not started: the level file has 2 problems.", error);
         Assert.DoesNotContain("   at ", error);
     }

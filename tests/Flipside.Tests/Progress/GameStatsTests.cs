@@ -33,6 +33,34 @@ public class GameStatsTests
         Assert.True(GameStats.getLevelUnlocked(next));
     }
 
+    [Theory]
+    [InlineData("JapanLevel", false)]
+    [InlineData("JapanLevel", true)]
+    [InlineData("FranceLevel", false)]
+    [InlineData("FranceLevel", true)]
+    [InlineData("ItalyLevel", false)]
+    [InlineData("ItalyLevel", true)]
+    [InlineData("BritainLevel", false)]
+    [InlineData("BritainLevel", true)]
+    public void Unlocking_a_level_sets_its_flag_alone_and_leaves_Egypt_s_as_stored(string level, bool egyptFlag)
+    {
+        var stored = Sample();
+        stored.egyptUnlocked = egyptFlag;
+        stored.japanUnlocked = stored.franceUnlocked = stored.italyUnlocked = stored.britainUnlocked = false;
+        GameStats.fromRecord(stored);
+
+        GameStats.unlockLevel(level);
+
+        Assert.Equal(egyptFlag, GameStats.egyptUnlocked);
+        var expected = Sample();
+        expected.egyptUnlocked = egyptFlag;
+        expected.japanUnlocked = level == "JapanLevel";
+        expected.franceUnlocked = level == "FranceLevel";
+        expected.italyUnlocked = level == "ItalyLevel";
+        expected.britainUnlocked = level == "BritainLevel";
+        Assert.Equal(Of(expected), Current());
+    }
+
     [Fact]
     public void The_first_level_is_never_flagged_unlocked()
     {

@@ -58,13 +58,23 @@ public class StatsFileTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
-    public static TheoryData<string, byte[]> Accepted() => new()
+    public static TheoryData<string, byte[]> Accepted()
     {
-        { "a newer build's library name", Build(Members(Sample()), library: "Flipside, Version=2.7.1.0, Culture=neutral, PublicKeyToken=null") },
-        { "a bare library name", Build(Members(Sample()), library: "FlipsideGame") },
-        { "members in another order", Build(Enumerable.Reverse(Members(Sample()))) },
-        { "an extra member a newer build added", Build(Members(Sample()).Append(new Member("egyptDeaths", TInt32, Le(5)))) },
-    };
+        var good = Build(Members(Sample()));
+        return new()
+        {
+            { "a newer build's library name", Build(Members(Sample()), library: "Flipside, Version=2.7.1.0, Culture=neutral, PublicKeyToken=null") },
+            { "a bare library name", Build(Members(Sample()), library: "FlipsideGame") },
+            { "members in another order", Build(Enumerable.Reverse(Members(Sample()))) },
+            { "an extra member a newer build added", Build(Members(Sample()).Append(new Member("egyptDeaths", TInt32, Le(5)))) },
+            // The stream ends at its end record: what follows is not read.
+            { "a zero byte after the end record", [.. good, 0x00] },
+            { "a second end record after it", [.. good, 0x0B] },
+            { "garbage after the end record", [.. good, 0xFF, 0x05, 0x01, 0x00, 0x00, 0x00, .. "junk"u8.ToArray()] },
+            { "a second copy of the stream after it", [.. good, .. good] },
+            { "another stream with other values after it", [.. good, .. Build(Members(new StatsData { egyptAttempts = 99, japanUnlocked = false }))] },
+        };
+    }
 
     [Theory]
     [MemberData(nameof(Accepted))]
@@ -85,13 +95,13 @@ public class StatsFileTests
             { "an empty file", Array.Empty<byte>() },
             { "text", "egyptCollectibles=51\n"u8.ToArray() },
             { "the end record missing", good[..^1] },
-            { "a byte after the end record", [.. good, 0x0B] },
             { "another class", Build(Members(Sample()), className: "OtherData") },
             { "a member missing", Build(Members(Sample()).Where(m => m.Name != "italyJumps")) },
             { "a completion as a double", Build(With("egyptComplete", new Member("egyptComplete", TDouble, Le(BitConverter.DoubleToInt64Bits(57.3))))) },
             { "a counter as a long", Build(With("japanAttempts", new Member("japanAttempts", TInt64, Le(8L)))) },
             { "a flag as a byte", Build(With("italyUnlocked", new Member("italyUnlocked", TByte, new byte[] { 1 }))) },
             { "a valid stream over the size cap", Build(Members(Sample()), library: "Flipside" + new string('x', StatsFile.MaxBytes)) },
+            { "a valid stream with a tail that takes it over the size cap", [.. good, .. new byte[StatsFile.MaxBytes + 1 - good.Length]] },
         };
     }
 

@@ -3,7 +3,8 @@ using Flipside.Platform;
 
 namespace Flipside.Tests.Run;
 
-/// <summary>Collectibles: the flight to the HUD, the counter, and the reset after a restart.</summary>
+/// <summary>Collectibles: the idle pulse, the pickup sound, the flight to the HUD, the counter, and the reset after a
+/// restart.</summary>
 [Collection("Game process state")]
 public class CollectableTests
 {
@@ -38,6 +39,75 @@ public class CollectableTests
         Assert.InRange(t, 0.29f, 0.31f);
         Assert.Equal("1", hud.CounterText.Value);
         Assert.True(Vector3.Distance(target, pickup.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void Taking_a_collectible_plays_the_pickup_sound_and_no_other()
+    {
+        using var course = new SoundedCourse();
+        var pickup = course.Objects.Level.obstacles[0].GameObject.GetComponentsInChildren<CollectablePickup>()[0];
+        foreach (var m in course.Rig.Music) m.Stop();
+
+        course.NewHolder().StartRoutine(pickup.collectAnimation());
+
+        Assert.Equal("e6", course.Rig.Playing());
+        Assert.Same(AudioManager.collectiblePickupSFX, course.Rig.Effects[6]);
+    }
+
+    [Fact]
+    public void A_waiting_collectible_grows_by_0_09_over_0_35_s_and_back_over_and_over_and_starts_over_when_reset()
+    {
+        using var scene = new TestCourseScene();
+        var pickup = All(scene)[0];
+        scene.NewHolder().StartRoutine(pickup.collectAnimation());
+        scene.Run(30);
+        Assert.False(pickup.GameObject.ActiveSelf);
+
+        // Frames of 0.01 s: the pulse's first step, taken as the reset brings it back, is 0.01 s in.
+        scene.Runtime.Frame(0.01f);
+        pickup.resetCollectable();
+        var size = pickup.startingScale;
+        var growth = new List<float> { pickup.Transform.LocalScale.X - size.X };
+        for (int i = 0; i < 150; i++)
+        {
+            scene.Runtime.Frame(0.01f);
+            var now = pickup.Transform.LocalScale;
+            Assert.Equal(now.X - size.X, now.Y - size.Y, 5);
+            Assert.Equal(size.Z, now.Z);
+            growth.Add(now.X - size.X);
+        }
+        float At(float seconds) => growth[(int)MathF.Round(seconds / 0.01f) - 1];
+        // Each half may run a frame over, so later turning points are looked for a little either side.
+        IEnumerable<float> Around(float seconds) => growth.Skip((int)MathF.Round(seconds / 0.01f) - 5).Take(9);
+
+        Assert.Equal(0.09f, growth.Max(), 4);
+        Assert.Equal(0f, growth.Min(), 4);
+        Assert.InRange(At(0.01f), 0.002f, 0.003f);
+        Assert.InRange(At(0.175f), 0.04f, 0.05f);
+        Assert.Equal(0.09f, Around(0.35f).Max(), 4);
+        Assert.InRange(At(0.525f), 0.04f, 0.05f);
+        Assert.Equal(0f, Around(0.7f).Min(), 4);
+        Assert.Equal(0.09f, Around(1.05f).Max(), 4);
+        Assert.Equal(0f, Around(1.4f).Min(), 4);
+    }
+
+    [Fact]
+    public void The_counter_swells_when_a_flight_lands_and_not_before()
+    {
+        using var scene = new TestCourseScene();
+        var counter = scene.Objects.Hud.CounterText.GameObject;
+        var anim = counter.GetRequiredComponent<Animator>();
+        var pickup = All(scene)[0];
+
+        scene.NewHolder().StartRoutine(pickup.collectAnimation());
+        while (pickup.GameObject.ActiveSelf)
+        {
+            Assert.False(anim.IsInState("CollectableCountIncrease"), "the counter swelled before the flight landed");
+            scene.Run(1);
+        }
+        Assert.True(anim.IsInState("CollectableCountIncrease"));
+        scene.Run(6);
+        Assert.True(counter.Transform.LocalScale.X > 1.2f, $"the counter is {counter.Transform.LocalScale.X} large 0.1 s into the swell");
     }
 
     [Fact]

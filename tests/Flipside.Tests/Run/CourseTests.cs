@@ -68,6 +68,24 @@ public class CourseTests
     }
 
     [Fact]
+    public void Calls_for_a_next_group_past_the_last_only_count_on_and_bring_nothing_into_play()
+    {
+        using var scene = new TestCourseScene();
+        var level = scene.Objects.Level;
+        level.nextObstacle();
+        level.nextObstacle();
+        Assert.Equal(scene.Groups.Length - 1, level.CurrentObstacleIndex);
+        // All taken out, as the resetor does once they have passed: none may come back.
+        foreach (var g in scene.Groups) g.GameObject.SetActive(false);
+
+        level.nextObstacle();
+        level.nextObstacle();
+
+        Assert.Equal(scene.Groups.Length + 1, level.CurrentObstacleIndex);
+        Assert.All(scene.Groups, g => Assert.False(g.GameObject.ActiveSelf));
+    }
+
+    [Fact]
     public void After_a_restart_only_group_0_is_in_play_all_stand_at_their_starts_and_the_length_uses_the_restart_term()
     {
         using var scene = new TestCourseScene();
@@ -111,6 +129,27 @@ public class CourseTests
         }
         Assert.Equal(100f, LevelPercentage.percentage);
         Assert.Equal("100 %", scene.Objects.Hud.PercentageText.Value);
+    }
+
+    [Fact]
+    public void A_two_group_course_measures_the_same_length_after_a_death_and_reads_100_percent_at_the_finish()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        var p = s.Objects.Percentage;
+        float firstLength = p.levelDistance;
+        // A death with the second group in play, so the restart has a moved course to put back.
+        s.FramesUntil(() => s.Objects.Level.obstacles[1].GameObject.ActiveSelf, 1200);
+        s.Player.StartRoutine(s.Player.killPlayer("Test"));
+        s.FramesUntil(() => s.Count("Restarting the game.") > 0, 400);
+
+        Assert.Equal(firstLength, p.levelDistance, 3);
+        s.Frames(1);
+        Assert.True(LevelControl.gameRunning);
+        s.FramesUntil(() => !LevelControl.gameRunning, 1200);
+        Assert.False(s.Player.dead);
+        Assert.Equal(100f, LevelPercentage.percentage);
+        Assert.Equal("100 %", s.Objects.Hud.PercentageText.Value);
     }
 
     private static float Planar(Vector3 v) => new Vector2(v.X, v.Y).Length();

@@ -1,6 +1,6 @@
 namespace Flipside.Tests.Run;
 
-/// <summary>The level-complete sequence: statistics, the pop-up and the collectible tally.</summary>
+/// <summary>The level-complete sequence: its sounds, statistics, the pop-up and the collectible tally.</summary>
 [Collection("Game process state")]
 public class LevelCompleteTests
 {
@@ -58,5 +58,25 @@ public class LevelCompleteTests
         Assert.Equal("0", hud.CounterText.Value);
         Assert.Equal(0, CollectablePickup.totalCollected);
         Assert.Equal(100f, GameStats.getLevelCompletion("EgyptLevel"));
+    }
+
+    [Theory]
+    [InlineData(Scenes.EgyptLevel, "m0 m1 m3 m4 m5 m6")]
+    [InlineData(Scenes.BritainLevel, "m0 m1 m2 m3 m4 m5")]
+    public void Completing_stops_the_level_s_own_music_at_once_and_plays_the_complete_sound_0_1_s_later(Scenes level, string musicLeft)
+    {
+        using var course = new SoundedCourse(level);
+        var rig = course.Rig;
+        LevelControl.currentLevel = level.ToString();
+        rig.PlayAllMusic();
+
+        course.NewHolder().StartRoutine(course.Objects.Complete.completeLevel());
+        Assert.Equal(musicLeft, rig.Playing());
+        for (int i = 0; i < 9; i++) course.Runtime.Frame(0.01f);
+        Assert.Equal(musicLeft, rig.Playing());
+        course.Runtime.Frame(0.01f);
+        course.Runtime.Frame(0.01f);
+        Assert.Equal(musicLeft + " e2", rig.Playing());
+        Assert.Same(AudioManager.levelCompleteSFX, rig.Effects[2]);
     }
 }

@@ -37,6 +37,42 @@ public class LevelRunTests
         Assert.InRange(s.Player.Transform.Position.Y, 0.84f, 0.9f);
     }
 
+    [Fact]
+    public void A_death_adds_the_run_s_collectibles_to_the_level_s_total_once()
+    {
+        using var s = new PlayableScene();
+        GameStats.egyptCollectibles = 10;
+        s.Frames(1);
+        CollectablePickup.totalCollected = 3; // as if three had been taken on the way
+
+        s.FramesUntil(() => s.Player.dead, 600);
+        Assert.Equal(13, GameStats.getCollectibles(Level));
+
+        // The next attempt starts from none taken: its death adds nothing.
+        s.FramesUntil(() => !s.Player.dead, 400);
+        s.FramesUntil(() => s.Player.dead, 600);
+        Assert.Equal(13, GameStats.getCollectibles(Level));
+    }
+
+    [Fact]
+    public void Resuming_with_the_countdown_while_the_run_goes_shows_no_countdown_and_keeps_it_going()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(5);
+        Assert.True(LevelControl.gameRunning);
+
+        s.Control.resume(true);
+        Assert.Equal(1, s.Count("Resuming the game."));
+        for (int i = 0; i < 150; i++)
+        {
+            Assert.True(LevelControl.gameRunning);
+            Assert.False(LevelControl.gamePaused);
+            Assert.False(s.Run.Pause.Countdown.GameObject.ActiveSelf, $"the countdown showed at frame {i}");
+            s.Frames(1);
+        }
+        Assert.Equal(1, s.Count("Resuming the game."));
+    }
+
     [Theory]
     [InlineData(0f, true, 2.5f)]
     [InlineData(99f, false, 1.5f)]

@@ -63,7 +63,7 @@ public class ObstacleAnimatorTests
     [Fact]
     public void A_long_block_pops_out_whole_only_once_its_last_cell_has_reached_the_line()
     {
-        using var scene = new TestCourseScene(PlayableScene.Parse("long",
+        using var scene = new TestCourseScene(PlayableScene.ParseGroup("long",
             "group Long\n" + "..######" + new string('.', 12) + "\n" + new string('=', 19) + "F\nend\n"));
         var block = First(scene, "Square");
         Assert.Equal(6f, block.outline!.Bounds.Size.X);
@@ -86,6 +86,28 @@ public class ObstacleAnimatorTests
         scene.Run(12);
         Assert.Equal(Vector3.Zero, block.Transform.LocalScale);
         Assert.Equal(0f, block.sprite!.Color.A);
+    }
+
+    [Fact]
+    public void A_pop_in_fades_in_along_a_smoothstep_of_its_growth()
+    {
+        using var scene = new TestCourseScene();
+        var square = First(scene, "Square");
+        LevelManager.levelSpeed = 0; // the course stands still: no trigger starts a pop of its own
+        LevelControl.gameRunning = true;
+        // A routine takes its first step as it starts, with the last frame's time: so one frame of a fifth of the
+        // pop before it, then frames of the same length.
+        float frame = ObstacleAnimator.PopSeconds / 5;
+        scene.Runtime.Frame(frame);
+
+        square.StartRoutine(square.enableObstacle(square.Transform));
+        (float Growth, float Alpha)[] expected = { (0.2f, 0.104f), (0.4f, 0.352f), (0.6f, 0.648f), (0.8f, 0.896f), (1f, 1f) };
+        foreach (var (growth, alpha) in expected)
+        {
+            Assert.Equal(growth, square.Transform.LocalScale.X / square.initScale.X, 3);
+            Assert.Equal(alpha, square.sprite!.Color.A, 3);
+            scene.Runtime.Frame(frame);
+        }
     }
 
     [Fact]

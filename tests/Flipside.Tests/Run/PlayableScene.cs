@@ -9,12 +9,19 @@ public sealed class PlayableScene : IDisposable
 {
     public const float Frame = 1f / 60;
 
-    /// <summary>A course with nothing on it for a long way: room to try the square's moves while the course runs.</summary>
+    /// <summary>A course with nothing on it for a long way: room to try the square's moves while the course runs.
+    /// Two empty groups, 120 columns in all, the finish at column 110.</summary>
     public static Course Empty { get; } = Parse("empty",
-        "group Empty\n" + new string('.', 120) + "\n" + new string('=', 110) + "F" + new string('=', 9) + "\nend\n");
+        "group Empty\n" + new string('.', 60) + "\n" + new string('=', 60) + "\nend\n"
+        + "group Still empty\n" + new string('.', 60) + "\n" + new string('=', 50) + "F" + new string('=', 9) + "\nend\n");
 
     public static Course Parse(string name, string text) =>
         LevelFormat.Parse(text, name).Course ?? throw new InvalidOperationException($"The course {name} does not parse.");
+
+    /// <summary>One drawn group followed by a short group of track that carries the finish (a course needs two
+    /// groups); an 'F' in the drawn group's track becomes plain track.</summary>
+    public static Course ParseGroup(string name, string groupText) =>
+        Parse(name, groupText.Replace('F', '=') + "group Finish\n" + new string('=', 9) + "F\nend\n");
 
     public PlayableScene(bool tutorialDone = true, Course? course = null, Action<Runtime>? before = null)
     {

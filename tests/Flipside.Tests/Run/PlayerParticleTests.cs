@@ -131,6 +131,27 @@ public class PlayerParticleTests
         Assert.Equal(0, last);
     }
 
+    [Fact]
+    public void The_trail_stays_off_all_through_the_tutorial_though_the_square_is_on_the_track_and_comes_on_after_it()
+    {
+        using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Empty);
+        var trail = s.Player.particleManager!.trailParticle!;
+        s.Frames(1);
+        Assert.True(TutorialManager.tutorialActive);
+        int frames = 0;
+        while (TutorialManager.tutorialActive)
+        {
+            s.Frames(1);
+            Assert.False(trail.EmissionEnabled, $"the trail was on at frame {frames} of the tutorial");
+            Assert.Equal(0, trail.ParticleCount);
+            frames++;
+        }
+        Assert.InRange(frames, 400, 430);
+        s.Frames(5);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.True(trail.EmissionEnabled);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -171,7 +192,7 @@ public class PlayerParticleTests
     }
 
     /// <summary>A platform four cells wide on the track, coming at the square as the course runs.</summary>
-    private static readonly Course Platform = PlayableScene.Parse("platform",
+    private static readonly Course Platform = PlayableScene.ParseGroup("platform",
         "group Platform\n" + new string('.', 40) + "\n" + new string('.', 12) + "####" + new string('.', 24) + "\n"
         + new string('=', 39) + "F\nend\n");
 

@@ -3,7 +3,8 @@ using Flipside.Platform;
 
 namespace Flipside.Tests.Run;
 
-/// <summary>The square in a playable scene: jumps, the kill rule on square obstacles, deaths and the teleport.</summary>
+/// <summary>The square in a playable scene: jumps and turns, the kill rule on square obstacles, landing dust, deaths
+/// and restarts, and the teleport.</summary>
 [Collection("Game process state")]
 public class PlayerTests
 {
@@ -57,7 +58,8 @@ public class PlayerTests
     public void A_jump_from_a_square_obstacle_works_as_one_from_the_track()
     {
         using var s = new PlayableScene(tutorialDone: false, course: PlayableScene.Parse("platform",
-            "group Platform\n" + new string('.', 20) + "\n####################\n" + new string('=', 19) + "F\nend\n"));
+            "group Platform\n" + new string('.', 20) + "\n####################\n" + new string('=', 20) + "\nend\n"
+            + "group Finish\n" + new string('=', 19) + "F\nend\n"));
         var probe = s.Runtime.Create("Probe").AddComponent<JumpProbe>();
         probe.player = s.Player;
         s.Frames(1);
@@ -136,7 +138,7 @@ public class PlayerTests
         var rows = Enumerable.Repeat(row, wall ? 2 : 1).ToList();
         string track = new string('=', 39) + "F";
         var lines = topSide ? rows.Append(track) : rows.Prepend(track);
-        return PlayableScene.Parse("block", "group Block\n" + string.Join("\n", lines) + "\nend\n");
+        return PlayableScene.ParseGroup("block", "group Block\n" + string.Join("\n", lines) + "\nend\n");
     }
 
     [Theory]
@@ -186,6 +188,156 @@ public class PlayerTests
         Assert.True(LevelControl.gameRunning);
     }
 
+    /// <summary>The mirror of the near-wall run: a square obstacle comes at the pinned square from behind, so its far
+    /// wall meets the square's back at the given depth. That half of a square never kills.</summary>
+    [Theory]
+    [InlineData(true, 0.3f)]
+    [InlineData(true, 0.6f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0.3f)]
+    [InlineData(false, 0.6f)]
+    [InlineData(false, 1f)]
+    public void The_far_half_of_a_square_never_kills_at_any_depth(bool topSide, float depth)
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Frames(1);
+        float side = topSide ? 1 : -1;
+        if (!topSide)
+        {
+            s.Player.topSide = false;
+            s.Player.GameObject.GetRequiredComponent<SpriteRenderer>().FlipY = true;
+        }
+        float squareY = side * (LevelScene.TrackThickness / 2 + 0.5f);
+        float pinY = side * (LevelScene.TrackThickness / 2 + 1.5f - depth);
+        s.Pin(pinY);
+        s.Player.fallingFromSquare = true;
+
+        var square = SquareBlock(s.Runtime, "Wall Group");
+        var touches = square.AddComponent<ContactCounter>();
+        float x = -1.8f;
+        for (int i = 0; i < 12; i++)
+        {
+            square.Transform.Position = new Vector3(x, squareY, 0);
+            s.Frames(1);
+            x += LevelManager.levelSpeed * PlayableScene.Frame;
+            s.Pin(pinY);
+        }
+        Assert.True(touches.count > 0, "the square was never touched");
+        Assert.False(s.Player.dead);
+        Assert.True(LevelControl.gameRunning);
+    }
+
+    [Theory]
+    // Running off a surface: a quarter turn on, clockwise.
+    [InlineData(false, 0, 270)]
+    [InlineData(false, 270, 180)]
+    [InlineData(false, 180, 90)]
+    [InlineData(false, 90, 0)]
+    // A jump: a half turn.
+    [InlineData(true, 0, 180)]
+    [InlineData(true, 90, 270)]
+    [InlineData(true, 180, 0)]
+    [InlineData(true, 270, 90)]
+    public void A_fall_ends_a_quarter_turn_on_and_a_jump_a_half_turn_on(bool jump, int from, int to)
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Seconds(0.5f);
+        Assert.True(s.Player.isTouchingGround());
+        s.Player.Transform.EulerZ = from;
+
+        if (jump)
+        {
+            s.Key(Key.Space, true);
+            s.Frames(4);
+            s.Key(Key.Space, false);
+        }
+        else s.Pin(3f);
+        s.Seconds(Player.TurnSeconds + 0.05f);
+
+        Assert.False(s.Player.isTouchingGround(), "read in the air, before any landing");
+        Assert.Equal(to, s.Player.Transform.EulerZ, 3);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Landing_on_a_square_in_the_air_puffs_dust_on_it_where_the_square_meets_it(bool inAir, int puffs)
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Seconds(0.5f);
+        var block = SquareBlock(s.Runtime, "Landing Group");
+        block.Transform.Position = new Vector3(0, 2.5f, 0);
+        // Coming down fast enough to meet the block within one physics step, before the square's own rays see it;
+        // a fall already under way leaves inAir as it is, so both cases can be set up.
+        s.Player.Transform.Position = new Vector3(0, 3.6f, 0);
+        s.Body.Velocity = new Vector2(0, -10);
+        s.Player.fallingFromSquare = true;
+        s.Player.inAir = inAir;
+        s.Frames(5);
+        Assert.True(s.Player.isTouchingSquare());
+
+        var dust = block.Transform.Children.Where(c => c.GameObject.GetComponent<ParticleSystem>() != null).ToList();
+        Assert.Equal(puffs, dust.Count);
+        Assert.False(s.Player.dead);
+        if (puffs == 0) return;
+        // Toward the block's top from the square's centre as it touched.
+        Assert.Equal(0f, dust[0].Position.X, 3);
+        float landed = 3.5f - PlayerParticleManager.JumpParticleOffset;
+        Assert.InRange(dust[0].Position.Y, landed - 0.05f, landed + 0.05f);
+    }
+
+    [Fact]
+    public void A_restart_after_a_death_on_the_underside_puts_the_square_back_on_top_seen_and_upright()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        var sprite = s.Player.GameObject.GetRequiredComponent<SpriteRenderer>();
+        s.Seconds(0.5f);
+        s.Key(Key.Down, true);
+        s.Frames(4);
+        s.Key(Key.Down, false);
+        s.Seconds(0.5f);
+        Assert.False(s.Player.topSide);
+
+        s.Player.StartRoutine(s.Player.killPlayer("Test"));
+        s.Seconds(0.5f);
+        Assert.False(sprite.Enabled, "the burst hides the square");
+        s.FramesUntil(() => s.Count("Restarting the game.") > 0, 300);
+
+        Assert.True(s.Player.topSide);
+        Assert.Equal(PlayerArt.GravityScale, s.Body.GravityScale);
+        Assert.True(sprite.Enabled);
+        Assert.False(sprite.FlipY);
+        Assert.Same(PlayerArt.Top, sprite.Sprite);
+        Assert.Equal(s.Player.initialPosition, s.Player.Transform.Position);
+        s.Seconds(0.5f);
+        Assert.True(s.Player.isTouchingGround());
+        Assert.True(s.Player.Transform.Position.Y > 0, "runs on the top side again");
+    }
+
+    [Fact]
+    public void No_teleport_begins_while_one_runs_and_the_next_can_begin_0_2_s_after_the_last()
+    {
+        using var s = new PlayableScene(course: PlayableScene.Empty);
+        s.Seconds(0.5f);
+        var began = new List<int>();
+        s.Key(Key.Down, true);
+        for (int frame = 0; frame < 40; frame++)
+        {
+            int before = GameStats.getTeleports("EgyptLevel");
+            bool wasTeleporting = s.Player.teleporting;
+            s.Frames(1);
+            if (GameStats.getTeleports("EgyptLevel") == before) continue;
+            Assert.False(wasTeleporting, $"a teleport began at frame {frame} while one was running");
+            began.Add(frame);
+        }
+        s.Key(Key.Down, false);
+
+        Assert.Equal(0, began[0]);
+        Assert.True(began.Count >= 3, $"teleports at frames {string.Join(", ", began)}");
+        for (int i = 1; i < began.Count; i++)
+            Assert.InRange((began[i] - began[i - 1]) * PlayableScene.Frame, 0.2f - 0.001f, 0.2f + 2 * PlayableScene.Frame);
+    }
+
     [Fact]
     public void A_spike_and_a_triangle_touched_together_give_one_death()
     {
@@ -204,6 +356,23 @@ public class PlayerTests
         Assert.Equal(1, s.Count("Restarting the game."));
         Assert.Equal(2, GameStats.getAttempts("EgyptLevel"));
         Assert.False(s.Player.dead);
+    }
+
+    /// <summary>A 1 × 1 square obstacle in a group of its own.</summary>
+    private static GameObject SquareBlock(Runtime rt, string group)
+    {
+        var square = rt.Create("Square", rt.Create(group).Transform);
+        square.Tag = "Square";
+        square.Layer = LevelElements.SquareLayer;
+        square.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        return square;
+    }
+
+    private sealed class ContactCounter : Component
+    {
+        public int count;
+
+        protected internal override void OnCollisionEnter(Collision2D collision) => count++;
     }
 
     private static GameObject Obstacle(Runtime rt, GameObject group, string tag, Vector2 size)
