@@ -47,8 +47,9 @@ internal sealed class RaylibText : IDisposable
         var list = new List<int>(256);
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        // Typographic extras the game's texts use: quotes, dashes, bullet, ellipsis, euro, arrows.
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193]);
+        // Typographic extras the game's texts use: Ł and ł (a font author's name in the credits), quotes, dashes,
+        // bullet, ellipsis, euro, arrows.
+        list.AddRange([0x0141, 0x0142, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193]);
         return list.ToArray();
     }
 
