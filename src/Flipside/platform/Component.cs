@@ -17,9 +17,11 @@ namespace Flipside.Platform;
 /// of its scene was created and before any of its physics or frame steps.</item>
 /// </list>
 /// Then, per frame, in this order: physics steps (<see cref="FixedUpdate"/>, the world step, trigger and
-/// collision begin notices), <see cref="Update"/>, routines resumed after seconds or a frame,
-/// <see cref="LateUpdate"/> (animations, particles), drawing, the GUI pass (<see cref="OnGUI"/>),
-/// end-of-frame routines, destroys (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), the pending scene load.
+/// collision begin notices), focus navigation (keys move the focus in the open <see cref="FocusScope"/> and
+/// press the focused button, whose click then runs in its update), <see cref="Update"/>, routines resumed
+/// after seconds or a frame, <see cref="LateUpdate"/> (animations, particles), the focus settling on scopes
+/// opened or closed in the frame, drawing, the GUI pass (<see cref="OnGUI"/>), end-of-frame routines, destroys
+/// (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), the pending scene load.
 /// <see cref="OnApplicationQuit"/> runs once when the application quits: window closed, quit asked, SIGINT or SIGTERM.
 /// </summary>
 public abstract class Component

@@ -69,6 +69,7 @@ public sealed class GameHost
         _runtime = runtime;
         _window = window;
         _options = options;
+        if (window != null) runtime.System.ClipboardWriter = window.CopyToClipboard;
     }
 
     public FrameReport Report { get; } = new();

@@ -18,6 +18,9 @@ public interface IWindow : IDisposable
     /// letterbox bars, and shows it.</summary>
     void Present(DrawList list);
 
+    /// <summary>Puts <paramref name="text"/> on the system clipboard; false when the system refused it.</summary>
+    bool CopyToClipboard(string text);
+
     /// <summary>Saves the last presented picture (logical resolution) as a PNG. False, with a message, on failure.</summary>
     bool SaveScreenshot(string path, out string? error);
 }

@@ -2,12 +2,18 @@ using System.Numerics;
 
 namespace Flipside.Platform;
 
-/// <summary>Keys the game reads. Escape is the back key.</summary>
+/// <summary>Keys the game reads. Escape is the back key (with the gamepad's right face button, see
+/// <see cref="InputState.BackReleased"/>).</summary>
 public enum Key
 {
     Escape, Space, Enter, Up, Down, Left, Right, W, A, S, D, P, R, M, LeftShift, RightShift, F11, Backspace,
     /// <summary>Gamepad buttons, read as keys: the bottom, right and left face buttons and start.</summary>
     PadSouth, PadEast, PadWest, PadStart,
+    Tab,
+    /// <summary>The gamepad's D-pad.</summary>
+    PadUp, PadDown, PadLeft, PadRight,
+    /// <summary>The gamepad's left stick pushed past its deadzone, one direction at a time (the stronger axis).</summary>
+    StickUp, StickDown, StickLeft, StickRight,
 }
 
 /// <summary>
@@ -75,6 +81,15 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
+    /// <summary>The back button was let go this frame: Escape, or the gamepad's right face button.</summary>
+    public bool BackReleased => WasKeyReleased(Key.Escape) || WasKeyReleased(Key.PadEast);
+
+    /// <summary>Whether any key went down (or was tapped) this frame: the player is on the keyboard or gamepad.</summary>
+    internal bool AnyKeyPressed { get; private set; }
+
+    /// <summary>Where the real pointer is, whatever a key holds virtually.</summary>
+    internal Vector2 RealPointerPosition => _realPosition;
+
     /// <summary>Sets the pointer for the coming frame; press and release edges follow from the previous state.</summary>
     public void SetPointer(bool held, Vector2 position, bool inside = true)
     {
@@ -100,7 +115,7 @@ public sealed class InputState
     public void SetKey(Key key, bool held)
     {
         int i = (int)key;
-        if (held && !_held[i]) _pressed[i] = true;
+        if (held && !_held[i]) _pressed[i] = AnyKeyPressed = true;
         if (!held && _held[i]) _released[i] = true;
         _held[i] = held;
     }
@@ -110,6 +125,7 @@ public sealed class InputState
     {
         _released[(int)key] = true;
         _held[(int)key] = false;
+        AnyKeyPressed = true;
     }
 
     internal void EndFrame()
@@ -117,6 +133,7 @@ public sealed class InputState
         _virtualHeld = false;
         Array.Clear(_pressed);
         Array.Clear(_released);
+        AnyKeyPressed = false;
         PointerPressed = false;
         PointerReleased = false;
     }

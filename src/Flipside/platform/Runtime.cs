@@ -36,6 +36,7 @@ public sealed partial class Runtime : IDisposable
         Audio = new AudioSystem(this, Options.AudioOutput, Options.OutputGain);
         Preferences = Options.Preferences ?? new Preferences(null, Log);
         System = new SystemServices(Log);
+        Focus = new FocusNavigator(this);
     }
 
     public RuntimeOptions Options { get; }
@@ -51,6 +52,9 @@ public sealed partial class Runtime : IDisposable
     public AudioSystem Audio { get; }
     public Preferences Preferences { get; }
     public SystemServices System { get; }
+
+    /// <summary>The keyboard and gamepad focus of the open <see cref="FocusScope"/>.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The camera objects are seen through: the first enabled camera on an active object, in the order
     /// they were enabled.</summary>
@@ -298,9 +302,11 @@ public sealed partial class Runtime : IDisposable
         if (steps > 0) Input.StepsRan();
         Physics.InterpolationAlpha = (float)(Stepper.Accumulated / GameTime.FixedDeltaTime);
 
+        Focus.Navigate();
         Each(_updaters, static c => c.Update(), "Update");
         Routines.ResumeFrame();
         Each(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");
+        Focus.Settle();
 
         if (draw != null)
         {

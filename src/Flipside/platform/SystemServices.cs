@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Flipside.Platform;
 
-/// <summary>Links and the achievements screen.</summary>
+/// <summary>Links, the clipboard and the achievements screen.</summary>
 public sealed class SystemServices
 {
     private readonly DebugLog _log;
@@ -14,6 +14,30 @@ public sealed class SystemServices
 
     /// <summary>Replaces how links are opened (tests record them instead).</summary>
     public Func<Uri, bool>? LinkOpener { get; set; }
+
+    /// <summary>Puts text on the system clipboard; the window sets it. Without one (headless runs, tests) the text
+    /// is only kept in <see cref="LastClipboardText"/>.</summary>
+    public Func<string, bool>? ClipboardWriter { get; set; }
+
+    /// <summary>The last text <see cref="CopyToClipboard"/> placed, or null before the first.</summary>
+    public string? LastClipboardText { get; private set; }
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard as it is (a share line, say): nothing in it is
+    /// interpreted, and it is not written to the log. A text with a NUL character is refused, because the
+    /// system would cut it short there and paste something else than was shown.</summary>
+    public bool CopyToClipboard(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Contains('\0'))
+        {
+            _log.Warning("Refused to copy a text with a NUL character to the clipboard.");
+            return false;
+        }
+        bool copied = ClipboardWriter?.Invoke(text) ?? true;
+        if (copied) LastClipboardText = text;
+        else _log.Warning("Could not copy the text to the clipboard.");
+        return copied;
+    }
 
     public void ShowAchievements()
     {

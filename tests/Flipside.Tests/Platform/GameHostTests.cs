@@ -31,6 +31,14 @@ internal sealed class StandInWindow : IWindow
 
     public void Present(DrawList list) => Presented++;
 
+    public string? Clipboard { get; private set; }
+
+    public bool CopyToClipboard(string text)
+    {
+        Clipboard = text;
+        return true;
+    }
+
     public bool SaveScreenshot(string path, out string? error)
     {
         error = "a stand-in window keeps no picture";

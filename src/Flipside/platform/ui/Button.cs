@@ -5,12 +5,17 @@ namespace Flipside.Platform;
 /// being the topmost thing under the pointer both times (a pop-up lying over it takes the press). Listeners
 /// run during that frame's update. Its state tints <see cref="TargetGraphic"/> over the image's own colour,
 /// fading in <see cref="FadeSeconds"/> of unscaled time, and a held press shrinks the button slightly while
-/// drawing, never touching its transform.
+/// drawing, never touching its transform. The focus (see <see cref="FocusNavigator"/>) presses it too: then it
+/// shows the pressed look for <see cref="SubmitFlashSeconds"/> and clicks in that frame's update.
 /// </summary>
 public sealed class Button : Component
 {
     /// <summary>Seconds a change of state tint takes, unscaled, so menus stay lively while the game is paused.</summary>
     public const float FadeSeconds = 0.1f;
+
+    /// <summary>How long a press by Enter or the gamepad shows the pressed look, unscaled: a key gives no release
+    /// to wait for, and a click with no visible press reads as nothing happening.</summary>
+    public const float SubmitFlashSeconds = 0.12f;
 
     private UiEvent _onClick = new();
     private Image? _target;
@@ -20,6 +25,8 @@ public sealed class Button : Component
     private Color _tint = Color.White, _fadeFrom = Color.White, _fadeTo = Color.White;
     private float _fadeElapsed;
     private float _scale = 1f;
+    private bool _submitted;
+    private float _flash;
 
     public UiEvent OnClick => _onClick;
 
@@ -49,9 +56,23 @@ public sealed class Button : Component
     /// <summary>Whether a press that began on this button is still held.</summary>
     public bool IsPressed => _pressed;
 
+    /// <summary>The corner radius of the button's own shape, in its pixels, so the focus ring runs around it at an
+    /// even distance. Unset, the ring takes the game's usual pill: half the shorter side, at most 56.</summary>
+    public float? FocusCornerRadius { get; set; }
+
+    /// <summary>Presses the button as a key does: the pressed look for a moment, and one click in this frame's update.</summary>
+    internal void Submit()
+    {
+        if (!Interactable) return;
+        _submitted = true;
+        _flash = SubmitFlashSeconds;
+    }
+
     protected internal override void OnEnable()
     {
         _pressed = false;
+        _submitted = false;
+        _flash = 0;
         _scale = 1f;
         // Shown again (a menu reopening): take the resting look at once rather than fading from a stale one.
         _tint = _fadeFrom = _fadeTo = Interactable ? NormalColor : DisabledColor;
@@ -62,6 +83,8 @@ public sealed class Button : Component
     protected internal override void OnDisable()
     {
         _pressed = false;
+        _submitted = false;
+        _flash = 0;
         if (_tinted != null) _tinted.TintFactor = Color.White;
         _tinted = null;
         var rt = GameObject.GetComponent<RectTransform>();
@@ -82,11 +105,20 @@ public sealed class Button : Component
         }
         else if (!input.PointerHeld) _pressed = false; // the release happened where we could not see it
 
+        float dt = Runtime.Time.UnscaledDeltaTime;
+        if (_submitted)
+        {
+            click |= Interactable;
+            _submitted = false;
+        }
+        else if (_flash > 0) _flash -= dt;
+        if (!Interactable) _flash = 0;
+        bool down = _pressed && over || _flash > 0;
+
         var state = !Interactable ? DisabledColor
-            : _pressed && over ? PressedColor
+            : down ? PressedColor
             : over ? HighlightedColor
             : NormalColor;
-        float dt = Runtime.Time.UnscaledDeltaTime;
         if (state != _fadeTo)
         {
             _fadeFrom = _tint;
@@ -96,7 +128,7 @@ public sealed class Button : Component
         _fadeElapsed += dt;
         _tint = Color.Lerp(_fadeFrom, _fadeTo, _fadeElapsed / FadeSeconds);
 
-        float scaleTo = _pressed && over ? PressedScale : 1f;
+        float scaleTo = down ? PressedScale : 1f;
         float step = MathF.Abs(1f - PressedScale) * dt / FadeSeconds;
         _scale = MathF.Abs(scaleTo - _scale) <= step ? scaleTo : _scale + MathF.Sign(scaleTo - _scale) * step;
         Apply();
@@ -123,5 +155,7 @@ public sealed class Button : Component
         _onClick = ((Button)original)._onClick.Clone();
         _tinted = null;
         _pressed = false;
+        _submitted = false;
+        _flash = 0;
     }
 }

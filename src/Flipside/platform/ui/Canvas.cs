@@ -34,6 +34,7 @@ public sealed class Canvas : Component, IPlatformComponent, IScreenDrawable
     {
         var painter = new Painter(list);
         Walk(ref painter, feedback: true);
+        Runtime.Focus.DrawRing(this, list);
     }
 
     /// <summary>Visits each enabled graphic of the canvas in drawing order with its object-to-screen matrix and

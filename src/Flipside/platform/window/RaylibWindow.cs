@@ -35,8 +35,12 @@ public sealed class RaylibWindow : IWindow
         (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S), (Key.D, KeyboardKey.D),
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
-        (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
     ];
+
+    // The stick counts as pushed past half way and as let go below a third, so a stick resting near the edge of
+    // the deadzone does not flutter between pushed and not.
+    private const float StickPush = 0.5f, StickLetGo = 0.35f;
 
     private readonly RenderTexture2D _target;
     private readonly RaylibTextureCache _textures = new();
@@ -46,6 +50,7 @@ public sealed class RaylibWindow : IWindow
     private Blend _blend;
     private bool _presented;
     private readonly bool[] _tapped = new bool[512];
+    private Key? _stick;
     private bool _fullscreen;
     private int _windowedWidth, _windowedHeight;
     private Vector2 _windowedPosition;
@@ -182,6 +187,38 @@ public sealed class RaylibWindow : IWindow
         input.SetKey(Key.PadEast, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
         input.SetKey(Key.PadWest, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
         input.SetKey(Key.PadStart, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+        input.SetKey(Key.PadUp, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp));
+        input.SetKey(Key.PadDown, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown));
+        input.SetKey(Key.PadLeft, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
+        input.SetKey(Key.PadRight, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight));
+        _stick = StickDirection(pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX) : 0,
+            pad ? Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY) : 0, _stick);
+        input.SetKey(Key.StickUp, _stick == Key.StickUp);
+        input.SetKey(Key.StickDown, _stick == Key.StickDown);
+        input.SetKey(Key.StickLeft, _stick == Key.StickLeft);
+        input.SetKey(Key.StickRight, _stick == Key.StickRight);
+    }
+
+    /// <summary>The left stick as one direction key: the stronger axis past the push threshold, kept while it stays
+    /// past the let-go threshold unless the other axis is pushed harder. Raylib's y runs down.</summary>
+    private static Key? StickDirection(float x, float y, Key? held)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        if (held is Key k)
+        {
+            bool horizontal = k is Key.StickLeft or Key.StickRight;
+            float along = horizontal ? (k == Key.StickRight ? x : -x) : (k == Key.StickDown ? y : -y);
+            float across = horizontal ? ay : ax;
+            if (along >= StickLetGo && !(across >= StickPush && across > along)) return k;
+        }
+        if (MathF.Max(ax, ay) < StickPush) return null;
+        return ax >= ay ? (x > 0 ? Key.StickRight : Key.StickLeft) : (y > 0 ? Key.StickDown : Key.StickUp);
+    }
+
+    public bool CopyToClipboard(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
     }
 
     /// <summary>Switches between the window and borderless full screen, keeping the window's size and place for the way back.</summary>
