@@ -75,6 +75,10 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
+    /// <summary>Whether the back key was released this frame: Escape, or the gamepad's right face button, which
+    /// reads as "back" on menus (in a level it flips the square instead, so only menus ask this).</summary>
+    public bool BackReleased => _released[(int)Key.Escape] || _released[(int)Key.PadEast];
+
     /// <summary>Sets the pointer for the coming frame; press and release edges follow from the previous state.</summary>
     public void SetPointer(bool held, Vector2 position, bool inside = true)
     {
