@@ -18,5 +18,8 @@ public static class GameState
         AudioManager.resetClassWideState();
         TutorialManager.tutorialActive = false;
         UINotificationLevelUnlock.anim = null;
+        GameManager.current = null;
+        GameManager.changingScene = false;
+        IntroManager.playIntro = true;
     }
 }

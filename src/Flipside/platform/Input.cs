@@ -81,7 +81,8 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> was released this frame.</summary>
     public bool WasKeyReleased(Key key) => _released[(int)key];
 
-    /// <summary>The back button was let go this frame: Escape, or the gamepad's right face button.</summary>
+    /// <summary>Whether the back key was released this frame: Escape, or the gamepad's right face button, which
+    /// reads as "back" on menus (in a level it flips the square instead, so only menus ask this).</summary>
     public bool BackReleased => WasKeyReleased(Key.Escape) || WasKeyReleased(Key.PadEast);
 
     /// <summary>Whether any key went down (or was tapped) this frame: the player is on the keyboard or gamepad.</summary>

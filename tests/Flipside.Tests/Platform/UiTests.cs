@@ -305,6 +305,23 @@ public class ButtonTests
     }
 
     [Fact]
+    public void Removing_all_listeners_keeps_the_actions_the_scene_gave_the_button()
+    {
+        using var f = new Fixture(x =>
+        {
+            x.Button.OnClick.AddSceneListener(() => x.Calls.Add("scene"));
+            x.Button.OnClick.AddListener(() => x.Calls.Add("c"));
+        });
+        f.Button.OnClick.RemoveAllListeners();
+        f.Button.OnClick.AddListener(() => f.Calls.Add("d"));
+        f.Ui.Click(Inside, Inside);
+
+        Assert.Equal(new[] { "scene", "d" }, f.Calls);
+        f.Button.OnClick.RemoveAllListeners();
+        Assert.Equal(1, f.Button.OnClick.ListenerCount);
+    }
+
+    [Fact]
     public void A_listener_may_change_the_listeners_while_the_click_runs()
     {
         using var f = new Fixture();

@@ -1,0 +1,125 @@
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// The main menu's intro. The first time the menu is reached in a run of the game it plays the intro animation,
+/// with a skip button and the intro's music; on every later arrival (after the flow controller cleared
+/// <see cref="playIntro"/> on the way back from a level) it only fades the menu in and starts the menu music.
+///
+/// <para>Sits on the intro's animated object, whose <see cref="Animator"/> reacts to the trigger "PlayIntro"; the
+/// animation calls <see cref="disableSkipIntroButton"/>, <see cref="fadeMenu"/> and <see cref="playMenuMusic"/>
+/// from its timeline. The menu's level scripts object (tagged "LevelScripts") carries the <see cref="FadeOutMenu"/>.</para>
+/// </summary>
+public sealed class IntroManager : Component
+{
+    public const float SkipSpeed = 10f;
+    public const float SkipButtonFadeSeconds = 0.2f;
+
+    /// <summary>Starts hidden; shown while the intro plays.</summary>
+    public Button? skipIntroButton;
+
+    /// <summary>Whether the next start of the main menu plays the intro. Never set true again once cleared.</summary>
+    public static bool playIntro = true;
+
+    private FadeOutMenu? fader;
+    private Animator? anim;
+    private readonly int introAnimHash = Animator.StringToHash("PlayIntro");
+
+    protected internal override void Awake()
+    {
+        anim = GameObject.GetComponent<Animator>();
+        fader = Runtime.FindWithTag(GameManager.LevelScriptsTag)?.GetComponent<FadeOutMenu>();
+        // A skipped intro left its animation fast; a new menu plays at normal speed.
+        if (anim != null) anim.Speed = 1f;
+    }
+
+    protected internal override void Start()
+    {
+        if (playIntro)
+        {
+            anim?.SetTrigger(introAnimHash);
+            if (skipIntroButton != null)
+            {
+                skipIntroButton.GameObject.SetActive(true);
+                skipIntroButton.OnClick.AddListener(SkipIntro);
+            }
+            AudioManager.playIntroMusic();
+        }
+        else
+        {
+            fadeMenu();
+            AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
+        }
+    }
+
+    /// <summary>Runs the intro ten times faster: it still reaches all its events, only sooner.</summary>
+    public void SkipIntro()
+    {
+        if (anim != null) anim.Speed = SkipSpeed;
+    }
+
+    /// <summary>Animation event: fades the skip button out and hides it.</summary>
+    public void disableSkipIntroButton() => StartRoutine(fadeSkipIntroButton());
+
+    /// <summary>Animation event: fades the menu's images in (the routine runs on the fader's object).</summary>
+    public void fadeMenu() => fader?.fadeMenu();
+
+    /// <summary>Animation event: the menu's music takes over from the intro's.</summary>
+    public void playMenuMusic() => AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
+
+    private IEnumerator<Wait> fadeSkipIntroButton()
+    {
+        var button = skipIntroButton;
+        if (button == null) yield break;
+        button.OnClick.RemoveAllListeners();
+        var image = button.GameObject.GetComponent<Image>();
+        float elapsed = 0f, duration = SkipButtonFadeSeconds;
+        while (true)
+        {
+            elapsed += Runtime.Time.DeltaTime;
+            float v = 1f - Math.Clamp(elapsed / duration, 0f, 1f);
+            if (image != null) image.Color = new Color(v, v, v, v);
+            yield return Wait.EndOfFrame;
+            if (elapsed > duration) break;
+        }
+        button.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>Fades the menu's images in, from invisible to their own colours at full opacity, over one second.
+/// Sits on the main menu's level scripts object.</summary>
+public sealed class FadeOutMenu : Component
+{
+    public const float FadeSeconds = 1f;
+
+    /// <summary>The images that fade in, in this order.</summary>
+    public List<Image> images = new();
+
+    /// <summary>Position in <see cref="images"/> of one image hidden and dropped when the component is created;
+    /// -1 for none. The scene sets the value it needs.</summary>
+    public int indexRemoveImageForIOS = 2;
+
+    protected internal override void Awake()
+    {
+        if (indexRemoveImageForIOS == -1) return;
+        images[indexRemoveImageForIOS].GameObject.SetActive(false);
+        images.RemoveAt(indexRemoveImageForIOS);
+    }
+
+    public void fadeMenu() => StartRoutine(fadeOutImages());
+
+    public IEnumerator<Wait> fadeOutImages()
+    {
+        float elapsed = 0f, duration = FadeSeconds;
+        do
+        {
+            elapsed += Runtime.Time.DeltaTime;
+            float v = Math.Clamp(elapsed / duration, 0f, 1f);
+            var c = new Color(v, v, v, v);
+            for (int i = 0; i < images.Count; i++) images[i].Color = c;
+            yield return Wait.EndOfFrame;
+        }
+        while (elapsed < duration);
+    }
+}
