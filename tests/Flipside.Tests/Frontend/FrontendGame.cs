@@ -10,7 +10,7 @@ public enum RewardedAds { None, Granted, Withheld }
 /// <summary>
 /// A headless game with the persistent objects the front end needs (the flow controller with its overlay, the
 /// audio manager over sources of a steady level, the ad service) and small stand-ins of its scenes: scene 1 a main
-/// menu with every object the flow, the level select and the intro reach; scenes 2 to 6 a level with
+/// menu with every object the flow, the level select, the intro and the settings reach; scenes 2 to 6 a level with
 /// its three buttons; scene 0 whatever the test gives it. Frames are 1/64 s, so game time adds up exactly.
 /// </summary>
 internal sealed class FrontendGame : IDisposable
@@ -229,7 +229,7 @@ internal sealed class EntryObjects
 /// The main menu's objects: four panels, the eighteen references in the flow controller's order, the five level
 /// select entries with their locks and pop-ups (locks let the pointer through to the button below), the intro
 /// with an animation that calls the intro's three events at 1, 2 and 2.5 s once "PlayIntro" is set, three menu
-/// images that fade in, and the click sound on the play, like, Egypt and Japan buttons
+/// images that fade in, the settings screen's looks, and the click sound on the play, like, Egypt and Japan buttons
 /// (from two instances).
 /// </summary>
 internal sealed class MenuScene
@@ -245,6 +245,8 @@ internal sealed class MenuScene
     public readonly Button SkipIntro;
     public readonly List<Image> MenuImages = new();
     public readonly FadeOutMenu Fader;
+    public readonly UISettingsManager SettingsManager;
+    public readonly GameObject MusicOn, MusicOff, EffectsOn, EffectsOff;
 
     public MenuScene(Runtime rt)
     {
@@ -294,6 +296,17 @@ internal sealed class MenuScene
         IntroAnimator.Controller = controller;
         Intro = introObject.AddComponent<IntroManager>();
         Intro.skipIntroButton = SkipIntro;
+
+        var set = Settings.Transform;
+        MusicOn = FrontendGame.Box(rt, "Music On", set, -200, 0).GameObject;
+        MusicOff = FrontendGame.Box(rt, "Music Off", set, -200, 0).GameObject;
+        EffectsOn = FrontendGame.Box(rt, "Effects On", set, 200, 0).GameObject;
+        EffectsOff = FrontendGame.Box(rt, "Effects Off", set, 200, 0).GameObject;
+        SettingsManager = Settings.AddComponent<UISettingsManager>();
+        SettingsManager.bgMusicOn = MusicOn;
+        SettingsManager.bgMusicOff = MusicOff;
+        SettingsManager.sfxOn = EffectsOn;
+        SettingsManager.sfxOff = EffectsOff;
 
         var scripts = rt.Create("Level Scripts");
         scripts.Tag = GameManager.LevelScriptsTag;

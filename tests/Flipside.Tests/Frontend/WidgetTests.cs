@@ -179,3 +179,107 @@ public class PopupTests
         if (closes) Assert.InRange(frames * FrontendGame.Frame, 0.1f, 0.1f + 2 * FrontendGame.Frame);
     }
 }
+
+[Collection("Game process state")]
+public class SettingsTests
+{
+    private const float F = FrontendGame.Frame;
+
+    private static FrontendGame OpenSettings(bool playIntro = false, int? music = null, int? effects = null)
+    {
+        var game = new FrontendGame(playIntro: playIntro, music: music, effects: effects);
+        game.Manager.mainMenuToSettings();
+        game.Frames(1);
+        return game;
+    }
+
+    [Theory]
+    [InlineData(null, null, true, true)] // a fresh installation
+    [InlineData(-1, 1, false, true)]
+    [InlineData(0, -1, true, false)]
+    public void The_looks_show_the_stored_switches_when_the_screen_first_opens(int? music, int? effects, bool musicOn, bool effectsOn)
+    {
+        using var game = OpenSettings(music: music, effects: effects);
+        var m = game.Menu;
+        Assert.Equal((musicOn, !musicOn, effectsOn, !effectsOn), (m.MusicOn.ActiveSelf, m.MusicOff.ActiveSelf, m.EffectsOn.ActiveSelf, m.EffectsOff.ActiveSelf));
+    }
+
+    [Fact]
+    public void Music_off_then_on_stores_the_choice_restarts_the_menu_music_and_swaps_the_looks_by_shrinking_then_growing()
+    {
+        using var game = OpenSettings();
+        var m = game.Menu;
+        Assert.Equal("m1", game.Playing());
+        m.SettingsManager.disableBackgroundMusic();
+        game.Seconds(0.5f);
+        Assert.Equal(-1, game.Runtime.Preferences.GetInt(AudioManager.MusicKey));
+        Assert.Equal("", game.Playing());
+        Assert.Equal((false, true), (m.MusicOn.ActiveSelf, m.MusicOff.ActiveSelf));
+
+        m.SettingsManager.enableBackgroundMusic();
+        Assert.Equal(1, game.Runtime.Preferences.GetInt(AudioManager.MusicKey));
+        Assert.True(AudioManager.backgroundMusicEnabled);
+        Assert.Equal("m1", game.Playing());
+
+        float shrink = game.SecondsUntil(() =>
+        {
+            if (!m.MusicOff.ActiveSelf) return true;
+            Assert.False(m.MusicOn.ActiveSelf);
+            return false;
+        });
+        Assert.Equal(Vector3.Zero, m.MusicOff.Transform.LocalScale);
+        Assert.InRange(shrink, 0.1f - 2 * F, 0.1f + F);
+        float last = m.MusicOn.Transform.LocalScale.X;
+        Assert.InRange(last, 0f, 2 * F / 0.1f);
+        float grow = game.SecondsUntil(() =>
+        {
+            var s = m.MusicOn.Transform.LocalScale;
+            Assert.True(s.X >= last && s == new Vector3(s.X));
+            last = s.X;
+            return s.X == 1f;
+        });
+        Assert.InRange(grow, 0.1f - 2 * F, 0.1f + F);
+        Assert.True(m.MusicOn.ActiveSelf);
+    }
+
+    [Fact]
+    public void Music_off_during_the_intro_stops_the_intro_and_menu_music_and_the_intro_cannot_start_it_again()
+    {
+        using var game = OpenSettings(playIntro: true);
+        game.Menu.Intro.playMenuMusic(); // the menu's track already under the intro's tail
+        Assert.Equal("m0 m1", game.Playing());
+
+        game.Menu.SettingsManager.disableBackgroundMusic();
+        Assert.Equal("", game.Playing());
+        game.Seconds(MenuScene.MenuMusicEventAt + 0.5f);
+        Assert.Equal("", game.Playing());
+    }
+
+    [Fact]
+    public void Effects_off_silences_the_button_clicks_and_leaves_the_music_alone()
+    {
+        using var game = new FrontendGame(playIntro: false);
+        var m = game.Menu;
+        game.Click(m.Like);
+        Assert.True(AudioManager.buttonClickSFX!.IsPlaying);
+        AudioManager.buttonClickSFX.Stop();
+
+        game.Manager.mainMenuToSettings();
+        game.Frames(1);
+        m.SettingsManager.disableSoundEffects();
+        Assert.Equal(-1, game.Runtime.Preferences.GetInt(AudioManager.EffectsKey));
+        game.Manager.callbackDisableSettingPopup();
+        game.Click(m.Like);
+        game.Click(m.Play);
+        Assert.Equal("m1", game.Playing());
+
+        game.Manager.mainMenuToSettings();
+        m.SettingsManager.enableSoundEffects();
+        game.Manager.callbackDisableSettingPopup();
+        game.Seconds(0.5f);
+        game.Click(m.BackFromLevelSelect);
+        game.Seconds(0.5f);
+        game.Click(m.Like);
+        Assert.Equal("m1 e5", game.Playing());
+    }
+}
