@@ -8,7 +8,10 @@ public static class GameContent
     private static readonly Dictionary<int, SceneBuilder> Builders = new()
     {
         [(int)Scenes.LoadScene] = LoadingScene.Build,
+        [(int)Scenes.MainMenu] = MainMenuScene.Build,
     };
+
+    private static readonly Texture FadeTexture = Painter.PaintTexture("screen fade", 4, 4, p => p.RoundedRect(new RectF(0, 0, 4, 4), 0, MenuArt.Night));
 
     /// <summary>Makes the objects that live from start to quit, before the first scene loads, whatever scene that is.</summary>
     public static void CreatePersistent(Runtime runtime)
@@ -29,6 +32,16 @@ public static class GameContent
 
         // Music and effect sources with the audio manager that takes them; rendered in the background when heard.
         AudioContent.Create(runtime);
+
+        // The flow controller and its screen fade: the game opens out of black, and every change of scene or
+        // menu panel passes through it.
+        var flow = runtime.Create("GameManager");
+        flow.Tag = GameManager.ControllerTag;
+        var fading = flow.AddComponent<Fading>();
+        fading.fadeOutTexture = FadeTexture;
+        fading.fadeSpeed = 1f;
+        flow.AddComponent<DontDestroyObject>();
+        flow.AddComponent<GameManager>();
     }
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);

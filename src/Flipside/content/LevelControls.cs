@@ -36,13 +36,22 @@ public sealed class LevelControls : Component
         subscribed = null;
     }
 
+    // Set while a panel has the keyboard, and until every jump and flip key is let go after it: Space and the
+    // gamepad's A press the panel's buttons, and the press that resumes the run must not also jump.
+    private bool keysBelongToPanel;
+
     private void MapKeys()
     {
         if (!IsActiveAndEnabled) return;
         var input = Runtime.Input;
-        // A flip held with a jump wins: the jump key is the one a runner keeps down.
-        if (teleportArea != null && AnyHeld(input, TeleportKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(teleportArea));
-        else if (jumpArea != null && AnyHeld(input, JumpKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(jumpArea));
+        if (Runtime.Focus.Top != null) keysBelongToPanel = true;
+        else if (keysBelongToPanel && !AnyHeld(input, JumpKeys) && !AnyHeld(input, TeleportKeys)) keysBelongToPanel = false;
+        if (!keysBelongToPanel)
+        {
+            // A flip held with a jump wins: the jump key is the one a runner keeps down.
+            if (teleportArea != null && AnyHeld(input, TeleportKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(teleportArea));
+            else if (jumpArea != null && AnyHeld(input, JumpKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(jumpArea));
+        }
 
         if (control == null || !AnyReleased(input, PauseKeys)) return;
         if (pausePanel != null && !pausePanel.CanPause) return;

@@ -21,6 +21,7 @@ public sealed class LevelHud
     public required Button MenuButton { get; init; }
     public required Button ContinueButton { get; init; }
     public required Button ShareButton { get; init; }
+    public required Text CopiedNotice { get; init; }
 
     private static readonly Color Ink = Color.Hex("#FFF8EC");
     private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.5f);
@@ -61,7 +62,7 @@ public sealed class LevelHud
         counter.GameObject.AddComponent<Animator>().Controller = CounterBounce;
         counter.GameObject.AddComponent<UICollectableCount>();
 
-        var popup = BuildPopup(rt, art, out var collected, out var total, out var attempts, out var menu, out var next, out var share);
+        var popup = BuildPopup(rt, art, out var collected, out var total, out var attempts, out var menu, out var next, out var share, out var copied);
         return new LevelHud
         {
             PercentageText = percentage,
@@ -75,11 +76,12 @@ public sealed class LevelHud
             MenuButton = menu,
             ContinueButton = next,
             ShareButton = share,
+            CopiedNotice = copied,
         };
     }
 
     private static GameObject BuildPopup(Runtime rt, LevelArt art, out Text collected, out Text total, out Text attempts,
-        out Button menu, out Button next, out Button share)
+        out Button menu, out Button next, out Button share, out Text copied)
     {
         var theme = art.Theme;
         var canvas = rt.Create("Level Complete Canvas").AddComponent<Canvas>();
@@ -107,7 +109,12 @@ public sealed class LevelHud
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         next = PopupButton(rt, p, "Continue", 0, 300, theme.Accent, dark);
         share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
+        var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -292), new Vector2(260, 64));
+        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 260, 64, dark.WithAlpha(0.9f), Color.Clear, 0);
+        copied = Label(rt, "Copied Text", notice.Transform, "Copied", 36, FontFace.Body, Color.Hex("#FFF8EC"));
+        notice.GameObject.SetActive(false);
 
+        popup.GameObject.AddComponent<FocusScope>().first = next;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
     }

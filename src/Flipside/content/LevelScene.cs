@@ -170,7 +170,21 @@ public static class LevelScene
         pause.ResumeButton.OnClick.AddListener(() => control.resume(false));
         pause.CountdownButton.OnClick.AddListener(() => control.resume(true));
         pause.RestartButton.OnClick.AddListener(() => rt.Scenes.Load(rt.Scenes.ActiveIndex));
-        pause.QuitButton.OnClick.AddListener(rt.Quit);
+        // Through the flow controller when there is one (the game), straight out otherwise (a bare scene).
+        pause.MenuButton.OnClick.AddListener(() =>
+        {
+            var flow = GameManager.current;
+            if (flow != null && !flow.IsDestroyed) flow.startMainMenuLevel(flow.mainMenuToLevelSelect);
+            else rt.Quit();
+        });
+
+        var share = scripts.AddComponent<UIShareRun>();
+        share.levelComplete = complete;
+        share.copiedNotice = hud.CopiedNotice.Transform.Parent!.GameObject;
+        share.copiedNoticeText = hud.CopiedNotice;
+        share.place = theme.Place;
+        share.collectibleName = theme.IconName[(theme.IconName.LastIndexOf(' ') + 1)..].ToLowerInvariant();
+        hud.ShareButton.OnClick.AddListener(share.share);
 
         var controls = scripts.AddComponent<LevelControls>();
         controls.control = control;
@@ -179,9 +193,6 @@ public static class LevelScene
         controls.pausePanel = pause.Controller;
         pause.Controller.control = control;
 
-        var buttons = scripts.AddComponent<LevelButtonsStandIn>();
-        buttons.buttons = new[] { hud.MenuButton, hud.ContinueButton };
-        scripts.AddComponent<LevelMusicStandIn>().sceneIndex = LevelNames.SceneIndex(theme.Level) ?? (int)Scenes.EgyptLevel;
 
         return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop);
     }

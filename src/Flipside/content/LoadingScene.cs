@@ -3,8 +3,8 @@ using Flipside.Platform;
 
 namespace Flipside;
 
-/// <summary>Scene 0 until the real loading screen arrives: the title and a spinning loading icon on a night sky
-/// with the five places' colours.</summary>
+/// <summary>Scene 0: the title and a spinning loading icon on a night sky with the five places' colours, shown
+/// while the flow controller waits out its splash before it moves on to the main menu.</summary>
 public static class LoadingScene
 {
     private static readonly Color Night = Color.Hex("#141B33");
@@ -66,7 +66,6 @@ public static class LoadingScene
         labelText.FontSize = 40;
         labelText.Color = Cream.WithAlpha(0.8f);
 
-        rt.Create("First Level").AddComponent<SplashToFirstLevelStandIn>();
     }
 
     private static RectTransform UiObject(Runtime rt, string name, Transform parent) =>
@@ -100,18 +99,4 @@ public sealed class Spinner : Component
     public float DegreesPerSecond = 90;
 
     protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Runtime.Time.DeltaTime);
-}
-
-/// <summary>
-/// Stand-in until the main menu exists: after a short splash, the title moves on to the first level, so that
-/// starting the game leads somewhere playable. Remove it with the menu.
-/// </summary>
-public sealed class SplashToFirstLevelStandIn : Component
-{
-    public const float SplashSeconds = 2.5f;
-
-    protected internal override void Start()
-    {
-        if (Runtime.Scenes.Has((int)Scenes.EgyptLevel)) Invoke(() => Runtime.Scenes.Load((int)Scenes.EgyptLevel), SplashSeconds);
-    }
 }

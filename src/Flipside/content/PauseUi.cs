@@ -16,7 +16,8 @@ public sealed class PauseUi
     public required Button ResumeButton { get; init; }
     public required Button CountdownButton { get; init; }
     public required Button RestartButton { get; init; }
-    public required Button QuitButton { get; init; }
+    /// <summary>Back to the main menu, its level select open.</summary>
+    public required Button MenuButton { get; init; }
     public required Text Countdown { get; init; }
     public required UIPausePanel Controller { get; init; }
 
@@ -50,8 +51,9 @@ public sealed class PauseUi
         var resume = PanelButton(rt, b, "Resume", 150, theme.Accent, Night);
         var countdown = PanelButton(rt, b, "Resume in 3", 25, LevelArt.Lighten(theme.Accent, 0.45f), Night);
         var restart = PanelButton(rt, b, "Restart", -100, LevelArt.Lighten(Night, 0.25f), Ink);
-        var quit = PanelButton(rt, b, "Quit", -225, LevelArt.Lighten(Night, 0.25f), Ink);
+        var menu = PanelButton(rt, b, "Menu", -225, LevelArt.Lighten(Night, 0.25f), Ink);
         UiKit.Label(rt, "Hint", b, "P or Escape resumes", 32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -330), new Vector2(640, 50));
+        panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 
         // The countdown stands over the game itself, on a disc so the number reads over anything.
@@ -79,7 +81,7 @@ public sealed class PauseUi
             ResumeButton = resume,
             CountdownButton = countdown,
             RestartButton = restart,
-            QuitButton = quit,
+            MenuButton = menu,
             Countdown = count,
             Controller = controller,
         };

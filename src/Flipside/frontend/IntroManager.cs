@@ -88,23 +88,37 @@ public sealed class IntroManager : Component
 }
 
 /// <summary>Fades the menu's images in, from invisible to their own colours at full opacity, over one second.
-/// Sits on the main menu's level scripts object.</summary>
+/// Sits on the main menu's level scripts object.
+/// <para>Texts fade with the pictures they stand on, so the list takes any graphic: each one goes from
+/// (0, 0, 0, 0) to its own colour, scaled by the fade's (v, v, v, v). A picture in its own white goes exactly
+/// from (0, 0, 0, 0) to (1, 1, 1, 1); a cream label goes to its cream. Until the fade starts they stay
+/// invisible, so an intro can play before the menu appears.</para></summary>
 public sealed class FadeOutMenu : Component
 {
     public const float FadeSeconds = 1f;
 
-    /// <summary>The images that fade in, in this order.</summary>
-    public List<Image> images = new();
+    /// <summary>The images (and texts) that fade in, in this order.</summary>
+    public List<Graphic> images = new();
 
     /// <summary>Position in <see cref="images"/> of one image hidden and dropped when the component is created;
     /// -1 for none. The scene sets the value it needs.</summary>
     public int indexRemoveImageForIOS = 2;
 
+    private Color[] own = Array.Empty<Color>();
+
     protected internal override void Awake()
     {
-        if (indexRemoveImageForIOS == -1) return;
-        images[indexRemoveImageForIOS].GameObject.SetActive(false);
-        images.RemoveAt(indexRemoveImageForIOS);
+        if (indexRemoveImageForIOS != -1)
+        {
+            images[indexRemoveImageForIOS].GameObject.SetActive(false);
+            images.RemoveAt(indexRemoveImageForIOS);
+        }
+        own = new Color[images.Count];
+        for (int i = 0; i < images.Count; i++)
+        {
+            own[i] = images[i].Color;
+            images[i].Color = Color.Clear;
+        }
     }
 
     public void fadeMenu() => StartRoutine(fadeOutImages());
@@ -116,8 +130,11 @@ public sealed class FadeOutMenu : Component
         {
             elapsed += Runtime.Time.DeltaTime;
             float v = Math.Clamp(elapsed / duration, 0f, 1f);
-            var c = new Color(v, v, v, v);
-            for (int i = 0; i < images.Count; i++) images[i].Color = c;
+            for (int i = 0; i < images.Count; i++)
+            {
+                var c = i < own.Length ? own[i] : Color.White;
+                images[i].Color = new Color(c.R * v, c.G * v, c.B * v, c.A * v);
+            }
             yield return Wait.EndOfFrame;
         }
         while (elapsed < duration);

@@ -59,3 +59,45 @@ public class LevelInfo : Component
 {
     public GameObject[] levelObjectReferences = Array.Empty<GameObject>();
 }
+
+/// <summary>
+/// The level-complete pop-up's share button: copies one line about the run, with its real figures, to the
+/// clipboard ("I finished Egypt in Flipside: 3 attempts, 21 of 24 cats") and says so for a moment.
+/// </summary>
+public sealed class UIShareRun : Component
+{
+    public const float NoticeSeconds = 1.5f;
+
+    public LevelComplete? levelComplete;
+    public GameObject? copiedNotice;
+    public Text? copiedNoticeText;
+    /// <summary>The place, as the line names it ("Egypt").</summary>
+    public string place = "";
+    /// <summary>What the place's collectibles are called, in the plural ("cats").</summary>
+    public string collectibleName = "";
+
+    private int courseCollectibles;
+    private RoutineHandle hide;
+
+    // Counted before the course takes its later groups out of play, while every collectible is still found.
+    protected internal override void Awake() => courseCollectibles = Runtime.FindAllWithTag("Collectable").Length;
+
+    /// <summary>The line for the run just completed.</summary>
+    public string Line()
+    {
+        int attempts = GameStats.getAttempts(LevelControl.currentLevel);
+        string taken = levelComplete?.collectiblesCollectedPopupText?.Value ?? "0";
+        string tries = attempts == 1 ? "1 attempt" : $"{attempts.ToString(System.Globalization.CultureInfo.InvariantCulture)} attempts";
+        return $"I finished {place} in Flipside: {tries}, {taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
+    }
+
+    public void share()
+    {
+        bool copied = Runtime.System.CopyToClipboard(Line());
+        if (copiedNoticeText != null) copiedNoticeText.Value = copied ? "Copied" : "Could not copy";
+        if (copiedNotice == null) return;
+        copiedNotice.SetActive(true);
+        StopRoutine(hide);
+        hide = Invoke(() => copiedNotice.SetActive(false), NoticeSeconds);
+    }
+}

@@ -326,7 +326,7 @@ internal sealed class MenuScene
         Locker.italy = Entries[3].Entry;
         Locker.britain = Entries[4].Entry;
         Fader = scripts.AddComponent<FadeOutMenu>();
-        Fader.images = new List<Image>(MenuImages);
+        Fader.images = new List<Graphic>(MenuImages);
         Fader.indexRemoveImageForIOS = -1;
 
         scripts.AddComponent<UIAddClickSound>().buttons = new[] { Play, Entries[0].Button, Entries[1].Button };

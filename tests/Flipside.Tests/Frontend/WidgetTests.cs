@@ -16,7 +16,7 @@ public class IntroTests
         Assert.True(menu.IntroAnimator.IsInState("Intro")); // "PlayIntro" was set
         Assert.True(menu.SkipIntro.GameObject.ActiveSelf);
         Assert.Equal("m0", game.Playing());
-        Assert.Equal(Color.White, menu.MenuImages[0].Color);
+        Assert.Equal(Color.Clear, menu.MenuImages[0].Color); // the menu waits, invisible, for the intro's fade
 
         game.Seconds(MenuScene.FadeMenuEventAt + 0.25f);
         Assert.False(menu.SkipIntro.GameObject.ActiveSelf);

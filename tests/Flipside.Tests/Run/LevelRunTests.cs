@@ -261,8 +261,9 @@ public class LevelRunTests
         s.Seconds(2.1f);
         Assert.True(LevelControl.gameRunning);
 
+        // A bare level scene has no flow controller to go back to the menu with: its menu button quits.
         Click(s, s.Run.Pause.PauseButton);
-        Click(s, s.Run.Pause.QuitButton);
+        Click(s, s.Run.Pause.MenuButton);
         Assert.True(s.Runtime.QuitRequested);
     }
 
