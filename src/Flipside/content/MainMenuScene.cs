@@ -38,8 +38,8 @@ public static class MainMenuScene
     /// <summary>Collectibles of the level before that open each level, as the statistics require them.</summary>
     public static readonly int[] UnlockRequirements = { 0, 50, 100, 150, 200 };
 
-    public const float ButtonDistance = 200, ButtonRowY = -150;
-    public const float CardWidth = 300, CardHeight = 440, CardSpacing = 340, CardY = 30;
+    public const float ButtonDistance = 220, ButtonRowY = -150;
+    public const float CardWidth = 300, CardHeight = 440, CardSpacing = 340, CardY = 70;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -69,7 +69,7 @@ public static class MainMenuScene
         var s = start.Transform;
         var titleShadow = UiKit.Label(rt, "Title Shadow", s, "Flipside", 230, FontFace.Display, new Color(0, 0, 0, 0.35f), MenuIntro.TitleAt + new Vector2(8, -8), new Vector2(1500, 280));
         var title = UiKit.Label(rt, "Title", s, "Flipside", 230, FontFace.Display, MenuArt.Ink, MenuIntro.TitleAt, new Vector2(1500, 280));
-        var tagline = UiKit.Label(rt, "Tagline", s, "Run, jump, and flip to the other side.", 46, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, 110), new Vector2(1400, 70));
+        var tagline = UiKit.Label(rt, "Tagline", s, "Run, jump, and flip to the other side.", 46, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, 128), new Vector2(1400, 70));
         var play = UiKit.PillButton(rt, s, "Play", new Vector2(0, 10), 440, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 72);
         play.GameObject.GetRequiredComponent<RectTransform>().SizeDelta = new Vector2(440, 130);
 
@@ -92,7 +92,19 @@ public static class MainMenuScene
         foreach (var b in new[] { like, rate, more }) b.GameObject.SetActive(false);
         start.GameObject.AddComponent<FocusScope>().first = play;
 
+        // Each round button's name under it: the buttons turn, their captions stay level.
+        var captions = new List<Graphic>();
+        foreach (var (b, label) in new[] { (settingsButton, "Settings"), (achievementsButton, "Achievements"), (creditsButton, "Credits") })
+        {
+            var caption = UiKit.Label(rt, label + " Caption", s, label, 30, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), Vector2.Zero, new Vector2(240, 44));
+            var follow = caption.GameObject.AddComponent<UIFollowBelow>();
+            follow.target = b.GameObject.GetRequiredComponent<RectTransform>();
+            follow.offset = new Vector2(0, -102);
+            captions.Add(caption);
+        }
+
         var faded = new List<Graphic> { titleShadow, title, tagline };
+        faded.AddRange(captions);
         faded.AddRange(play.GameObject.GetComponentsInChildren<Graphic>());
         foreach (var b in new[] { settingsButton, achievementsButton, creditsButton }) faded.AddRange(b.GameObject.GetComponentsInChildren<Graphic>());
         fader.images = faded;
@@ -104,14 +116,14 @@ public static class MainMenuScene
         var back = UiKit.PillButton(rt, ls, "Back", new Vector2(0, -440), 300, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 52);
 
         var locked = Popup(rt, root, "Locked Level Popup", new Vector2(980, 520), out var lockedPanel, out var lockedClose, "Got it");
-        var lockedText = UiKit.Label(rt, "Text", lockedPanel, "", 48, FontFace.Body, MenuArt.Dark, new Vector2(0, 50), new Vector2(880, 300));
-        UiKit.Label(rt, "Title", lockedPanel, "Not yet!", 80, FontFace.Display, MenuArt.Dark, new Vector2(0, 185), new Vector2(880, 100));
+        UiKit.Label(rt, "Title", lockedPanel, "Not yet!", 80, FontFace.Display, MenuArt.Ink, new Vector2(0, 170), new Vector2(880, 100));
+        var lockedText = UiKit.Label(rt, "Text", lockedPanel, "", 46, FontFace.Body, MenuArt.Ink, new Vector2(0, 30), new Vector2(900, 200));
 
         var stats = Popup(rt, root, "Statistics Popup", new Vector2(820, 640), out var statsPanel, out var statsClose, "Close");
-        var statsTitle = UiKit.Label(rt, "Title", statsPanel, "", 72, FontFace.Display, MenuArt.Dark, new Vector2(0, 235), new Vector2(760, 100));
-        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nTeleports\nBest", 50, FontFace.Body, LevelArt.Lighten(MenuArt.Dark, 0.3f), new Vector2(-150, 20), new Vector2(380, 300));
+        var statsTitle = UiKit.Label(rt, "Title", statsPanel, "", 72, FontFace.Display, MenuArt.Ink, new Vector2(0, 220), new Vector2(760, 100));
+        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nTeleports\nBest", 50, FontFace.Body, MenuArt.Ink.WithAlpha(0.75f), new Vector2(-150, 20), new Vector2(380, 300));
         labels.Alignment = TextAlign.Left;
-        var statsText = UiKit.Label(rt, "Values", statsPanel, "", 50, FontFace.Display, MenuArt.Dark, new Vector2(170, 20), new Vector2(300, 300));
+        var statsText = UiKit.Label(rt, "Values", statsPanel, "", 50, FontFace.Display, MenuArt.Ink, new Vector2(170, 20), new Vector2(300, 300));
         statsText.Alignment = TextAlign.Right;
 
         var locker = scripts.AddComponent<LevelLocker>();
@@ -143,7 +155,7 @@ public static class MainMenuScene
 
         // ---- settings
         var settings = Popup(rt, root, "Settings Popup", new Vector2(900, 560), out var settingsPanel, out var settingsDone, "Done");
-        UiKit.Label(rt, "Title", settingsPanel, "Settings", 84, FontFace.Display, MenuArt.Dark, new Vector2(0, 195), new Vector2(800, 110));
+        UiKit.Label(rt, "Title", settingsPanel, "Settings", 84, FontFace.Display, MenuArt.Ink, new Vector2(0, 185), new Vector2(800, 110));
         var manager = settings.AddComponent<UISettingsManager>();
         var (musicOn, musicOff) = Switch(rt, settingsPanel, "Music", 60);
         var (sfxOn, sfxOff) = Switch(rt, settingsPanel, "Sound effects", -70);
@@ -224,7 +236,7 @@ public static class MainMenuScene
         {
             var tile = UiKit.Rect(rt, MenuIntro.Colour(i), t).Place(Centre, new Vector2(1400, 0), new Vector2(84, 84));
             var img = tile.GameObject.AddComponent<Image>();
-            img.Sprite = MenuArt.RoundButton(MenuArt.Icon.Like, MenuArt.PlaceColours[i]);
+            img.Sprite = MenuArt.Tile(MenuArt.PlaceColours[i]);
             img.RaycastTarget = false;
             tile.GameObject.AddComponent<Spinner>().DegreesPerSecond = i % 2 == 0 ? 160 : -160;
         }
@@ -291,20 +303,16 @@ public static class MainMenuScene
         return (button, info, percent, collected, lockImage);
     }
 
-    /// <summary>A pop-up: a dimming veil, a cream panel and a button at its foot. It starts hidden; a touch outside
-    /// its panel closes it.</summary>
+    /// <summary>A pop-up in the menu's panel style: the screen dimmed behind a night-blue panel, a button at its
+    /// foot. It starts hidden; a touch outside its panel closes it.</summary>
     private static GameObject Popup(Runtime rt, Transform root, string name, Vector2 size, out Transform panel, out Button close, string closeLabel)
     {
-        var popup = UiKit.Rect(rt, name, root).Stretch();
-        var dim = UiKit.Rect(rt, "Dim", popup.Transform).Stretch();
-        dim.GameObject.AddComponent<Image>().Sprite = MenuArt.Dim;
-        var panelRect = UiKit.Rect(rt, "Panel", popup.Transform).Place(Centre, Vector2.Zero, size);
-        panelRect.GameObject.AddComponent<Image>().Sprite = MenuArt.Panel(size.X, size.Y);
+        var popup = PanelStyle.Root(rt, name, root);
+        var panelRect = PanelStyle.Panel(rt, popup.Transform, size);
         panel = panelRect.Transform;
         close = UiKit.PillButton(rt, panel, closeLabel, new Vector2(0, -size.Y / 2 + 90), 300, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 48);
         var manager = popup.GameObject.AddComponent<UIPopupManager>();
         manager.popupImage = panelRect.GameObject;
-        manager.popupBackground = dim.GameObject;
         manager.deactivateClickOutside = true;
         popup.GameObject.AddComponent<Animator>().Controller = PopupController;
         popup.GameObject.AddComponent<FocusScope>().first = close;
@@ -315,7 +323,7 @@ public static class MainMenuScene
     /// <summary>A labelled switch: its on and off looks, one of them shown.</summary>
     private static (Button On, Button Off) Switch(Runtime rt, Transform panel, string label, float y)
     {
-        var text = UiKit.Label(rt, label + " Label", panel, label, 56, FontFace.Display, MenuArt.Dark, new Vector2(-140, y), new Vector2(480, 90));
+        var text = UiKit.Label(rt, label + " Label", panel, label, 56, FontFace.Display, MenuArt.Ink, new Vector2(-140, y), new Vector2(480, 90));
         text.Alignment = TextAlign.Left;
         Button Look(bool on)
         {
@@ -400,5 +408,20 @@ public sealed class MenuAchievementsScreen : Component
     protected internal override void OnDisable()
     {
         if (Runtime.System.AchievementsScreen == open) Runtime.System.AchievementsScreen = null;
+    }
+}
+
+/// <summary>Keeps a caption at a fixed offset from a control that something else places (and turns).</summary>
+public sealed class UIFollowBelow : Component
+{
+    public RectTransform? target;
+    public Vector2 offset;
+    private RectTransform? rect;
+
+    protected internal override void Awake() => rect = GameObject.GetComponent<RectTransform>();
+
+    protected internal override void LateUpdate()
+    {
+        if (target != null && rect != null) rect.AnchoredPosition = target.AnchoredPosition + offset;
     }
 }

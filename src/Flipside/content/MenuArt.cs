@@ -11,25 +11,18 @@ namespace Flipside;
 /// </summary>
 public static class MenuArt
 {
-    public static readonly Color Night = Color.Hex("#141B33");
-    public static readonly Color Dusk = Color.Hex("#2B3A67");
-    public static readonly Color Ink = Color.Hex("#FFF4DC");
-    public static readonly Color Dark = Color.Hex("#0D1226");
+    public static readonly Color Night = PanelStyle.Night;
+    public static readonly Color Dusk = PanelStyle.Dusk;
+    public static readonly Color Ink = PanelStyle.Cream;
+    public static readonly Color Dark = PanelStyle.Outline;
 
     /// <summary>The five places' colours, in level order.</summary>
-    public static readonly Color[] PlaceColours =
-    {
-        Color.Hex("#E2B04A"), // Egypt: sand gold
-        Color.Hex("#F4A7B9"), // Japan: sakura pink
-        Color.Hex("#B4A7E5"), // France: lavender
-        Color.Hex("#3FA7A3"), // Italy: lagoon teal
-        Color.Hex("#D7263D"), // Britain: pillar-box red
-    };
+    public static readonly Color[] PlaceColours = PanelStyle.Places;
 
     /// <summary>Where the track's top face stands, in logical pixels above the bottom of the screen.</summary>
     public const float TrackTop = 250;
 
-    private static Sprite? _backdrop, _track, _cardWell, _lock, _toast, _dim;
+    private static Sprite? _backdrop, _track, _cardWell, _lock, _toast;
     private static readonly Dictionary<string, Sprite> Cache = new();
 
     private static Sprite Cached(string key, Func<Sprite> make)
@@ -124,13 +117,6 @@ public static class MenuArt
 
     // ---------------------------------------------------------------- panels and pop-ups
 
-    /// <summary>A full-screen dimming veil behind a pop-up.</summary>
-    public static Sprite Dim => _dim ??= Painter.RoundedRectSprite("menu dim", 8, 8, 0, 1, new Color(0.02f, 0.03f, 0.08f, 0.7f));
-
-    /// <summary>The cream panel of a pop-up.</summary>
-    public static Sprite Panel(float w, float h) => Cached($"panel {w}x{h}", () => Painter.RoundedRectSprite($"menu panel {w}x{h}", w, h, 44, 1,
-        ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Dark, 6).WithShadow(new Color(0, 0, 0, 0.4f), new Vector2(0, -10), 24)));
-
     /// <summary>The dark pill the exit notice stands on.</summary>
     public static Sprite Toast => _toast ??= Painter.RoundedRectSprite("menu toast", 760, 96, 48, 1,
         ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.85f)).WithOutline(Ink.WithAlpha(0.7f), 3));
@@ -160,24 +146,35 @@ public static class MenuArt
                 p.Circle(c, 14, LevelArt.Lighten(fill, 0.1f));
                 break;
             case Icon.Achievements:
-                p.Polygon([new(47, 42), new(103, 42), new(98, 72), new(86, 88), new(64, 88), new(52, 72)], ink);
-                p.Ring(new Vector2(44, 58), 12, 7, ink);
-                p.Ring(new Vector2(106, 58), 12, 7, ink);
-                p.RoundedRect(new RectF(69, 86, 12, 16), 2, ink);
-                p.RoundedRect(new RectF(54, 100, 42, 12), 4, ink);
-                p.Polygon([new(75, 50), new(79, 60), new(89, 60), new(81, 66), new(84, 76), new(75, 70), new(66, 76), new(69, 66), new(61, 60), new(71, 60)], LevelArt.Lighten(fill, 0.35f));
+                // A cup: a wide bowl on a short stem and a foot, handles either side.
+                p.Ring(new Vector2(48, 58), 13, 8, ink);
+                p.Ring(new Vector2(102, 58), 13, 8, ink);
+                p.Polygon([new(46, 38), new(104, 38), new(100, 64), new(88, 82), new(62, 82), new(50, 64)], ink);
+                p.RoundedRect(new RectF(69, 80, 12, 18), 2, ink);
+                p.RoundedRect(new RectF(52, 96, 46, 14), 5, ink);
                 break;
             case Icon.Credits:
-                // A music note and a brush: the game's sounds and pictures, and who made them.
-                p.Circle(new Vector2(60, 98), 13, ink);
-                p.RoundedRect(new RectF(68, 40, 8, 60), 3, ink);
-                p.Polygon([new(72, 40), new(104, 50), new(104, 64), new(72, 54)], ink);
+                // A star: who made the game.
+                {
+                    Span<Vector2> star = stackalloc Vector2[10];
+                    for (int i = 0; i < 10; i++)
+                    {
+                        float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                        float r = i % 2 == 0 ? 44 : 19;
+                        star[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                    }
+                    p.Polygon(star, ink);
+                }
                 break;
             default:
                 p.Circle(c, 22, ink);
                 break;
         }
     }));
+
+    /// <summary>A tilted tile in a place's colour, for the intro's colours flying past.</summary>
+    public static Sprite Tile(Color colour) => Cached($"tile {colour}", () => Painter.RoundedRectSprite($"menu tile {colour}", 84, 84, 18, 1,
+        ShapeStyle.Gradient(LevelArt.Lighten(colour, 0.2f), LevelArt.Darken(colour, 0.2f)).WithOutline(Dark, 5)));
 
     // ---------------------------------------------------------------- level select
 

@@ -34,6 +34,9 @@ internal sealed class FocusRing
     {
         var rt = control.GameObject.GetComponent<RectTransform>();
         if (rt == null) return;
+        // The ring fades with its control: a menu still fading in, or not yet shown, has no ring floating over it.
+        float shown = control.TargetGraphic?.Color.A ?? 1f;
+        if (shown <= 0.01f) return;
         rt.ComputeSpace(false, out var m, out var rect);
         float shorter = MathF.Min(rect.Width, rect.Height);
         if (!(shorter > 0)) return;
@@ -46,7 +49,7 @@ internal sealed class FocusRing
         float settle = Math.Clamp((float)(since / SettleSeconds), 0f, 1f);
         float rest = 1 - settle;
         float grow = Reach + 1.5f * breath + SettleGrow * rest * rest * rest;
-        float alpha = (0.85f + 0.15f * breath) * MathF.Min(1f, 0.3f + 1.5f * settle);
+        float alpha = (0.85f + 0.15f * breath) * MathF.Min(1f, 0.3f + 1.5f * settle) * MathF.Min(1f, shown);
         var tint = new Color(1, 1, 1, alpha);
 
         var o = new RectF(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
