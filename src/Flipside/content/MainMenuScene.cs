@@ -296,7 +296,8 @@ public static class MainMenuScene
         lockRect.GameObject.AddComponent<Animator>().Controller = LockController;
         lockRect.GameObject.SetActive(false);
 
-        var infoRect = UiKit.Rect(rt, theme.Place + " Info", parent).Place(Centre, new Vector2(x + CardWidth / 2 - 20, CardY + CardHeight / 2 - 20), new Vector2(76, 76));
+        // Under the card, not on it: Right from a card goes to the next card, Down to its statistics.
+        var infoRect = UiKit.Rect(rt, theme.Place + " Info", parent).Place(Centre, new Vector2(x, CardY - CardHeight / 2 - 62), new Vector2(76, 76));
         infoRect.GameObject.AddComponent<Image>().Sprite = MenuArt.InfoButton;
         var info = infoRect.GameObject.AddComponent<Button>();
         info.FocusCornerRadius = 38;

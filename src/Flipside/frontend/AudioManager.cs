@@ -37,9 +37,14 @@ public sealed class AudioManager : Component
         s_audio = Runtime.Audio;
         s_time = Runtime.Time;
         capture();
+        // Read as soon as the manager exists, not only when it starts: the first scene loads before the first
+        // frame, and a game started straight in a level asks for that level's music while it loads.
+        readSwitches();
     }
 
-    protected internal override void Start()
+    protected internal override void Start() => readSwitches();
+
+    private void readSwitches()
     {
         backgroundMusicEnabled = isOn(Runtime.Preferences.GetInt(MusicKey, 0));
         soundEffectsEnabled = isOn(Runtime.Preferences.GetInt(EffectsKey, 0));

@@ -82,13 +82,15 @@ public class AudioManagerSwitchTests
     [InlineData(-1, 1, false, true)]
     [InlineData(1, -1, true, false)]
     [InlineData(2, -7, false, false)]    // anything but 0 and 1 is off
-    public void The_switches_are_read_from_the_preferences_when_the_manager_starts(int? music, int? effects, bool musicOn, bool effectsOn)
+    public void The_switches_are_read_from_the_preferences_as_soon_as_the_manager_exists(int? music, int? effects, bool musicOn, bool effectsOn)
     {
         using var rig = new AudioRig(music, effects, start: false);
-        Assert.False(AudioManager.backgroundMusicEnabled);
-        Assert.False(AudioManager.soundEffectsEnabled);
+        // Before the first frame: a game started straight in a level plays its music while the level loads.
+        Assert.Equal(musicOn, AudioManager.backgroundMusicEnabled);
+        Assert.Equal(effectsOn, AudioManager.soundEffectsEnabled);
         AudioManager.playLevelBGMusic(2);
-        Assert.Equal("", rig.Playing()); // until it starts, nothing plays
+        Assert.Equal(musicOn ? "m2" : "", rig.Playing());
+        AudioManager.stopLevelBGMusic(2);
 
         rig.Frames(1);
         Assert.Equal(musicOn, AudioManager.backgroundMusicEnabled);

@@ -1,0 +1,149 @@
+using Flipside.Platform;
+
+namespace Flipside.Tests.Frontend;
+
+/// <summary>The shipped main menu, built with the game's persistent objects and driven by keys and clicks.</summary>
+[Collection("Game process state")]
+public class MainMenuSceneTests
+{
+    private const float F = 1f / 60;
+
+    private sealed class Menu : IDisposable
+    {
+        public Menu(bool intro)
+        {
+            GameState.Reset();
+            IntroManager.playIntro = intro;
+            Runtime = new Runtime();
+            GameContent.Register(Runtime, GameContent.ShippedCourses(out _));
+            Runtime.Batch(() => GameContent.CreatePersistent(Runtime));
+            Runtime.Scenes.Register((int)Scenes.MainMenu, r => Objects = MainMenuScene.Make(r));
+            Runtime.Scenes.LoadNow((int)Scenes.MainMenu);
+            Frames(2);
+        }
+
+        public Runtime Runtime { get; }
+        public MainMenuObjects Objects { get; private set; } = null!;
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) Runtime.Frame(F);
+        }
+
+        public void Press(Key key)
+        {
+            Runtime.Input.SetKey(key, true);
+            Frames(4);
+            Runtime.Input.SetKey(key, false);
+            Frames(1);
+        }
+
+        /// <summary>After the mouse, the first key only brings the focus ring back: this is that key.</summary>
+        public void BackToKeys()
+        {
+            if (!Runtime.Focus.RingVisible) Press(Key.Enter);
+        }
+
+        public void Click(Button b)
+        {
+            var at = b.GameObject.GetRequiredComponent<RectTransform>().ScreenRect.Center;
+            Runtime.Input.SetPointer(true, at);
+            Frames(4);
+            Runtime.Input.SetPointer(false, at);
+            Frames(1);
+        }
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            GameState.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_reference_table_holds_the_panels_and_buttons_in_order_with_the_store_buttons_switched_off_out_of_the_row()
+    {
+        using var menu = new Menu(intro: false);
+        var refs = menu.Objects.Info.levelObjectReferences;
+        Assert.Equal(18, refs.Length);
+        for (int i = 0; i < refs.Length; i++)
+            Assert.Equal(i is >= 4 and <= 16, refs[i].GetComponent<Button>() != null);
+        Assert.Same(menu.Objects.StartMenu, refs[0]);
+        Assert.Same(menu.Objects.ExitNotice, refs[17]);
+        foreach (int store in new[] { 5, 7, 8 }) Assert.False(refs[store].ActiveSelf);
+
+        var row = menu.Objects.StartMenu.GetRequiredComponent<UIMainMenuButtonPlacer>().menuButtons;
+        Assert.Equal(new[] { menu.Objects.SettingsButton.GameObject, menu.Objects.AchievementsButton.GameObject, menu.Objects.CreditsButton.GameObject },
+            row.Select(r => r.GameObject));
+        Assert.All(row, r => Assert.NotNull(r.GameObject.GetComponent<UIRotateButton>()));
+        Assert.Equal(new[] { 50, 100, 150, 200 },
+            new[] { menu.Objects.Locker.japan, menu.Objects.Locker.france, menu.Objects.Locker.italy, menu.Objects.Locker.britain }
+                .Select(e => e.collectiblesToUnlockLevel));
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_play_then_Egypt_then_Japan_and_Enter_starts_Egypt()
+    {
+        using var menu = new Menu(intro: false);
+        Assert.Same(menu.Objects.Play, menu.Runtime.Focus.Focused);
+        menu.Press(Key.Enter);
+        menu.Frames(30);
+        Assert.True(menu.Objects.LevelSelect.ActiveSelf);
+        Assert.Same(menu.Objects.LevelButtons[0], menu.Runtime.Focus.Focused);
+        menu.Press(Key.Right);
+        Assert.Same(menu.Objects.LevelButtons[1], menu.Runtime.Focus.Focused);
+        menu.Press(Key.Left);
+        menu.Press(Key.Enter);
+        menu.Frames(40);
+        Assert.Equal((int)Scenes.EgyptLevel, menu.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Fact]
+    public void The_round_buttons_open_settings_achievements_and_credits_and_each_closes_again()
+    {
+        using var menu = new Menu(intro: false);
+        var o = menu.Objects;
+
+        menu.Click(o.SettingsButton);
+        Assert.True(o.Settings.ActiveSelf);
+        Assert.Same(o.Settings.GetRequiredComponent<FocusScope>(), menu.Runtime.Focus.Top);
+        menu.BackToKeys();
+        menu.Press(Key.Enter); // the focused music switch
+        menu.Frames(20);
+        Assert.Equal(-1, menu.Runtime.Preferences.GetInt(AudioManager.MusicKey, 0));
+        Assert.False(AudioManager.backgroundMusicEnabled);
+
+        menu.Click(o.AchievementsButton);
+        Assert.False(o.Achievements.ActiveSelf, "the settings pop-up was in the way: a click outside it closes it first");
+        menu.Frames(10);
+        menu.Click(o.AchievementsButton);
+        Assert.True(o.Achievements.ActiveSelf);
+        menu.BackToKeys();
+        menu.Press(Key.Enter); // its Close button
+        menu.Frames(10);
+        Assert.False(o.Achievements.ActiveSelf);
+
+        menu.Click(o.CreditsButton);
+        menu.Frames(30);
+        Assert.True(o.Credits.ActiveSelf);
+        Assert.False(o.StartMenu.ActiveSelf);
+        menu.BackToKeys();
+        menu.Press(Key.Enter); // Back
+        menu.Frames(30);
+        Assert.True(o.StartMenu.ActiveSelf);
+        Assert.False(o.Credits.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_game_started_straight_in_a_level_plays_that_levels_music()
+    {
+        GameState.Reset();
+        using var rt = new Runtime();
+        GameContent.Register(rt, GameContent.ShippedCourses(out _));
+        rt.Batch(() => GameContent.CreatePersistent(rt));
+        rt.Scenes.LoadNow((int)Scenes.EgyptLevel);
+        rt.Frame(F);
+        Assert.True(AudioManager.egyptBGMusic!.IsPlaying);
+        GameState.Reset();
+    }
+}
