@@ -219,4 +219,38 @@ public class RunFaultTests
         s.Player.resetPlayer();
         Assert.Equal(s.Player.initialPosition.Y, sprite.DrawnPosition.Y, 4);
     }
+
+    [Fact]
+    public void The_pause_panel_works_from_the_keyboard_and_the_key_that_resumes_does_not_also_jump()
+    {
+        using var s = Standing();
+        s.Tap(Key.P);
+        Assert.True(s.Run.Pause.Panel.ActiveSelf);
+        Assert.Same(s.Run.Pause.ResumeButton, s.Runtime.Focus.Focused);
+        int jumps = GameStats.getJumps(Level);
+
+        // Space presses the focused Resume and is still held as the run goes on: no jump until it is let go.
+        s.Key(Key.Space, true);
+        s.Frames(20);
+        Assert.True(LevelControl.gameRunning);
+        Assert.Equal(jumps, GameStats.getJumps(Level));
+        s.Key(Key.Space, false);
+        s.Frames(2);
+        s.Key(Key.Space, true);
+        s.Frames(4);
+        s.Key(Key.Space, false);
+        s.Frames(2);
+        Assert.Equal(jumps + 1, GameStats.getJumps(Level));
+
+        // Down twice reaches Restart, which reloads the level.
+        s.Tap(Key.P);
+        foreach (var key in new[] { Key.Down, Key.Down })
+        {
+            s.Key(key, true);
+            s.Frames(4);
+            s.Key(key, false);
+            s.Frames(1);
+        }
+        Assert.Same(s.Run.Pause.RestartButton, s.Runtime.Focus.Focused);
+    }
 }
