@@ -18,7 +18,8 @@ namespace Flipside.Platform;
 /// </list>
 /// Then, per frame, in this order: physics steps (<see cref="FixedUpdate"/>, the world step, trigger and
 /// collision begin notices), focus navigation (keys move the focus in the open <see cref="FocusScope"/> and
-/// press the focused button, whose click then runs in its update), <see cref="Update"/>, routines resumed
+/// press the focused button, whose click then runs in its update), actions handed over by other threads
+/// (<see cref="MainThread"/>), <see cref="Update"/>, routines resumed
 /// after seconds or a frame, <see cref="LateUpdate"/> (animations, particles), the focus settling on scopes
 /// opened or closed in the frame, drawing, the GUI pass (<see cref="OnGUI"/>), end-of-frame routines, destroys
 /// (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), the pending scene load.

@@ -36,6 +36,7 @@ public sealed partial class Runtime : IDisposable
         Audio = new AudioSystem(this, Options.AudioOutput, Options.OutputGain);
         Preferences = Options.Preferences ?? new Preferences(null, Log);
         System = new SystemServices(Log);
+        MainThread = new MainThread(Log);
         Focus = new FocusNavigator(this);
     }
 
@@ -52,6 +53,9 @@ public sealed partial class Runtime : IDisposable
     public AudioSystem Audio { get; }
     public Preferences Preferences { get; }
     public SystemServices System { get; }
+
+    /// <summary>Where other threads hand work to the game: it runs at the next frame update.</summary>
+    public MainThread MainThread { get; }
 
     /// <summary>The keyboard and gamepad focus of the open <see cref="FocusScope"/>.</summary>
     public FocusNavigator Focus { get; }
@@ -303,6 +307,7 @@ public sealed partial class Runtime : IDisposable
         Physics.InterpolationAlpha = (float)(Stepper.Accumulated / GameTime.FixedDeltaTime);
 
         Focus.Navigate();
+        MainThread.Drain();
         Each(_updaters, static c => c.Update(), "Update");
         Routines.ResumeFrame();
         Each(_lateUpdaters, static c => c.LateUpdate(), "LateUpdate");

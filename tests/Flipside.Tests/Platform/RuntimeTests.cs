@@ -268,3 +268,31 @@ public class SceneObjectTests
         Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
     }
 }
+
+public class MainThreadTests
+{
+    [Fact]
+    public void Actions_posted_from_other_threads_run_on_the_main_thread_at_the_next_frame()
+    {
+        using var rt = new Runtime();
+        int mainThread = Environment.CurrentManagedThreadId;
+        var seen = new List<(int Value, int Thread)>();
+        var threads = Enumerable.Range(0, 4).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < 50; i++) rt.MainThread.Post(() => seen.Add((i, Environment.CurrentManagedThreadId)));
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(seen);
+        rt.Frame(1f / 60);
+        Assert.Equal(200, seen.Count);
+        Assert.All(seen, s => Assert.Equal(mainThread, s.Thread));
+
+        // One posted while the queue drains waits for the frame after.
+        rt.MainThread.Post(() => rt.MainThread.Post(() => seen.Add((-1, 0))));
+        rt.Frame(1f / 60);
+        Assert.Equal(200, seen.Count);
+        rt.Frame(1f / 60);
+        Assert.Equal(201, seen.Count);
+    }
+}
