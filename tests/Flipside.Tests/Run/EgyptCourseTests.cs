@@ -103,4 +103,23 @@ public class EgyptCourseTests
         Assert.Equal(root.GetProperty("collectibles").GetInt32(), stored.egyptCollectibles);
         Assert.True(stored.egyptCollectibles > 0);
     }
+
+    [Fact]
+    public void After_the_finish_Continue_from_the_keyboard_goes_back_to_the_menu()
+    {
+        var lines = File.ReadAllLines(Solution).Where(l => !l.EndsWith(" quit", StringComparison.Ordinal)).ToList();
+        int finish = int.Parse(File.ReadAllLines(Solution).Last(l => l.EndsWith(" quit", StringComparison.Ordinal)).Split(' ')[0]) - 120;
+        // The run used the pointer, so the first key only brings the focus ring back; the second presses Continue.
+        lines.Add($"{finish + 200}-{finish + 204} hold Enter");
+        lines.Add($"{finish + 205} up Enter");
+        lines.Add($"{finish + 230}-{finish + 234} hold Enter");
+        lines.Add($"{finish + 235} up Enter");
+        lines.Add($"{finish + 400} quit");
+        using var dir = new TempFolder();
+        var script = Path.Combine(dir.Path, "back.input");
+        File.WriteAllLines(script, lines);
+        var (root, _) = Replay(script);
+        Assert.True(root.GetProperty("completed").GetBoolean());
+        Assert.Equal(new[] { (int)Scenes.EgyptLevel, (int)Scenes.MainMenu }, root.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
+    }
 }
