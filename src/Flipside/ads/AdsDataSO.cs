@@ -22,10 +22,11 @@ public sealed class AdsDataSO
     public bool controlInterstitial = true;
     public bool controlRewarded = true;
 
-    // The ad network's published test units: a game built with these shows test ads only.
-    internal string idBanner = "ca-app-pub-3940256099942544/6300978111";
-    internal string idInterstitial = "ca-app-pub-3940256099942544/1033173712";
-    internal string idReward = "ca-app-pub-3940256099942544/5224354917";
+    // The game's own ad units: the house network serves each format under these names, and they never change,
+    // so a log line names its unit the same way in every version.
+    internal string idBanner = "flipside-banner";
+    internal string idInterstitial = "flipside-interstitial";
+    internal string idReward = "flipside-rewarded";
 
     /// <summary>An interstitial is due every this many plays. Used clamped to 1..100.</summary>
     public int InterstitialAdInterval => _interstitialAdInterval;

@@ -96,8 +96,9 @@ public sealed class AdsManager : Singleton<AdsManager>
     public void ShowRewarded(Action complete)
     {
         if (_ads == null) return;
-        // Stored before showing, for the same reason as the close action.
-        OnRewardedAdWatchedComplete = complete;
+        // Stored before showing, for the same reason as the close action. With no ad ready nothing goes on screen,
+        // and a stray reward report (a late one from an ad long closed) must not unlock a level for nothing.
+        OnRewardedAdWatchedComplete = _ads.IsRewardedAdLoaded() ? complete : null;
         _ads.ShowRewarded();
     }
 

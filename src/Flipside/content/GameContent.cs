@@ -22,13 +22,26 @@ public static class GameContent
         runtime.KeepAcrossLoads(stats);
 
         // The ad service keeps its own object across loads. An interstitial every third play, at most one a
-        // minute; its provider (the object's first child) comes with the ad network adapter, and until then
-        // every request finds no ad.
-        runtime.Create("AdsManager").AddComponent<AdsManager>()._data = new AdsDataSO
+        // minute; all three formats on. Its provider is the object's first child, made in the same batch so the
+        // service finds it when it wakes.
+        var adsData = new AdsDataSO
         {
             _interstitialAdInterval = 3,
             _minDelayBetweenInterstitial = 60f,
+            _enableBanner = true,
+            _enableInterstitial = true,
+            _enableRewarded = true,
         };
+        runtime.Batch(() =>
+        {
+            var service = runtime.Create("AdsManager");
+            service.AddComponent<AdsManager>()._data = adsData;
+            var provider = runtime.Create("AdmobAds", service.Transform).AddComponent<AdmobAds>();
+            provider._data = adsData;
+            provider._bannerPosition = Platform.Ads.BannerPosition.Top;
+            provider._tagForChildDirectedTreatment = Platform.Ads.ChildDirectedTag.No;
+            provider.network = AdNetworkFor(runtime);
+        });
 
         // Music and effect sources with the audio manager that takes them; rendered in the background when heard.
         AudioContent.Create(runtime);
@@ -43,6 +56,10 @@ public static class GameContent
         flow.AddComponent<DontDestroyObject>();
         flow.AddComponent<GameManager>();
     }
+
+    /// <summary>The network the ads come from. Without one the provider asks for nothing, and every request
+    /// for an ad finds none: the restart after a death runs at once and no level is unlocked by an ad.</summary>
+    public static Func<Runtime, Platform.Ads.IAdNetwork?> AdNetworkFor = _ => null;
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);
 

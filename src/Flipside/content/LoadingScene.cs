@@ -57,7 +57,6 @@ public static class LoadingScene
 
         var spinner = UiObject(rt, "Loading Icon", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(110, 110));
         spinner.GameObject.AddComponent<Image>().Sprite = SpinnerSprite;
-        spinner.GameObject.AddComponent<Spinner>().DegreesPerSecond = -300;
 
         var label = UiObject(rt, "Loading Label", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(600, 60));
         var labelText = label.GameObject.AddComponent<Text>();
@@ -66,7 +65,25 @@ public static class LoadingScene
         labelText.FontSize = 40;
         labelText.Color = Cream.WithAlpha(0.8f);
 
+        var loading = rt.Create("Loading").AddComponent<Loading1>();
+        loading._loadingIcon = spinner.Transform;
+        loading._data = Policy;
+        // The flow controller moves on to the main menu, behind its fade; this one only holds time for the question.
+        loading.loadsMainMenu = false;
+        ConsentPopup.Build(rt, root, loading);
     }
+
+    /// <summary>The privacy policy: the full text ships as PRIVACY.md at the top of the game's repository.</summary>
+    public static readonly PolicyDataSO Policy = new()
+    {
+        _privacyPolicyLink = "https://github.com/flipside-game/flipside/blob/main/PRIVACY.md",
+        _shortText =
+            "Flipside keeps three files in its data folder on this computer:\n" +
+            "GameStats.dat (your statistics), preferences.txt (your settings\n" +
+            "and this answer) and flipside.log (what the game did, to find faults).\n" +
+            "Nothing leaves this computer: no account, no tracking, no network.\n" +
+            "The ads are the game's own cards, made here and shown here.",
+    };
 
     private static RectTransform UiObject(Runtime rt, string name, Transform parent) =>
         rt.Create(name, parent).AddComponent<RectTransform>();

@@ -40,7 +40,8 @@ public class ListeningTests
         Run("mkfifo", pipe);
         File.WriteAllText(Path.Combine(home, ".asoundrc"),
             $"pcm.!default {{ type file; slave.pcm \"null\"; file \"{pipe}\"; format \"raw\" }}\n");
-        if (music is int m) File.WriteAllText(Path.Combine(data, "preferences.txt"), $"Music={m}\n");
+        // Consent asked before: a first start would hold time, and the volume's fade-in with it, at the question.
+        File.WriteAllText(Path.Combine(data, "preferences.txt"), "npa=1\n" + (music is int m ? $"Music={m}\n" : ""));
 
         var start = new ProcessStartInfo("xvfb-run") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(AudioManager).Assembly.Location, "--data-dir", data, "--frames", "300" })

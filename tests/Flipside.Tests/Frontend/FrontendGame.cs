@@ -32,13 +32,14 @@ internal sealed class FrontendGame : IDisposable
     /// <param name="playIntro">false: the menu is reached as on the way back from a level.</param>
     /// <param name="music">The stored "Music" preference; <paramref name="effects"/> the "Effects" one (null: none).</param>
     public FrontendGame(int startScene = 1, RewardedAds ads = RewardedAds.None, bool playIntro = true, int? music = null,
-        int? effects = null, Action<Runtime>? loadingScene = null)
+        int? effects = null, Action<Runtime>? loadingScene = null, int? npa = null)
     {
         GameState.Reset();
         IntroManager.playIntro = playIntro;
         var prefs = new Preferences(null, null);
         if (music is int m) prefs.SetInt(AudioManager.MusicKey, m);
         if (effects is int e) prefs.SetInt(AudioManager.EffectsKey, e);
+        if (npa is int n) prefs.SetInt(AdmobAds.NpaKey, n);
         Runtime = new Runtime(new RuntimeOptions { Preferences = prefs });
         Runtime.Scenes.Register(0, r => loadingScene?.Invoke(r));
         Runtime.Scenes.Register(1, r => Menu = new MenuScene(r));

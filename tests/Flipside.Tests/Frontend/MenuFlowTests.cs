@@ -10,6 +10,10 @@ namespace Flipside.Tests.Frontend;
 [Collection("Game process state")]
 public class MenuFlowTests
 {
+    // A fresh data folder asks the consent question first: Tab to the first answer, Enter to give it. Time
+    // stands still until then, so everything after it comes 70 frames later than without the question.
+    private const string Consent = "30-34 hold Tab\n35 up Tab\n60-64 hold Enter\n65 up Enter\n";
+
     private static JsonElement Play(string script, TempFolder dir)
     {
         var input = Path.Combine(dir.Path, "flow.input");
@@ -35,8 +39,9 @@ public class MenuFlowTests
     public void From_a_fresh_start_Enter_opens_level_select_and_Enter_again_starts_Egypt()
     {
         using var dir = new TempFolder();
-        // The splash (2 s and a fade), the intro (about 6 s), then Enter twice, each a press of a person.
-        var root = Play("600-604 hold Enter\n605 up Enter\n700-704 hold Enter\n705 up Enter\n1300 quit\n", dir);
+        // The consent question answered by keyboard, the splash (2 s and a fade), the intro (about 6 s), then
+        // Enter twice, each a press of a person.
+        var root = Play(Consent + "670-674 hold Enter\n675 up Enter\n770-774 hold Enter\n775 up Enter\n1370 quit\n", dir);
         Assert.Equal(new[] { 0, 1, 2 }, root.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal("EgyptLevel", root.GetProperty("level").GetString());
         // The first run's tutorial, then the first attempt.
@@ -47,11 +52,11 @@ public class MenuFlowTests
     public void Escape_twice_on_the_menu_quits_and_once_only_shows_the_notice()
     {
         using var dir = new TempFolder();
-        var once = Play("600 tap Escape\n900 quit\n", dir);
-        Assert.Equal(900 + 1, once.GetProperty("frames").GetInt32());
+        var once = Play(Consent + "670 tap Escape\n970 quit\n", dir);
+        Assert.Equal(970 + 1, once.GetProperty("frames").GetInt32());
         using var dir2 = new TempFolder();
-        var twice = Play("600 tap Escape\n640 tap Escape\n900 quit\n", dir2);
-        Assert.Equal(641, twice.GetProperty("frames").GetInt32());
+        var twice = Play(Consent + "670 tap Escape\n710 tap Escape\n970 quit\n", dir2);
+        Assert.Equal(711, twice.GetProperty("frames").GetInt32());
         Assert.Equal("quit asked", twice.GetProperty("quit").GetString());
     }
 }

@@ -8,6 +8,7 @@ public class DrawingTests
     public void The_title_scene_draws_its_picture_every_frame_without_garbage()
     {
         var rt = new Runtime();
+        rt.Preferences.SetInt(AdmobAds.NpaKey, 1); // asked before: the title alone, without the consent question
         rt.Scenes.Register(0, LoadingScene.Build);
         rt.Scenes.LoadNow(0);
         int quads = 0, texts = 0;
