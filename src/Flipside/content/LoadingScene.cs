@@ -73,10 +73,12 @@ public static class LoadingScene
         ConsentPopup.Build(rt, root, loading);
     }
 
-    /// <summary>The privacy policy: the full text ships as PRIVACY.md at the top of the game's repository.</summary>
+    /// <summary>The privacy policy: the full text ships as PRIVACY.md at the top of the game's repository, and its
+    /// short form is shown in the game itself. The link is the studio's page for it; the reserved example domain
+    /// stands in until the studio has an address of its own, rather than a page on someone else's site.</summary>
     public static readonly PolicyDataSO Policy = new()
     {
-        _privacyPolicyLink = "https://github.com/flipside-game/flipside/blob/main/PRIVACY.md",
+        _privacyPolicyLink = "https://flipside.example/PRIVACY.md",
         _shortText =
             "Flipside keeps three files in its data folder on this computer:\n" +
             "GameStats.dat (your statistics), preferences.txt (your settings\n" +
