@@ -95,6 +95,7 @@ public static class App
                 AudioOutput = audio,
                 OutputGain = o.Mute ? 0f : 1f,
                 DataFolder = dataFolder,
+                WallClock = !o.Headless && !o.FixedStep,
             });
             // A level whose file has problems is left out: the game goes on without it.
             foreach (var (level, problems) in shippedProblems)

@@ -69,7 +69,8 @@ public static class CreditsPanel
         UiKit.Label(rt, "Made By Code", p, MadeByCode, 32, FontFace.Body, LevelArt.Lighten(PanelStyle.Italy, 0.45f),
             new Vector2(0, y + 2), new Vector2(2 * TableHalf, 50));
 
-        var back = PanelStyle.PillButton(rt, p, "Back", new Vector2(0, -PanelHeight / 2 + 82), 300);
+        // Clear of the house-ad banner's strip along the bottom edge (HouseAds), focus ring and all.
+        var back = PanelStyle.PillButton(rt, p, "Back", new Vector2(0, -PanelHeight / 2 + 104), 300);
         root.GameObject.SetActive(false);
         return new CreditsPanelUi(root.GameObject, back);
     }

@@ -113,7 +113,8 @@ public static class MainMenuScene
         var select = UiKit.Rect(rt, "Level Select", root).Stretch();
         var ls = select.Transform;
         UiKit.Label(rt, "Heading", ls, "Choose a place", 96, FontFace.Display, MenuArt.Ink, new Vector2(0, 400), new Vector2(1400, 130));
-        var back = UiKit.PillButton(rt, ls, "Back", new Vector2(0, -440), 300, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 52);
+        // Clear of the house-ad banner's strip along the bottom edge (HouseAds), focus ring and all.
+        var back = UiKit.PillButton(rt, ls, "Back", new Vector2(0, -416), 300, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 52);
 
         var locked = Popup(rt, root, "Locked Level Popup", new Vector2(980, 520), out var lockedPanel, out var lockedClose, "Got it");
         UiKit.Label(rt, "Title", lockedPanel, "Not yet!", 80, FontFace.Display, MenuArt.Ink, new Vector2(0, 170), new Vector2(880, 100));

@@ -16,13 +16,14 @@ namespace Flipside.Platform;
 /// <item><see cref="Start"/> once, at the start of the first frame in which it is enabled, after every object
 /// of its scene was created and before any of its physics or frame steps.</item>
 /// </list>
-/// Then, per frame, in this order: physics steps (<see cref="FixedUpdate"/>, the world step, trigger and
-/// collision begin notices), focus navigation (keys move the focus in the open <see cref="FocusScope"/> and
-/// press the focused button, whose click then runs in its update), actions handed over by other threads
-/// (<see cref="MainThread"/>), <see cref="Update"/>, routines resumed
-/// after seconds or a frame, <see cref="LateUpdate"/> (animations, particles), the focus settling on scopes
-/// opened or closed in the frame, drawing, the GUI pass (<see cref="OnGUI"/>), end-of-frame routines, destroys
-/// (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), the pending scene load.
+/// Then, per frame, in this order: the screen overlays' frame step (an ad on screen reads the input first and may
+/// take it from the game, see <see cref="InputState.Capture"/>), physics steps (<see cref="FixedUpdate"/>, the
+/// world step, trigger and collision begin notices), focus navigation (keys move the focus in the open
+/// <see cref="FocusScope"/> and press the focused button, whose click then runs in its update), actions handed over
+/// by other threads (<see cref="MainThread"/>), <see cref="Update"/>, routines resumed after seconds or a frame,
+/// <see cref="LateUpdate"/> (animations, particles), the focus settling on scopes opened or closed in the frame,
+/// drawing, the GUI pass (<see cref="OnGUI"/>, then the screen overlays: an ad's banner and cards), end-of-frame
+/// routines, destroys (<see cref="OnDisable"/>, <see cref="OnDestroy"/>), the pending scene load.
 /// <see cref="OnApplicationQuit"/> runs once when the application quits: window closed, quit asked, SIGINT or SIGTERM.
 /// </summary>
 public abstract class Component

@@ -282,6 +282,7 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         Time.BeginFrame(rawDeltaSeconds);
+        OverlaysBeginFrame();
         FrameStarting?.Invoke();
         Audio.BeginFrame();
         RunStarts();
@@ -320,6 +321,7 @@ public sealed partial class Runtime : IDisposable
         }
         Gui.BeginPass();
         Each(_guiers, static c => c.OnGUI(), "OnGUI");
+        OverlaysOnGUI();
         if (draw != null)
         {
             Gui.EndPass(DrawList);
@@ -332,8 +334,9 @@ public sealed partial class Runtime : IDisposable
         Input.EndFrame();
     }
 
-    /// <summary>Raised at the start of every frame, after the input was read and before anything else: where keys
-    /// are mapped onto the pointer (<see cref="InputState.HoldVirtualPointer"/>).</summary>
+    /// <summary>Raised at the start of every frame, after the input was read and the screen overlays (an ad on
+    /// screen) had their look at it, before anything else: where keys are mapped onto the pointer
+    /// (<see cref="InputState.HoldVirtualPointer"/>).</summary>
     public event Action? FrameStarting;
 
     public FixedStepper Stepper { get; } = new();
@@ -498,6 +501,12 @@ public sealed class RuntimeOptions
     public float OutputGain { get; init; } = 1f;
     public int RandomSeed { get; init; } = 20261223;
     public string? DataFolder { get; init; }
+
+    /// <summary>The frames advance by the wall clock: a window run without <c>--fixed-step</c>. Work done in the
+    /// background (an ad network's loading) may then finish whenever its thread does. False, as in headless and
+    /// fixed-step runs and in tests, the same input must give the same run: such work then finishes at fixed points
+    /// of the game's own clock.</summary>
+    public bool WallClock { get; init; }
 }
 
 /// <summary>Platform components that keep registries of their own (renderers, colliders, audio sources).</summary>

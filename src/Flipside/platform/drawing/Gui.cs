@@ -4,15 +4,21 @@ namespace Flipside.Platform;
 
 /// <summary>
 /// The immediate-mode GUI pass. During <see cref="Component.OnGUI"/> a component sets <see cref="Color"/> and
-/// <see cref="Depth"/> and draws textures into screen rectangles (logical pixels, bottom-left origin). Everything
-/// drawn in the pass lies over the world and the UI; a lower depth lies over a higher one, and equal depths
-/// keep their drawing order.
+/// <see cref="Depth"/> and draws textures (or a part of one) and texts into screen rectangles (logical pixels,
+/// bottom-left origin). Everything drawn in the pass lies over the world and the UI; a lower depth lies over a
+/// higher one, and equal depths keep their drawing order. The screen overlays (an ad network's banner and cards)
+/// draw in the same pass, after the components.
 /// </summary>
 public sealed class Gui
 {
     private struct Item
     {
-        public Texture Texture;
+        public Texture? Texture;
+        public RectF Source;
+        public TextRun[]? Runs;
+        public float FontSize;
+        public FontFace Font;
+        public TextAlign Align;
         public RectF Rect;
         public Color Tint;
         public int Depth;
@@ -30,11 +36,25 @@ public sealed class Gui
 
     public int PendingCount => _count;
 
-    public void DrawTexture(RectF screenRect, Texture texture)
+    public void DrawTexture(RectF screenRect, Texture texture) =>
+        DrawTexture(screenRect, texture, new RectF(0, 0, texture.Width, texture.Height));
+
+    /// <summary>Draws the part <paramref name="source"/> of the texture (pixels, top-left origin) into the rectangle.</summary>
+    public void DrawTexture(RectF screenRect, Texture texture, RectF source) =>
+        Add(new Item { Texture = texture, Source = source, Rect = screenRect });
+
+    /// <summary>Draws text runs (see <see cref="RichText"/>) in the rectangle, a line <paramref name="fontSize"/>
+    /// high, tinted by <see cref="Color"/>. Keep the runs from frame to frame: they are drawn as given.</summary>
+    public void DrawText(RectF screenRect, TextRun[] runs, float fontSize, FontFace font, TextAlign align = TextAlign.Center) =>
+        Add(new Item { Runs = runs, FontSize = fontSize, Font = font, Align = align, Rect = screenRect });
+
+    private void Add(Item item)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-        _items[_count] = new Item { Texture = texture, Rect = screenRect, Tint = Color, Depth = Depth, Order = _count };
-        _count++;
+        item.Tint = Color;
+        item.Depth = Depth;
+        item.Order = _count;
+        _items[_count++] = item;
     }
 
     internal void BeginPass()
@@ -61,8 +81,12 @@ public sealed class Gui
         for (int i = 0; i < _count; i++)
         {
             ref var it = ref _items[i];
-            list.AddQuad(it.Texture, new RectF(0, 0, it.Texture.Width, it.Texture.Height), it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.Tint);
-            it.Texture = null!;
+            if (it.Texture != null)
+                list.AddQuad(it.Texture, it.Source, it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.Tint);
+            else if (it.Runs != null)
+                list.AddText(it.Runs, it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.FontSize, it.Font, it.Align, it.Tint);
+            it.Texture = null;
+            it.Runs = null;
         }
     }
 }

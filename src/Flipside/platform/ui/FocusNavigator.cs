@@ -71,6 +71,9 @@ public sealed class FocusNavigator
     /// <summary>The scope that owns the focus: the one opened last among the active ones.</summary>
     public FocusScope? Top => _scopes.Count > 0 ? _scopes[^1] : null;
 
+    /// <summary>Whether the pointer has been used since the last key: the player is on the mouse, so no ring shows.</summary>
+    internal bool PointerInUse => _hidden;
+
     /// <summary>Whether the focus ring shows: a control is focused and the pointer has not been used since the last key.</summary>
     public bool RingVisible => _focused != null && !_hidden;
 
