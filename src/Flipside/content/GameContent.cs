@@ -38,7 +38,8 @@ public static class GameContent
             service.AddComponent<AdsManager>()._data = adsData;
             var provider = runtime.Create("AdmobAds", service.Transform).AddComponent<AdmobAds>();
             provider._data = adsData;
-            provider._bannerPosition = Platform.Ads.BannerPosition.Top;
+            // Under the course, in the band below the underside's lowest row: clear of the HUD and the play area.
+            provider._bannerPosition = Platform.Ads.BannerPosition.Bottom;
             provider._tagForChildDirectedTreatment = Platform.Ads.ChildDirectedTag.No;
             provider.network = AdNetworkFor(runtime);
         });
@@ -57,9 +58,9 @@ public static class GameContent
         flow.AddComponent<GameManager>();
     }
 
-    /// <summary>The network the ads come from. Without one the provider asks for nothing, and every request
-    /// for an ad finds none: the restart after a death runs at once and no level is unlocked by an ad.</summary>
-    public static Func<Runtime, Platform.Ads.IAdNetwork?> AdNetworkFor = _ => null;
+    /// <summary>The network the ads come from: the game's own house ads, made and shown on this machine. Without
+    /// one the provider asks for nothing, and every request for an ad finds none.</summary>
+    public static Func<Runtime, Platform.Ads.IAdNetwork?> AdNetworkFor = rt => new Platform.Ads.HouseAdNetwork(rt, HouseAds.Content);
 
     public static bool HasScene(int index) => Builders.ContainsKey(index);
 

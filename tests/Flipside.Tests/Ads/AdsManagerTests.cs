@@ -132,7 +132,15 @@ public class AdsManagerTests
     }
 
     [Fact]
-    public void The_games_own_manager_has_no_provider_yet_survives_loads_and_never_holds_up_the_run()
+    public void Without_an_ad_network_the_games_own_manager_survives_loads_and_never_holds_up_the_run()
+    {
+        var network = GameContent.AdNetworkFor;
+        GameContent.AdNetworkFor = _ => null;
+        try { NeverHoldsUpTheRun(); }
+        finally { GameContent.AdNetworkFor = network; }
+    }
+
+    private static void NeverHoldsUpTheRun()
     {
         using var rt = new Runtime();
         rt.Scenes.Register(0, r => r.Create("loading screen"));

@@ -41,10 +41,10 @@ public class GameStatsComponentTests
         }
         Assert.False(GameStats.getNextLevelUnlocked("EgyptLevel"));
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
-        Assert.Empty(runtime.Log.Lines);
+        Assert.Empty(StatsLines(runtime));
 
         runtime.RunQuit();
-        Assert.Equal(new[] { "Data saved." }, runtime.Log.Lines);
+        Assert.Equal(new[] { "Data saved." }, StatsLines(runtime));
         Assert.Equal(Of(new StatsData()), File.ReadAllBytes(PathIn(dir)));
     }
 
@@ -69,8 +69,11 @@ public class GameStatsComponentTests
         var expected = Sample();
         expected.egyptAttempts++;
         Assert.Equal(Of(expected), File.ReadAllBytes(PathIn(dir)));
-        Assert.Equal(new[] { "Data saved." }, runtime.Log.Lines);
+        Assert.Equal(new[] { "Data saved." }, StatsLines(runtime));
     }
+
+    // The ad network starting up beside the statistics writes lines of its own.
+    private static List<string> StatsLines(Runtime runtime) => runtime.Log.Lines.Where(l => !l.StartsWith("Ad ", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_headless_run_of_the_game_loads_at_start_and_saves_at_quit()
