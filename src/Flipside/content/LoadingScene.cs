@@ -7,17 +7,11 @@ namespace Flipside;
 /// while the flow controller waits out its splash before it moves on to the main menu.</summary>
 public static class LoadingScene
 {
-    private static readonly Color Night = Color.Hex("#141B33");
-    private static readonly Color Dusk = Color.Hex("#2B3A67");
-    private static readonly Color Cream = Color.Hex("#FFF4DC");
-    private static readonly Color[] PlaceColours =
-    {
-        Color.Hex("#E2B04A"), // Egypt: sand gold
-        Color.Hex("#F4A7B9"), // Japan: sakura pink
-        Color.Hex("#B4A7E5"), // France: lavender
-        Color.Hex("#3FA7A3"), // Italy: lagoon teal
-        Color.Hex("#D7263D"), // Britain: pillar-box red
-    };
+    // The menu's palette: night blue, cream, and the five places' colours.
+    private static readonly Color Night = PanelStyle.Night;
+    private static readonly Color Dusk = PanelStyle.Dusk;
+    private static readonly Color Cream = PanelStyle.Cream;
+    private static readonly Color[] PlaceColours = PanelStyle.Places;
 
     public static void Build(Runtime rt)
     {

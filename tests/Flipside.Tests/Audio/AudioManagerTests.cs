@@ -56,10 +56,11 @@ internal sealed class AudioRig : IDisposable
         foreach (var s in Music) s.Play();
     }
 
-    private static AudioSource Source(GameObject on, bool loop)
+    /// <summary>A source of a steady tone, looping or not, long enough for any test.</summary>
+    internal static AudioSource Source(GameObject on, bool loop, float seconds = 2)
     {
         var s = on.AddComponent<AudioSource>();
-        var samples = new float[AudioSystem.SampleRate * 2];
+        var samples = new float[(int)(AudioSystem.SampleRate * seconds)];
         Array.Fill(samples, 0.25f);
         s.Clip = new AudioClip("level", AudioSystem.SampleRate, 1, samples);
         s.Loop = loop;

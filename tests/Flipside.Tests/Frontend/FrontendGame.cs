@@ -148,15 +148,7 @@ internal sealed class FrontendGame : IDisposable
         return string.Join(" ", names);
     }
 
-    private static AudioSource Source(GameObject on, bool loop)
-    {
-        var s = on.AddComponent<AudioSource>();
-        var samples = new float[AudioSystem.SampleRate * 4];
-        Array.Fill(samples, 0.25f);
-        s.Clip = new AudioClip("level", AudioSystem.SampleRate, 1, samples);
-        s.Loop = loop;
-        return s;
-    }
+    private static AudioSource Source(GameObject on, bool loop) => Flipside.Tests.Audio.AudioRig.Source(on, loop, seconds: 4);
 
     public void Dispose()
     {
