@@ -13,7 +13,7 @@ namespace Flipside.Tests.Tools;
 /// no decision came near it. A course the search cannot get through in its tries has a place that is not fair:
 /// the report names the group and the progress.
 /// <para>Runs only when FLIPSIDE_RECORD_SOLUTION is set (to anything), since it plays the level many times:</para>
-/// <code>FLIPSIDE_RECORD_SOLUTION=1 dotnet test --filter SolutionRecorder</code>
+/// <code>FLIPSIDE_RECORD_SOLUTION=JapanLevel dotnet test --filter SolutionRecorder</code>
 /// </summary>
 [Collection("Game process state")]
 public class SolutionRecorder(ITestOutputHelper output)
@@ -25,13 +25,16 @@ public class SolutionRecorder(ITestOutputHelper output)
     private static readonly int[] ShiftOrder = { 2, -2, 4, -4, 6, -6, 8, -8, 11, -11, 14, -14 };
     private static readonly int[] ForcedLeads = { 24, 18, 30, 12, 36, 42, 8, 48 };
 
+    /// <summary>FLIPSIDE_RECORD_SOLUTION=1 records Egypt; a level's name (JapanLevel, ...) records that level.</summary>
     [Fact]
-    public void Records_the_Egypt_solution_when_asked()
+    public void Records_a_levels_solution_when_asked()
     {
-        if (Environment.GetEnvironmentVariable("FLIPSIDE_RECORD_SOLUTION") == null) return;
-        var script = Record("EgyptLevel", out string summary);
+        var asked = Environment.GetEnvironmentVariable("FLIPSIDE_RECORD_SOLUTION");
+        if (asked == null) return;
+        string level = LevelNames.SceneIndex(asked) != null ? asked : "EgyptLevel";
+        var script = Record(level, out string summary);
         Assert.True(script != null, summary);
-        var path = Path.Combine(RepositoryLevels(), "EgyptLevel.solution.input");
+        var path = Path.Combine(RepositoryLevels(), level + ".solution.input");
         File.WriteAllText(path, script);
         output.WriteLine(summary);
         output.WriteLine($"Written to {path}.");
