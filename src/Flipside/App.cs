@@ -26,6 +26,11 @@ public static class App
             err.WriteLine("flipside: --screenshot needs a window, and --headless runs without one. Leave out one of them.");
             return 2;
         }
+        if (o.Watch && o.LevelFile == null)
+        {
+            err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
+            return 2;
+        }
         int startScene = (int)Scenes.LoadScene;
         var courses = GameContent.ShippedCourses(out var shippedProblems);
         string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
@@ -102,6 +107,8 @@ public static class App
                 foreach (var p in problems) log.Warning($"{level} is left out: {p}");
             GameContent.Register(runtime, courses);
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
+            if (o.Watch && levelName != null)
+                runtime.Batch(() => LevelFileWatcher.Create(runtime, o.LevelFile!, levelName));
             if (o.RunReportPath != null)
             {
                 // Made after the statistics, so it reads them once they have loaded.

@@ -18,6 +18,7 @@ public sealed record AppOptions
     public string? RunReportPath { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    public bool Watch { get; init; }
 }
 
 /// <summary>The game's command line.</summary>
@@ -67,10 +68,14 @@ public static class AppCommandLine
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)." };
         var mute = new Option<bool>("--mute") { Description = "Silence all sound for this run, without changing the stored settings." };
+        var watch = new Option<bool>("--watch")
+        {
+            Description = "With --level-file: play the course again whenever the file changes; a file with problems shows them and keeps the last good course.",
+        };
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute,
+            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -86,6 +91,7 @@ public static class AppCommandLine
             RunReportPath = parse.GetValue(runReport),
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),
+            Watch = parse.GetValue(watch),
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
