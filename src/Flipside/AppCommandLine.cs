@@ -94,6 +94,7 @@ public static class AppCommandLine
             Watch = parse.GetValue(watch),
         }));
         root.Subcommands.Add(BuildStats(output, error));
+        root.Subcommands.Add(BuildSolve(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
         return root;
     }
@@ -106,6 +107,35 @@ public static class AppCommandLine
         cmd.Options.Add(dataDir);
         cmd.Options.Add(json);
         cmd.SetAction(parse => StatsCommand.Run(parse.GetValue(dataDir), parse.GetValue(json), output ?? Console.Out, error ?? Console.Error));
+        return cmd;
+    }
+
+    private static Command BuildSolve(TextWriter? output, TextWriter? error)
+    {
+        var level = new Option<string>("--level") { Description = $"The level to solve: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME", Required = true };
+        var levelFile = new Option<string?>("--level-file") { Description = "Solve the course in FILE, a level file, played as the level --level names.", HelpName = "FILE" };
+        var outPath = new Option<string?>("--out") { Description = "Write the input script to FILE instead of standard output.", HelpName = "FILE" };
+        var minHold = new Option<int>("--min-hold")
+        {
+            Description = "The shortest press, in frames (at least 1).",
+            HelpName = "N",
+            DefaultValueFactory = _ => CourseAutopilot.DefaultMinHold,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+                r.AddError($"--min-hold needs a whole number of frames of at least 1, not \"{text}\".");
+                return 0;
+            },
+        };
+        var cmd = new Command("solve", "Search for a run that completes a level with presses of at least --min-hold frames, "
+            + "and write it as an input script (for --input). Progress, one line a try, goes to standard error.");
+        cmd.Options.Add(level);
+        cmd.Options.Add(levelFile);
+        cmd.Options.Add(outPath);
+        cmd.Options.Add(minHold);
+        cmd.SetAction(parse => SolveCommand.Run(parse.GetValue(level)!, parse.GetValue(levelFile), parse.GetValue(outPath),
+            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error));
         return cmd;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Flipside.Platform;
 
-namespace Flipside.Tests.Tools;
+namespace Flipside;
 
 /// <summary>What the autopilot wants from the pointer in the coming frame.</summary>
 public enum PilotInput { None, Jump, Teleport }
@@ -43,8 +43,11 @@ public sealed class CourseAutopilot
     private long _holdSince = -1;
     private bool _sawTeleport;
 
-    public CourseAutopilot(Player player, LevelManager level)
+    /// <param name="minHold">The shortest press, in frames: a person's press, not a one-frame tap.</param>
+    public CourseAutopilot(Player player, LevelManager level, int minHold = DefaultMinHold)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(minHold, 1);
+        MinHold = minHold;
         _player = player;
         _level = level;
     }
@@ -97,18 +100,21 @@ public sealed class CourseAutopilot
         return input;
     }
 
-    /// <summary>The shortest press, in frames: a person's press, not a one-frame tap.</summary>
-    public const int MinHold = 4;
+    public const int DefaultMinHold = 4;
+
+    /// <summary>The shortest press, in frames.</summary>
+    public int MinHold { get; }
 
     // A jump is held until the square is seen going up, a teleport until it has begun, both for at least MinHold
-    // frames; never more than 8 frames.
+    // frames; never more than 8 frames (or MinHold, when that is longer), so a held jump does not carry on into
+    // the next one.
     private PilotInput Holding(long frame)
     {
         bool done = _holding == PilotInput.Jump
             ? RelativeVelocity() > 5f
             : (_sawTeleport |= _player.teleporting);
         if (frame - _holdSince < MinHold) done = false;
-        if (done || frame - _holdSince >= 8 || _player.dead)
+        if (done || frame - _holdSince >= Math.Max(8, MinHold) || _player.dead)
         {
             _holdSince = -1;
             return PilotInput.None;

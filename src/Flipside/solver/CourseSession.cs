@@ -1,7 +1,7 @@
 using System.Numerics;
 using Flipside.Platform;
 
-namespace Flipside.Tests.Tools;
+namespace Flipside;
 
 /// <summary>
 /// A level played in-process the way a headless run plays it: the same runtime set-up as the game's start, a fresh
@@ -15,7 +15,7 @@ public sealed class CourseSession : IDisposable
     private readonly DebugLog _log;
     private Vector2 _pointer = new(LogicalScreen.Width / 2f, LogicalScreen.Height / 2f);
 
-    private CourseSession(string level, string dataFolder)
+    private CourseSession(string level, Course? course, string dataFolder)
     {
         DataFolder = dataFolder;
         _log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: false);
@@ -26,6 +26,7 @@ public sealed class CourseSession : IDisposable
             DataFolder = dataFolder,
         });
         var courses = GameContent.ShippedCourses(out var problems);
+        if (course != null) courses[level] = course;
         if (!courses.ContainsKey(level))
             throw new InvalidOperationException($"{level} has no playable course: {string.Join("; ", problems.GetValueOrDefault(level) ?? Array.Empty<string>())}");
         GameContent.Register(Runtime, courses);
@@ -39,13 +40,14 @@ public sealed class CourseSession : IDisposable
         TeleportPoint = Centre(Player.teleportDetector, "teleport");
     }
 
-    /// <summary>Opens <paramref name="level"/> with a fresh data folder of its own (the first run, tutorial and all).</summary>
-    public static CourseSession Open(string level)
+    /// <summary>Opens <paramref name="level"/> with a fresh data folder of its own (the first run, tutorial and all),
+    /// playing <paramref name="course"/> when given instead of the shipped one.</summary>
+    public static CourseSession Open(string level, Course? course = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "flipside-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        GameState.Reset();
-        return new CourseSession(level, folder);
+        ClassWideState.Reset();
+        return new CourseSession(level, course, folder);
     }
 
     public Runtime Runtime { get; }
@@ -90,7 +92,7 @@ public sealed class CourseSession : IDisposable
     {
         Runtime.Dispose();
         _log.Dispose();
-        GameState.Reset();
+        ClassWideState.Reset();
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }

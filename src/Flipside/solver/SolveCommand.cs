@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Flipside;
+
+/// <summary>
+/// "flipside solve": searches for a run that completes a level with a person's presses and writes it as an input
+/// script, so a new course is known to be fair before anyone plays it. Progress goes to standard error, one line a
+/// try, so the script itself can go to standard output.
+/// </summary>
+public static class SolveCommand
+{
+    /// <summary>Exit code 0 with the script written, 1 when no run was found, 2 for a bad level, file or option.</summary>
+    public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error)
+    {
+        if (LevelNames.SceneIndex(level) == null)
+        {
+            error.WriteLine($"flipside: there is no level \"{level}\". The levels are: {string.Join(", ", LevelNames.All)}.");
+            return 2;
+        }
+        Course? course = null;
+        if (levelFile != null)
+        {
+            var loaded = LevelFormat.Load(levelFile);
+            if (!loaded.Ok)
+            {
+                foreach (var p in loaded.Problems) error.WriteLine($"flipside: {p}");
+                error.WriteLine($"flipside: {level} was not solved: the level file has {(loaded.Problems.Count == 1 ? "a problem" : $"{loaded.Problems.Count} problems")}.");
+                return 2;
+            }
+            course = loaded.Course!;
+        }
+        else
+        {
+            GameContent.ShippedCourses(out var shippedProblems);
+            if (shippedProblems.TryGetValue(level, out var problems))
+            {
+                foreach (var p in problems) error.WriteLine($"flipside: {p}");
+                error.WriteLine($"flipside: {level} was not solved: its level file has problems.");
+                return 2;
+            }
+        }
+
+        var inv = CultureInfo.InvariantCulture;
+        var solver = new Solver
+        {
+            Course = course,
+            MinHold = minHold,
+            Progress = t => error.WriteLine(string.Create(inv,
+                $"try {t.Number}: reached {t.Percentage:0.0} % in {t.Group}, {t.Seconds:0.0} s")),
+        };
+        SolveResult result;
+        try { result = solver.Solve(level); }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"flipside: {e.Message}");
+            return 2;
+        }
+        if (!result.Solved)
+        {
+            error.WriteLine(string.Create(inv,
+                $"no run found after {result.Tries} tries; the hardest place: {result.HardestGroup} at {result.HardestPercentage:0.0} %"));
+            return 1;
+        }
+        if (outPath != null)
+        {
+            try { File.WriteAllText(outPath, result.Script); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"flipside: the script could not be written to {outPath}: {e.Message}");
+                return 1;
+            }
+        }
+        else output.Write(result.Script);
+        error.WriteLine(string.Create(inv,
+            $"solved on try {result.Tries} in {result.Seconds:0.0} s: the course ran {result.CourseSeconds:0.0} s, {result.Presses} presses"));
+        return 0;
+    }
+}
