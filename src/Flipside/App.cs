@@ -31,6 +31,11 @@ public static class App
             err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
             return 2;
         }
+        if (o.Practice && o.Level == null && o.LevelFile == null)
+        {
+            err.WriteLine("flipside: --practice plays a level in practice: name it with --level NAME.");
+            return 2;
+        }
         int startScene = (int)Scenes.LoadScene;
         var courses = GameContent.ShippedCourses(out var shippedProblems);
         string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
@@ -116,6 +121,7 @@ public static class App
                 runtime.KeepAcrossLoads(recorder);
                 recorder.AddComponent<RunReportRecorder>().path = o.RunReportPath;
             }
+            PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             var host = new GameHost(runtime, window, new HostOptions
             {

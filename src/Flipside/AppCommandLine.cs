@@ -19,6 +19,7 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Watch { get; init; }
+    public bool Practice { get; init; }
 }
 
 /// <summary>The game's command line.</summary>
@@ -72,10 +73,11 @@ public static class AppCommandLine
         {
             Description = "With --level-file: play the course again whenever the file changes; a file with problems shows them and keeps the last good course.",
         };
+        var practice = new Option<bool>("--practice") { Description = "With --level: play it in practice, with checkpoints and no statistics." };
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch,
+            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, practice,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -92,6 +94,7 @@ public static class AppCommandLine
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),
             Watch = parse.GetValue(watch),
+            Practice = parse.GetValue(practice),
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));

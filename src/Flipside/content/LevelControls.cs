@@ -7,18 +7,22 @@ namespace Flipside;
 /// Keys and gamepad buttons as touches. At the start of every frame a held jump key holds the pointer in the
 /// middle of the jump area and a held flip key in the middle of the teleport area, so the square reads every
 /// kind of input through its own pointer-in-area code. A pause key released pauses the run, or, while the
-/// pause panel is up, resumes it after the countdown; while the countdown runs it pauses again.
+/// pause panel is up, resumes it after the countdown; while the countdown runs it pauses again. In practice C or
+/// the gamepad's left face button sets a checkpoint.
 /// </summary>
 public sealed class LevelControls : Component
 {
     public static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W, Key.PadSouth };
     public static readonly Key[] TeleportKeys = { Key.Down, Key.S, Key.LeftShift, Key.RightShift, Key.PadEast };
     public static readonly Key[] PauseKeys = { Key.P, Key.Escape, Key.PadStart };
+    /// <summary>In practice: a checkpoint where the square is.</summary>
+    public static readonly Key[] CheckpointKeys = { Key.C, Key.PadWest };
 
     public LevelControl? control;
     public RectTransform? jumpArea;
     public RectTransform? teleportArea;
     public UIPausePanel? pausePanel;
+    public PracticeRun? practice;
 
     private Action? onFrame;
     private Runtime? subscribed;
@@ -53,6 +57,8 @@ public sealed class LevelControls : Component
             else if (jumpArea != null && AnyHeld(input, JumpKeys)) input.HoldVirtualPointer(LevelRunUi.Centre(jumpArea));
         }
 
+        if (practice != null && !keysBelongToPanel && AnyPressed(input, CheckpointKeys)) practice.requestCheckpoint();
+
         if (control == null || !AnyReleased(input, PauseKeys)) return;
         if (pausePanel != null && !pausePanel.CanPause) return;
         if (pausePanel != null && pausePanel.PanelShown) control.resume(true);
@@ -64,6 +70,13 @@ public sealed class LevelControls : Component
     {
         for (int i = 0; i < keys.Length; i++)
             if (input.IsKeyHeld(keys[i]) || input.WasKeyPressed(keys[i])) return true;
+        return false;
+    }
+
+    private static bool AnyPressed(InputState input, Key[] keys)
+    {
+        for (int i = 0; i < keys.Length; i++)
+            if (input.WasKeyPressed(keys[i])) return true;
         return false;
     }
 

@@ -28,7 +28,9 @@ public sealed record LevelRunObjects(
     LevelControls Controls,
     LevelRunUi Ui,
     PauseUi Pause,
-    SpriteRenderer Backdrop);
+    SpriteRenderer Backdrop,
+    PracticeRun Practice,
+    PracticeHud PracticeHud);
 
 /// <summary>
 /// Builds a level scene from a course. The square stands at world x 0, where progress is measured from, a quarter
@@ -178,6 +180,26 @@ public static class LevelScene
             else rt.Quit();
         });
 
+        var practice = scripts.AddComponent<PracticeRun>();
+        practice.control = control;
+        practice.player = player;
+        practice.level = level;
+        practice.progress = percentage;
+        control.practice = practice;
+        var practiceHud = PracticeHud.Build(rt, art, practice);
+        pause.PracticeButton.OnClick.AddListener(() =>
+        {
+            PracticeRun.active = !PracticeRun.active;
+            rt.Scenes.Load(rt.Scenes.ActiveIndex);
+        });
+        var groupLabel = pause.GroupCheckpointsButton.GameObject.GetComponentInChildren<Text>();
+        if (groupLabel != null) groupLabel.Value = PauseUi.GroupCheckpointsLabel(practice.GroupCheckpoints);
+        pause.GroupCheckpointsButton.OnClick.AddListener(() =>
+        {
+            practice.GroupCheckpoints = !practice.GroupCheckpoints;
+            if (groupLabel != null) groupLabel.Value = PauseUi.GroupCheckpointsLabel(practice.GroupCheckpoints);
+        });
+
         var share = scripts.AddComponent<UIShareRun>();
         share.levelComplete = complete;
         share.copiedNotice = hud.CopiedNotice.Transform.Parent!.GameObject;
@@ -191,10 +213,10 @@ public static class LevelScene
         controls.jumpArea = ui.JumpArea;
         controls.teleportArea = ui.TeleportArea;
         controls.pausePanel = pause.Controller;
+        controls.practice = practice;
         pause.Controller.control = control;
 
-
-        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop);
+        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud);
     }
 
     private static void BuildTrack(Runtime rt, LevelArt art)

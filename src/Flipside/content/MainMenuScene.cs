@@ -25,7 +25,11 @@ public sealed record MainMenuObjects(
     Button SkipButton,
     Button[] LevelButtons,
     Button[] InfoButtons,
-    UISettingsManager SettingsManager);
+    UISettingsManager SettingsManager)
+{
+    /// <summary>Each card's practice button, under it beside the statistics.</summary>
+    public Button[] PracticeButtons { get; init; } = [];
+}
 
 /// <summary>
 /// The main menu (scene 1): the start panel with the title, the play button and a row of round buttons turning
@@ -131,12 +135,14 @@ public static class MainMenuScene
         var entries = new[] { locker.egypt, locker.japan, locker.france, locker.italy, locker.britain };
         var levelButtons = new Button[5];
         var infoButtons = new Button[5];
+        var practiceButtons = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             var theme = LevelTheme.All[i];
-            var (card, info, percent, collected, lockImage) = Card(rt, ls, i, theme);
+            var (card, info, practice, percent, collected, lockImage) = Card(rt, ls, i, theme);
             levelButtons[i] = card;
             infoButtons[i] = info;
+            practiceButtons[i] = practice;
             var e = entries[i];
             e.levelButton = card;
             e.levelLock = lockImage;
@@ -148,6 +154,8 @@ public static class MainMenuScene
             e.infoButton = info;
             e.infoStatsPopup = stats;
             e.infoStatsPopupText = statsText;
+            e.practiceButton = practice;
+            practice.OnClick.AddListener(e.startPractice);
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
@@ -220,11 +228,15 @@ public static class MainMenuScene
         var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, back, skip, settingsDone, lockedClose, statsClose,
             credits.BackButton, achievements.CloseButton, musicOn, musicOff, sfxOn, sfxOff };
         clickable.AddRange(infoButtons);
+        clickable.AddRange(practiceButtons);
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
         return new MainMenuObjects(info2, locker, intro, startRoot, select.GameObject, settings, creditsRoot, achievements.Root, notice.GameObject,
-            locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager);
+            locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager)
+        {
+            PracticeButtons = practiceButtons,
+        };
     }
 
     // ---------------------------------------------------------------- pieces
@@ -269,7 +281,7 @@ public static class MainMenuScene
         return button;
     }
 
-    private static (Button Card, Button Info, Text Percent, Text Collected, Image Lock) Card(Runtime rt, Transform parent, int i, LevelTheme theme)
+    private static (Button Card, Button Info, Button Practice, Text Percent, Text Collected, Image Lock) Card(Runtime rt, Transform parent, int i, LevelTheme theme)
     {
         float x = (i - 2) * CardSpacing;
         var card = UiKit.Rect(rt, theme.Place + " Card", parent).Place(Centre, new Vector2(x, CardY), new Vector2(CardWidth, CardHeight));
@@ -302,7 +314,12 @@ public static class MainMenuScene
         infoRect.GameObject.AddComponent<Image>().Sprite = MenuArt.InfoButton;
         var info = infoRect.GameObject.AddComponent<Button>();
         info.FocusCornerRadius = 38;
-        return (button, info, percent, collected, lockImage);
+        // Beside the statistics, off the card too: Right from the statistics reaches it.
+        var practiceRect = UiKit.Rect(rt, theme.Place + " Practice", parent).Place(Centre, new Vector2(x + 92, CardY - CardHeight / 2 - 62), new Vector2(76, 76));
+        practiceRect.GameObject.AddComponent<Image>().Sprite = MenuArt.PracticeButton;
+        var practice = practiceRect.GameObject.AddComponent<Button>();
+        practice.FocusCornerRadius = 38;
+        return (button, info, practice, percent, collected, lockImage);
     }
 
     /// <summary>A pop-up in the menu's panel style: the screen dimmed behind a night-blue panel, a button at its

@@ -193,6 +193,14 @@ public static class MenuArt
         p.RoundedRect(new RectF(33, 32, 10, 26), 3, Dark);
     }));
 
+    /// <summary>The practice button beside a card's statistics: a flag, as a checkpoint is marked in practice.</summary>
+    public static Sprite PracticeButton => Cached("practice", () => Painter.PaintSprite("menu practice", 76, 76, 1, p =>
+    {
+        p.Circle(new Vector2(38, 38), 33, ShapeStyle.Solid(Ink).WithOutline(Dark, 4));
+        p.RoundedRect(new RectF(25, 17, 7, 42), 3, Dark);
+        p.Polygon([new(32, 17), new(56, 27), new(32, 37)], Dark);
+    }));
+
     /// <summary>A padlock over a closed level.</summary>
     public static Sprite Lock => _lock ??= Painter.PaintSprite("menu lock", 150, 170, 1, p =>
     {

@@ -4,7 +4,8 @@ using Flipside.Platform;
 namespace Flipside;
 
 /// <summary>
-/// The pause button in the top-right corner, the pause panel (resume, resume after a countdown, restart, quit)
+/// The pause button in the top-right corner, the pause panel (resume, resume after a countdown, restart, practice,
+/// quit, and in practice the switch for a checkpoint at every group's start)
 /// and the countdown display, on a canvas above the level-complete pop-up.
 /// </summary>
 public sealed class PauseUi
@@ -18,6 +19,10 @@ public sealed class PauseUi
     public required Button RestartButton { get; init; }
     /// <summary>Back to the main menu, its level select open.</summary>
     public required Button MenuButton { get; init; }
+    /// <summary>Starts the level again in practice, or, in practice, as a normal run.</summary>
+    public required Button PracticeButton { get; init; }
+    /// <summary>In practice: switches the checkpoint at every group's start on and off.</summary>
+    public required Button GroupCheckpointsButton { get; init; }
     public required Text Countdown { get; init; }
     public required UIPausePanel Controller { get; init; }
 
@@ -43,16 +48,21 @@ public sealed class PauseUi
         var panel = UiKit.Rect(rt, "Pause Panel", root).Stretch();
         // The dimmed screen behind the panel keeps taps off the game.
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
-        var box = UiKit.Rect(rt, "Panel", panel.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 800));
-        box.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"{theme.Place} pause panel", 720, 800, 44, 1,
+        var box = UiKit.Rect(rt, "Panel", panel.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1000));
+        box.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"{theme.Place} pause panel", 720, 1000, 44, 1,
             ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
         var b = box.Transform;
-        UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 295), new Vector2(640, 130));
-        var resume = PanelButton(rt, b, "Resume", 150, theme.Accent, Night);
-        var countdown = PanelButton(rt, b, "Resume in 3", 25, LevelArt.Lighten(theme.Accent, 0.45f), Night);
-        var restart = PanelButton(rt, b, "Restart", -100, LevelArt.Lighten(Night, 0.25f), Ink);
-        var menu = PanelButton(rt, b, "Menu", -225, LevelArt.Lighten(Night, 0.25f), Ink);
-        UiKit.Label(rt, "Hint", b, "P or Escape resumes", 32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -330), new Vector2(640, 50));
+        UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 400), new Vector2(640, 130));
+        var resume = PanelButton(rt, b, "Resume", 270, theme.Accent, Night);
+        var countdown = PanelButton(rt, b, "Resume in 3", 150, LevelArt.Lighten(theme.Accent, 0.45f), Night);
+        var restart = PanelButton(rt, b, "Restart", 30, LevelArt.Lighten(Night, 0.25f), Ink);
+        // Either way it starts the level again: practice from its start, or a normal run leaving practice.
+        var practice = PanelButton(rt, b, PracticeRun.active ? LeavePracticeLabel : PracticeLabel, -90, LevelArt.Lighten(Night, 0.25f), Ink);
+        var menu = PanelButton(rt, b, "Menu", -210, LevelArt.Lighten(Night, 0.25f), Ink);
+        var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 600, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 36);
+        groupCheckpoints.GameObject.SetActive(PracticeRun.active);
+        UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
+            32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -430), new Vector2(680, 50));
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 
@@ -82,10 +92,16 @@ public sealed class PauseUi
             CountdownButton = countdown,
             RestartButton = restart,
             MenuButton = menu,
+            PracticeButton = practice,
+            GroupCheckpointsButton = groupCheckpoints,
             Countdown = count,
             Controller = controller,
         };
     }
+
+    public const string PracticeLabel = "Practice", LeavePracticeLabel = "Leave practice";
+
+    public static string GroupCheckpointsLabel(bool on) => on ? "Checkpoint at each group: on" : "Checkpoint at each group: off";
 
     private static Button PanelButton(Runtime rt, Transform panel, string label, float y, Color fill, Color ink) =>
         UiKit.PillButton(rt, panel, label, new Vector2(0, y), 520, fill, ink, Night, 50);

@@ -30,6 +30,8 @@ public sealed class UILevel
     public Button? infoButton;
     public GameObject? infoStatsPopup;
     public Text? infoStatsPopupText;
+    /// <summary>Starts the level in practice; shown on open levels only.</summary>
+    public Button? practiceButton;
     public int unlockabaleAnimHash = Animator.StringToHash("Unlockable");
     public int unlockAnimHash = Animator.StringToHash("Unlock");
 
@@ -46,6 +48,7 @@ public sealed class UILevel
         bool unlocked = GameStats.getLevelUnlocked(levelName);
 
         infoButton?.OnClick.AddListener(enableInfoPopup);
+        practiceButton?.GameObject.SetActive(unlocked || levelName == GameStats.EgyptLevel);
         if (levelPercentageText != null) levelPercentageText.Value = Percent(completion);
         if (collectiblesText != null) collectiblesText.Value = collectibles.ToString(Invariant);
 
@@ -81,10 +84,22 @@ public sealed class UILevel
         if (levelButton != null && buttonImage is { } image) image.Color = levelButton.NormalColor;
         buttonAnimator?.SetTrigger(unlockAnimHash);
         levelButton?.OnClick.RemoveAllListeners();
+        practiceButton?.GameObject.SetActive(true);
         // In memory now; the file gets it with the next save (a death, a level end or quitting).
         GameStats.unlockLevel(levelName);
         GameManager.current?.updateUILevelSelectMenu();
         AudioManager.playSoundEffect(AudioManager.levelUnlockSFX);
+    }
+
+    /// <summary>Starts the level in practice. Refused while a scene change is under way, so the level that
+    /// change loads keeps the kind of run it was asked for.</summary>
+    public void startPractice()
+    {
+        var flow = GameManager.current;
+        if (flow == null || flow.IsDestroyed || GameManager.changingScene) return;
+        if (LevelNames.SceneIndex(levelName) is not int scene) return;
+        PracticeRun.active = true;
+        flow.StartRoutine(flow.sceneTransition(scene));
     }
 
     public void enableLockedPopup()
@@ -132,6 +147,9 @@ public sealed class UILevel
 /// <see cref="LevelInfo"/>). The flow controller refreshes them each time the panel opens and after an unlock.</summary>
 public sealed class LevelLocker : Component
 {
+    // The main menu is where every run ends: the next level starts as a normal run unless its practice button says.
+    protected internal override void Awake() => PracticeRun.active = false;
+
     public UILevel egypt = new() { levelName = GameStats.EgyptLevel };
     public UILevel japan = new() { levelName = GameStats.JapanLevel };
     public UILevel france = new() { levelName = GameStats.FranceLevel };

@@ -14,6 +14,7 @@ public enum Key
     PadUp, PadDown, PadLeft, PadRight,
     /// <summary>The gamepad's left stick pushed past its deadzone, one direction at a time (the stronger axis).</summary>
     StickUp, StickDown, StickLeft, StickRight,
+    C,
 }
 
 /// <summary>

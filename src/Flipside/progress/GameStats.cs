@@ -165,9 +165,11 @@ public sealed class GameStats : Component
     // ---------------------------------------------------------------- counting (the current level)
 
     // Counters wrap around at the 32-bit limit rather than stop or throw: nothing in the run may fail on them.
+    // A practice run counts nothing, whichever part of the run asks.
 
     public static void increaseCollectibles(int count)
     {
+        if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptCollectibles = unchecked(egyptCollectibles + count); break;
@@ -180,6 +182,7 @@ public sealed class GameStats : Component
 
     public static void increaseAttempts()
     {
+        if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptAttempts = unchecked(egyptAttempts + 1); break;
@@ -192,6 +195,7 @@ public sealed class GameStats : Component
 
     public static void increaseJumps()
     {
+        if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptJumps = unchecked(egyptJumps + 1); break;
@@ -204,6 +208,7 @@ public sealed class GameStats : Component
 
     public static void increaseTeleports()
     {
+        if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptTeleports = unchecked(egyptTeleports + 1); break;
@@ -218,6 +223,7 @@ public sealed class GameStats : Component
     /// less-than: NaN on either side never compares true, so it never replaces a best nor is replaced.</summary>
     public static void increaseLevelCompletion()
     {
+        if (PracticeRun.active) return;
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)
         {

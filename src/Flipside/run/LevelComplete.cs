@@ -29,13 +29,23 @@ public class LevelComplete : Component
         yield return Wait.Seconds(0.1f);
         AudioManager.playSoundEffect(AudioManager.levelCompleteSFX);
 
-        GameStats.increaseLevelCompletion();
-        GameStats.increaseCollectibles(CollectablePickup.totalCollected);
-        GameStats.saveData();
+        // Practice stores nothing: the total stays as it is, and the run's count shows beside it untallied.
+        bool practice = PracticeRun.active;
+        if (!practice)
+        {
+            GameStats.increaseLevelCompletion();
+            GameStats.increaseCollectibles(CollectablePickup.totalCollected);
+            GameStats.saveData();
+        }
 
         totalCollectiblesText!.Value = Number(previous);
         levelAttempts!.Value = Number(GameStats.getAttempts(level));
         levelCompletePopup!.SetActive(true);
+        if (practice)
+        {
+            collectiblesCollectedPopupText!.Value = Number(CollectablePickup.totalCollected);
+            yield break;
+        }
 
         // The first step shows in the frame the pop-up opens.
         int count = 1;

@@ -20,6 +20,8 @@ public class LevelControl : Component
     public LevelManager? level;
     public LevelPercentage? levelPercentage;
     public LevelComplete? levelComplete;
+    /// <summary>The practice side of the run; it keeps checkpoints only while <see cref="PracticeRun.active"/>.</summary>
+    public PracticeRun? practice;
 
     /// <summary>Level name of the level being played: the key of every statistics call made during it.</summary>
     public static string currentLevel = "";
@@ -101,6 +103,13 @@ public class LevelControl : Component
     public void resume(bool countdown) => StartRoutine(ResumeGame(countdown));
     public void restart() => StartRoutine(RestartGame());
 
+    /// <summary>After a death in practice: back to the last checkpoint, or to the start when there is none.</summary>
+    public void returnToCheckpoint()
+    {
+        if (practice != null && practice.HasCheckpoint) StartRoutine(ReturnToCheckpoint());
+        else restart();
+    }
+
     public void end()
     {
         RunEnded = true;
@@ -120,10 +129,12 @@ public class LevelControl : Component
         GameStats.increaseAttempts();
         CollectablePickup.totalCollected = 0;
         UICollectableCount.updateUI();
-        levelAttempts?.showCurrentAttempt();
+        practice?.forgetCheckpoints();
+        // The attempt number and the unlock news are the statistics' own: practice has neither.
+        if (!PracticeRun.active) levelAttempts?.showCurrentAttempt();
         gameRunning = true;
 
-        if (!GameStats.getNextLevelUnlocked(currentLevel)
+        if (!PracticeRun.active && !GameStats.getNextLevelUnlocked(currentLevel)
             && GameStats.getCollectibles(currentLevel) >= GameStats.getLevelUnlockRequiremenets(currentLevel))
         {
             yield return Wait.Seconds(1.5f);
@@ -190,6 +201,14 @@ public class LevelControl : Component
         for (int i = 0; i < collectibles.Length; i++)
             collectibles[i].GetComponent<CollectablePickup>()?.resetCollectable();
         StartRoutine(StartGame());
+        yield return Wait.EndOfFrame;
+    }
+
+    private IEnumerator<Wait> ReturnToCheckpoint()
+    {
+        gamePaused = false;
+        practice!.restore();
+        gameRunning = true;
         yield return Wait.EndOfFrame;
     }
 

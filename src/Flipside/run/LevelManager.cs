@@ -36,6 +36,10 @@ public class LevelManager : Component
         if (currentObstacleIndex < obstacles.Length) obstacles[currentObstacleIndex].GameObject.SetActive(true);
     }
 
+    /// <summary>Sets the group most recently brought into play, as a practice checkpoint kept it; the groups
+    /// themselves are put back by the checkpoint.</summary>
+    public void returnToGroup(int index) => currentObstacleIndex = index;
+
     /// <summary>Puts the whole course back to its start, with group 0 alone in play.</summary>
     public void resetLevel()
     {

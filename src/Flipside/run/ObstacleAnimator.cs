@@ -101,6 +101,28 @@ public class ObstacleAnimator : Component
         }
     }
 
+    /// <summary>How far an element has come through its pop-in and pop-out, as a practice checkpoint keeps it.</summary>
+    public enum PopPhase : byte { Waiting, In, Out, Gone }
+
+    /// <summary>Where the element is now: <see cref="PopPhase.Out"/> from the pop-out line until it has shrunk
+    /// to nothing, then <see cref="PopPhase.Gone"/>.</summary>
+    public PopPhase Phase => poppedOut ? (Animated.LocalScale == Vector3.Zero ? PopPhase.Gone : PopPhase.Out)
+        : poppedIn ? PopPhase.In : PopPhase.Waiting;
+
+    /// <summary>Puts the element back in <paramref name="phase"/>. A pop under way is not carried over: popping in
+    /// it stands whole, popping out it starts its pop-out again from whole, waiting on <paramref name="line"/> as
+    /// any pop-out does, so a long block the square still runs on keeps its size.</summary>
+    public void restorePhase(PopPhase phase, Collider2D? line)
+    {
+        StopAllRoutines();
+        poppedIn = phase != PopPhase.Waiting;
+        poppedOut = phase is PopPhase.Out or PopPhase.Gone;
+        bool gone = phase == PopPhase.Gone || (phase == PopPhase.Out && !GameObject.ActiveInHierarchy);
+        Animated.LocalScale = gone ? Vector3.Zero : initScale;
+        SetAlpha(gone ? 0f : 1f);
+        if (phase == PopPhase.Out && !gone) StartRoutine(disableObstacle(Animated, line));
+    }
+
     private void SetAlpha(float a)
     {
         if (sprite != null) sprite.Color = sprite.Color.WithAlpha(a);

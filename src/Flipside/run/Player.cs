@@ -265,6 +265,16 @@ public sealed class Player : Component
         particleManager?.spawnDeathParticle();
         particleManager?.disableTrailParticle();
 
+        if (PracticeRun.active)
+        {
+            // Practice stores nothing and shows no ad: straight back to the checkpoint.
+            AudioManager.playSoundEffect(AudioManager.playerDeathSFX);
+            yield return Wait.Seconds(PracticeRun.RespawnSeconds);
+            while (LevelControl.gamePaused) yield return Wait.EndOfFrame;
+            gameControl?.returnToCheckpoint();
+            yield break;
+        }
+
         float rounded = MathF.Round(LevelPercentage.percentage, MidpointRounding.ToEven);
         float wait = 1.5f;
         if (rounded > GameStats.getLevelCompletion(LevelControl.currentLevel))
@@ -324,6 +334,29 @@ public sealed class Player : Component
         spriteRender.Enabled = true;
         anim?.ResetTrigger(deathAnimHash);
         dead = false;
+    }
+
+    /// <summary>Puts the square back where a practice checkpoint found it: its side, height and speed. Its turn is
+    /// rounded to the nearest quarter: a turn under way is not carried over, and every later turn starts from a
+    /// quarter. Stops every routine of the square, the collectible flights it carries among them.</summary>
+    public void returnToCheckpoint(bool top, float height, Vector2 velocity, float angle, bool wasInAir, bool wasFalling)
+    {
+        StopAllRoutines();
+        teleporting = false;
+        resetPlayer();
+        if (!top)
+        {
+            topSide = false;
+            spriteRender!.Sprite = bottomCharacter;
+            spriteRender.FlipY = true;
+            rigBody!.GravityScale = -rigBody.GravityScale;
+            particleManager?.switchSide(false);
+        }
+        Transform.Position = new Vector3(initialPosition.X, height, initialPosition.Z);
+        rigBody!.Velocity = velocity;
+        Transform.Rotation = Angles.FromZDegrees(MathF.Round(angle / 90f) * 90f % 360f);
+        inAir = wasInAir;
+        fallingFromSquare = wasFalling;
     }
 
     /// <summary>Hides the square; the death animation calls it when the square has burst.</summary>

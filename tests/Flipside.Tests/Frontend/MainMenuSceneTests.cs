@@ -146,4 +146,54 @@ public class MainMenuSceneTests
         Assert.True(AudioManager.egyptBGMusic!.IsPlaying);
         GameState.Reset();
     }
+
+    public enum Device { Mouse, Keyboard, Gamepad }
+
+    [Theory]
+    [InlineData(Device.Mouse)]
+    [InlineData(Device.Keyboard)]
+    [InlineData(Device.Gamepad)]
+    public void A_cards_practice_button_starts_that_level_in_practice_and_only_open_levels_have_one(Device device)
+    {
+        using var menu = new Menu(intro: false);
+        var o = menu.Objects;
+        if (device == Device.Mouse) menu.Click(o.Play);
+        else menu.Press(device == Device.Keyboard ? Key.Enter : Key.PadSouth);
+        menu.Frames(30);
+        Assert.True(o.LevelSelect.ActiveSelf);
+        Assert.True(o.PracticeButtons[0].GameObject.ActiveInHierarchy);
+        Assert.False(o.PracticeButtons[1].GameObject.ActiveInHierarchy, "Japan is still closed");
+
+        if (device == Device.Mouse) menu.Click(o.PracticeButtons[0]);
+        else
+        {
+            bool keys = device == Device.Keyboard;
+            menu.BackToKeys();
+            menu.Press(keys ? Key.Down : Key.PadDown);
+            Assert.Same(o.InfoButtons[0], menu.Runtime.Focus.Focused);
+            menu.Press(keys ? Key.Right : Key.PadRight);
+            Assert.Same(o.PracticeButtons[0], menu.Runtime.Focus.Focused);
+            menu.Press(keys ? Key.Enter : Key.PadSouth);
+        }
+        menu.Frames(40);
+        Assert.Equal((int)Scenes.EgyptLevel, menu.Runtime.Scenes.ActiveIndex);
+        Assert.True(PracticeRun.active);
+        Assert.True(menu.Runtime.FindByName("Practice HUD")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_on_the_main_menu_the_next_level_is_a_normal_run_again()
+    {
+        using var menu = new Menu(intro: false);
+        PracticeRun.active = true;
+        menu.Runtime.Scenes.LoadNow((int)Scenes.MainMenu);
+        menu.Frames(2);
+        Assert.False(PracticeRun.active);
+        menu.Press(Key.Enter);
+        menu.Frames(30);
+        menu.Press(Key.Enter);
+        menu.Frames(40);
+        Assert.Equal((int)Scenes.EgyptLevel, menu.Runtime.Scenes.ActiveIndex);
+        Assert.False(PracticeRun.active);
+    }
 }

@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IWindow
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+        (Key.C, KeyboardKey.C),
     ];
 
     // The stick counts as pushed past half way and as let go below a third, so a stick resting near the edge of

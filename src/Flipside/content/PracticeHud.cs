@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using Flipside.Platform;
+
+namespace Flipside;
+
+/// <summary>
+/// What a practice run adds to the screen: "Practice" with the number of checkpoints, just under the HUD strip on
+/// the left where it reads at a glance and covers no part of the course, and a flag button in the strip itself
+/// that sets a checkpoint. The button stays in the strip because the control areas end under it: a press there is
+/// never a jump. Its own canvas, on only in practice.
+/// </summary>
+public sealed class PracticeHud
+{
+    public required GameObject Root { get; init; }
+    public required Text Label { get; init; }
+    public required Button CheckpointButton { get; init; }
+
+    private static readonly Color Ink = Color.Hex("#FFF8EC");
+    private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.55f);
+
+    public static PracticeHud Build(Runtime rt, LevelArt art, PracticeRun practice)
+    {
+        var canvas = rt.Create("Practice HUD").AddComponent<Canvas>();
+        canvas.SortingOrder = 6;
+        var root = canvas.Transform;
+        var topLeft = new Vector2(0, 1);
+
+        var back = UiKit.Rect(rt, "Practice Back", root).Place(topLeft, new Vector2(215, -186), new Vector2(390, 56));
+        var backImage = back.GameObject.AddComponent<Image>();
+        backImage.Sprite = Painter.RoundedRectSprite("practice label", 390, 56, 28, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
+        backImage.RaycastTarget = false;
+        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 34, FontFace.Display, Ink);
+
+        var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(330, -66), new Vector2(96, 96));
+        flag.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("checkpoint button", 96, 96, 1, p =>
+        {
+            p.Circle(new Vector2(48, 48), 45, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.55f)).WithOutline(Ink.WithAlpha(0.85f), 3));
+            p.RoundedRect(new RectF(32, 22, 7, 54), 3, Ink);
+            p.Polygon([new Vector2(39, 22), new Vector2(72, 35), new Vector2(39, 48)], art.Theme.Accent);
+        });
+        var button = flag.GameObject.AddComponent<Button>();
+        button.FocusCornerRadius = 48;
+        button.OnClick.AddListener(practice.requestCheckpoint);
+
+        var shown = canvas.GameObject.AddComponent<UIPracticeLabel>();
+        shown.label = label;
+        shown.practice = practice;
+        practice.changed = shown.refresh;
+
+        canvas.GameObject.SetActive(PracticeRun.active);
+        return new PracticeHud { Root = canvas.GameObject, Label = label, CheckpointButton = button };
+    }
+}
+
+/// <summary>Shows "Practice" and the checkpoints placed so far; it changes only when a checkpoint is placed.</summary>
+public sealed class UIPracticeLabel : Component
+{
+    public Text? label;
+    public PracticeRun? practice;
+
+    /// <summary>"Practice  ·  no checkpoint", "Practice  ·  1 checkpoint", "Practice  ·  3 checkpoints".</summary>
+    public static string TextFor(int checkpoints) => checkpoints switch
+    {
+        0 => "Practice  ·  no checkpoint",
+        1 => "Practice  ·  1 checkpoint",
+        _ => "Practice  ·  " + checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints",
+    };
+
+    public void refresh()
+    {
+        if (label != null && practice != null) label.Value = TextFor(practice.Checkpoints);
+    }
+}
