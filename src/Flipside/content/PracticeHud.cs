@@ -26,11 +26,11 @@ public sealed class PracticeHud
         var root = canvas.Transform;
         var topLeft = new Vector2(0, 1);
 
-        var back = UiKit.Rect(rt, "Practice Back", root).Place(topLeft, new Vector2(215, -186), new Vector2(390, 56));
+        var back = UiKit.Rect(rt, "Practice Back", root).Place(topLeft, new Vector2(260, -186), new Vector2(440, 56));
         var backImage = back.GameObject.AddComponent<Image>();
-        backImage.Sprite = Painter.RoundedRectSprite("practice label", 390, 56, 28, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
+        backImage.Sprite = Painter.RoundedRectSprite("practice label", 440, 56, 28, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
         backImage.RaycastTarget = false;
-        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 34, FontFace.Display, Ink);
+        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 30, FontFace.Display, Ink);
 
         var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(330, -66), new Vector2(96, 96));
         flag.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("checkpoint button", 96, 96, 1, p =>

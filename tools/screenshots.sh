@@ -1,0 +1,45 @@
+#!/usr/bin/env bash
+# Makes the README's screenshots: builds the game, plays each input script in tools/screenshots/ in a virtual
+# display with a fresh data folder (consent answered, tutorial seen), keeps the last frame and halves it to
+# 960 x 540 in docs/. One command, no manual steps: run it again whenever the look of the game changes.
+#
+#   tools/screenshots.sh
+#
+# Needs xvfb-run (Debian/Ubuntu: apt-get install xvfb xauth) and python3.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+for tool in xvfb-run python3 dotnet; do
+  if ! command -v "$tool" >/dev/null 2>&1; then
+    echo "screenshots: $tool is missing (xvfb-run comes with the xvfb package)" >&2
+    exit 1
+  fi
+done
+
+dotnet build -c Release src/Flipside -v quiet -nologo
+game=src/Flipside/bin/Release/net10.0/Flipside.dll
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p docs
+
+# shot NAME [GAME OPTIONS...]: plays tools/screenshots/NAME.input (which ends with its own quit) into docs/NAME.png.
+shot() {
+  local name=$1
+  shift
+  local data="$work/data-$name"
+  mkdir -p "$data"
+  printf 'npa=1\nTutorial=1\n' >"$data/preferences.txt"
+  if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --fixed-step --mute --data-dir "$data" \
+      --input "tools/screenshots/$name.input" --frames 3000 --screenshot "$work/$name.png" "$@" >"$work/$name.log" 2>&1; then
+    cat "$work/$name.log" >&2
+    echo "screenshots: the game failed while making $name" >&2
+    exit 1
+  fi
+  python3 tools/pngscale.py "$work/$name.png" "docs/$name.png" 2
+  echo "docs/$name.png: $(stat -c %s "docs/$name.png") bytes"
+}
+
+shot level-select
+shot egypt-jump --level EgyptLevel
+shot japan-underside --level JapanLevel
+shot practice --level FranceLevel --practice
