@@ -36,6 +36,15 @@ public class LevelManager : Component
         if (currentObstacleIndex < obstacles.Length) obstacles[currentObstacleIndex].GameObject.SetActive(true);
     }
 
+    /// <summary>The activator's call: brings in the group after <paramref name="group"/> when that is the next one.
+    /// A marker that meets the activator again, put back into it by a practice checkpoint set while it stood
+    /// there, has brought its next group in already and brings in nothing more.</summary>
+    public void nextObstacleAfter(GameObject? group)
+    {
+        if (group != null && currentObstacleIndex < obstacles.Length && obstacles[currentObstacleIndex].GameObject != group) return;
+        nextObstacle();
+    }
+
     /// <summary>Sets the group most recently brought into play, as a practice checkpoint kept it; the groups
     /// themselves are put back by the checkpoint.</summary>
     public void returnToGroup(int index) => currentObstacleIndex = index;
@@ -96,6 +105,6 @@ public class ObstacleActivatorResetor : Component
     {
         if (other.Tag != "ObstacleEnd") return;
         if (resetor) other.Transform.Parent?.GameObject.SetActive(false);
-        else levelManager!.nextObstacle();
+        else levelManager!.nextObstacleAfter(other.Transform.Parent?.GameObject);
     }
 }

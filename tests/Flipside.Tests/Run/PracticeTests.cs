@@ -198,4 +198,22 @@ public class PracticeTests
         Assert.Equal(1, s.Count("Restarting the game."));
         Assert.Equal(2, GameStats.getAttempts("EgyptLevel"));
     }
+
+    [Fact]
+    public void A_checkpoint_set_while_a_group_s_end_marker_is_in_the_activator_brings_in_the_next_group_once()
+    {
+        using var s = Practice(Walls, groupCheckpoints: false);
+        var level = s.Objects.Level;
+        s.FramesUntil(() => level.CurrentObstacleIndex == 1, 600);
+        s.Key(Key.C, true);
+        s.FramesUntil(() => s.Run.Practice.Checkpoints == 1, 10);
+        Hold(s, Key.C, 3);
+
+        s.FramesUntil(() => s.Player.dead, 600);
+        s.FramesUntil(() => !s.Player.dead && LevelControl.gameRunning, 120);
+        s.Frames(3);
+        // The marker stands in the activator again, as it did at the checkpoint: that is no second group's end.
+        Assert.Equal(1, level.CurrentObstacleIndex);
+        Assert.False(level.obstacles[2].GameObject.ActiveSelf);
+    }
 }
