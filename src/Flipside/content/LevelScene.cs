@@ -192,7 +192,7 @@ public static class LevelScene
             PracticeRun.active = !PracticeRun.active;
             rt.Scenes.Load(rt.Scenes.ActiveIndex);
         });
-        var groupLabel = pause.GroupCheckpointsButton.GameObject.GetComponentInChildren<Text>();
+        var groupLabel = pause.GroupCheckpointsButton.GameObject.GetComponentInChildren<Text>(includeInactive: true);
         if (groupLabel != null) groupLabel.Value = PauseUi.GroupCheckpointsLabel(practice.GroupCheckpoints);
         pause.GroupCheckpointsButton.OnClick.AddListener(() =>
         {

@@ -216,4 +216,59 @@ public class PracticeTests
         Assert.Equal(1, level.CurrentObstacleIndex);
         Assert.False(level.obstacles[2].GameObject.ActiveSelf);
     }
+
+    public enum Press { KeyC, PadWest, FlagButton }
+
+    [Theory]
+    [InlineData(Press.KeyC)]
+    [InlineData(Press.PadWest)]
+    [InlineData(Press.FlagButton)]
+    public void A_checkpoint_is_set_by_C_the_gamepad_s_left_button_or_the_flag_and_none_of_them_jumps(Press press)
+    {
+        using var s = Practice(Walls, groupCheckpoints: false);
+        s.Frames(40);
+        float height = s.Player.Transform.Position.Y;
+        var flag = s.Run.PracticeHud.CheckpointButton.GameObject.GetRequiredComponent<RectTransform>().ScreenRect.Center;
+        for (int frame = 0; frame < 5; frame++)
+        {
+            if (press == Press.FlagButton) s.Runtime.Input.SetPointer(true, flag);
+            else s.Key(press == Press.KeyC ? Key.C : Key.PadWest, true);
+            s.Frames(1);
+        }
+        if (press == Press.FlagButton) s.Runtime.Input.SetPointer(false, flag);
+        else s.Key(press == Press.KeyC ? Key.C : Key.PadWest, false);
+        s.Frames(2);
+
+        Assert.Equal(1, s.Run.Practice.Checkpoints);
+        Assert.Equal("Practice  ·  1 checkpoint", s.Run.PracticeHud.Label.Value);
+        Assert.False(s.Player.inAir);
+        Assert.Equal(height, s.Player.Transform.Position.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pause_panel_s_switch_shows_the_stored_choice_and_flips_it_for_good(bool startOn)
+    {
+        using var s = Practice(Walls, groupCheckpoints: startOn);
+        s.Frames(5);
+        Hold(s, Key.Escape, 4);
+        s.Frames(1);
+        var toggle = s.Run.Pause.GroupCheckpointsButton;
+        var label = toggle.GameObject.GetComponentInChildren<Text>()!;
+        Assert.True(toggle.GameObject.ActiveInHierarchy);
+        Assert.Equal(PauseUi.GroupCheckpointsLabel(startOn), label.Value);
+        var at = toggle.GameObject.GetRequiredComponent<RectTransform>().ScreenRect.Center;
+        s.Runtime.Input.SetPointer(true, at);
+        s.Frames(4);
+        s.Runtime.Input.SetPointer(false, at);
+        s.Frames(1);
+        Assert.Equal(startOn ? 0 : 1, s.Runtime.Preferences.GetInt(PracticeRun.GroupCheckpointsKey, -1));
+        Assert.Equal(PauseUi.GroupCheckpointsLabel(!startOn), label.Value);
+
+        // Resumed, the square passes the second group's start with a checkpoint or without, as now chosen.
+        s.Run.Pause.ResumeButton.OnClick.Invoke();
+        s.FramesUntil(() => s.Player.dead, 600);
+        Assert.Equal(startOn ? 0 : 1, s.Run.Practice.Checkpoints);
+    }
 }
