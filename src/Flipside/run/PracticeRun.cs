@@ -86,6 +86,9 @@ public sealed class PracticeRun : Component
         groupsPlaced = 0;
         groupWaiting = false;
         asked = false;
+        if (Checkpoints == 0) return;
+        Checkpoints = 0;
+        changed?.Invoke();
     }
 
     // After the frame's moves, so the checkpoint keeps the course and the square as this frame left them.
