@@ -243,6 +243,7 @@ public class ScreenAndInputTests
     [InlineData("\n\n4-6 tap P", "t:3: only \"pointer\" and \"hold\" take a range")]
     // A key is one name: lists and numbers name values the input has no slot for (W,PadSouth once crashed the run).
     [InlineData("0 hold W,PadSouth", "t:1: \"hold\" takes a key name")]
+    [InlineData("0 hold StickRight,Space", "t:1: \"hold\" takes a key name")]
     [InlineData("0 hold Escape,Space", "t:1: \"hold\" takes a key name")]
     [InlineData("0 up Space,", "t:1: \"up\" takes a key name")]
     [InlineData("0 tap 3", "t:1: \"tap\" takes a key name")]
