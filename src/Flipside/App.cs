@@ -94,7 +94,7 @@ public static class App
         catch (DataFolderException e)
         {
             err.WriteLine($"flipside: {e.Message}");
-            return 1;
+            return e.BadInput ? 2 : 1;
         }
 
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true);

@@ -87,6 +87,24 @@ public class CommandLineTests
         Assert.False(Directory.Exists(data), "the run started");
     }
 
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_2()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, AppCommandLine.Invoke(new[] { "--headless", "--frames", "5", "--data-dir", file }, Flipside.App.RunGame, err)); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Contains($"flipside: The data folder {file} is a file, not a folder.", err.ToString());
+    }
+
     [Theory]
     [InlineData("--level", "MarsLevel", "there is no level \"MarsLevel\". The levels are: EgyptLevel, JapanLevel, FranceLevel, ItalyLevel, BritainLevel.")]
     [InlineData("--screenshot", "x.png", "--screenshot needs a window")]
