@@ -199,4 +199,58 @@ public partial class OutsideFileTests
         Assert.Equal(0, new Preferences(dir.Path, log).GetInt("musicOn", 1));
         Assert.Empty(log.Lines);
     }
+
+    [Theory]
+    [InlineData(Thing.Fifo, "it is a FIFO (a named pipe), not a regular file")]
+    [InlineData(Thing.LinkToDevZero, "it is a device, not a regular file")]
+    [InlineData(Thing.Folder, "it is a folder, not a file")]
+    [InlineData(Thing.OverTheCap, "it is larger than 4 KB")]
+    public void The_stats_command_refuses_such_a_file_with_2(Thing thing, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.Path, StatsFile.FileName);
+        Make(thing, path, StatsFile.MaxBytes);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Guarded(() => StatsCommand.Run(dir.Path, json: false, output, error), $"stats on {thing}");
+
+        Assert.Equal(2, code);
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith($"flipside: the statistics file {dir.Path}/{StatsFile.FileName} cannot be read: {problem}", error.ToString());
+        AssertLeftAsItWas(thing, path, StatsFile.MaxBytes);
+    }
+
+    // The whole game, not one reader: with both of its files replaced it starts, plays and quits as usual.
+    [Theory]
+    [InlineData(Thing.Fifo)]
+    [InlineData(Thing.LinkToDevUrandom)]
+    public void A_run_with_such_files_for_its_statistics_and_preferences_plays_and_leaves_them(Thing thing)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string stats = Path.Combine(dir.Path, StatsFile.FileName), prefs = Path.Combine(dir.Path, Preferences.FileName);
+        Make(thing, stats, StatsFile.MaxBytes);
+        Make(thing, prefs, Preferences.MaxFileBytes);
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = Guarded(() => AppCommandLine.Invoke(new[] { "--headless", "--level", "EgyptLevel", "--frames", "120", "--data-dir", dir.Path },
+                Flipside.App.RunGame, err), $"a run with {thing} files");
+        }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Equal(0, code);
+        AssertLeftAsItWas(thing, stats, StatsFile.MaxBytes);
+        AssertLeftAsItWas(thing, prefs, Preferences.MaxFileBytes);
+        Assert.Contains($"Preferences could not be read from {prefs}", err.ToString());
+        Assert.Contains($"The statistics file {stats} could not be kept aside", err.ToString());
+    }
 }
