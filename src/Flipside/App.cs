@@ -47,13 +47,6 @@ public static class App
             err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
             return 2;
         }
-        // Checked before the run, not found out at its end when the run is gone.
-        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
-        {
-            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
-            err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
-            return 2;
-        }
         int startScene = (int)Scenes.LoadScene;
         var courses = GameContent.ShippedCourses(out var shippedProblems);
         string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
@@ -87,6 +80,14 @@ public static class App
                 foreach (var p in problems) err.WriteLine($"flipside: {p}");
                 return 2;
             }
+        }
+
+        // Checked before the run, not found out at its end when the run is gone.
+        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
+        {
+            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
+            err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
+            return 2;
         }
 
         string dataFolder;
@@ -132,14 +133,12 @@ public static class App
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
             if (o.Watch && levelName != null)
                 runtime.Batch(() => LevelFileWatcher.Create(runtime, o.LevelFile!, levelName));
-            RunReportRecorder? recorder = null;
             if (o.RunReportPath != null)
             {
                 // Made after the statistics, so it reads them once they have loaded.
-                var holder = runtime.Create("Run Report");
-                runtime.KeepAcrossLoads(holder);
-                recorder = holder.AddComponent<RunReportRecorder>();
-                recorder.path = o.RunReportPath;
+                var recorder = runtime.Create("Run Report");
+                runtime.KeepAcrossLoads(recorder);
+                recorder.AddComponent<RunReportRecorder>().path = o.RunReportPath;
             }
             runtime.Scenes.LoadNow(startScene);
             var host = new GameHost(runtime, window, new HostOptions
@@ -152,7 +151,7 @@ public static class App
                 Clock = devices.Clock,
             });
             int exit = host.Run();
-            if (recorder?.writeProblem is string lost)
+            if (runtime.FindByName("Run Report")?.GetComponent<RunReportRecorder>()?.writeProblem is string lost)
             {
                 err.WriteLine($"flipside: the run report could not be written to {o.RunReportPath}: {lost}.");
                 return 1;

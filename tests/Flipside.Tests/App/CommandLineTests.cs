@@ -88,6 +88,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_run_report_lost_at_quit_is_said_and_exits_1()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new TempFolder();
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = AppCommandLine.Invoke(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--report", "/dev/full" }, Flipside.App.RunGame, err); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("flipside: the run report could not be written to /dev/full: No space left on device", err.ToString());
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_is_refused_with_2()
     {
         using var dir = new TempFolder();
