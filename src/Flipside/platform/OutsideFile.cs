@@ -30,7 +30,11 @@ public static class OutsideFile
     /// <summary>Reads the whole file at <paramref name="path"/> if it is a regular file of at most
     /// <paramref name="maxBytes"/> bytes. <paramref name="problem"/> completes "The file cannot be read: ..."
     /// for anything but <see cref="OutsideFileState.Read"/>.</summary>
-    public static OutsideFileState TryReadBytes(string path, int maxBytes, out byte[] bytes, out string problem)
+    public static OutsideFileState TryReadBytes(string path, int maxBytes, out byte[] bytes, out string problem) =>
+        TryReadBytes(path, maxBytes, askType: true, out bytes, out problem);
+
+    /// <param name="askType">False takes the way used where the type of a file cannot be asked (tests reach it so).</param>
+    internal static OutsideFileState TryReadBytes(string path, int maxBytes, bool askType, out byte[] bytes, out string problem)
     {
         bytes = Array.Empty<byte>();
         if (string.IsNullOrEmpty(path))
@@ -45,7 +49,8 @@ public static class OutsideFile
         }
         try
         {
-            using var stream = OperatingSystem.IsLinux() ? OpenLinux(path, maxBytes, out problem) : OpenManaged(path, maxBytes, out problem);
+            using var stream = !OperatingSystem.IsLinux() ? OpenManaged(path, maxBytes, out problem)
+                : askType ? OpenLinux(path, maxBytes, out problem) : OpenWithoutType(path, maxBytes, out problem);
             if (stream == null) return problem == MissingProblem ? OutsideFileState.Missing : OutsideFileState.Refused;
             // Never trust the size asked before: read at most one byte past the cap, so a file that grew is still refused.
             var buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(stream.Length + 1, 1))];
@@ -180,7 +185,10 @@ public static class OutsideFile
             // opening some devices already does something.
             if (StatxPath(path, out var before) != 0)
             {
-                problem = OpenProblem(Marshal.GetLastPInvokeError());
+                int errno = Marshal.GetLastPInvokeError();
+                // No statx here (a kernel before 4.11, or a sandbox that forbids it): open without it.
+                if (errno is ENOSYS or EPERM) return OpenWithoutType(path, maxBytes, out problem);
+                problem = OpenProblem(errno);
                 return null;
             }
             if (Check(before, maxBytes) is string early)
@@ -205,11 +213,41 @@ public static class OutsideFile
             problem = "";
             return new FileStream(handle, FileAccess.Read, bufferSize: 0);
         }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        catch (EntryPointNotFoundException)
         {
-            // A C library without statx (older than glibc 2.28): the managed open still caps the size.
+            // A C library without statx (older than glibc 2.28).
+            return OpenWithoutType(path, maxBytes, out problem);
+        }
+        catch (DllNotFoundException)
+        {
             return OpenManaged(path, maxBytes, out problem);
         }
+    }
+
+    // Without the type of the file the open still never blocks, a pipe or socket cannot seek, and an endless device
+    // ends at the cap: less precise words, the same safety.
+    private static FileStream? OpenWithoutType(string path, int maxBytes, out string problem)
+    {
+        if (Directory.Exists(path))
+        {
+            problem = "it is a folder, not a file";
+            return null;
+        }
+        int fd = open(path, O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC);
+        if (fd < 0)
+        {
+            problem = OpenProblem(Marshal.GetLastPInvokeError());
+            return null;
+        }
+        var fs = new FileStream(new SafeFileHandle((IntPtr)fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);
+        if (!fs.CanSeek || fs.Length > maxBytes)
+        {
+            problem = fs.CanSeek ? TooLarge(maxBytes) : "it is not a regular file";
+            fs.Dispose();
+            return null;
+        }
+        problem = "";
+        return fs;
     }
 
     private static string? Check(in Statx st, int maxBytes)
@@ -250,7 +288,7 @@ public static class OutsideFile
     private const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFSOCK = 0xC000, S_IFREG = 0x8000, S_IFBLK = 0x6000, S_IFDIR = 0x4000, S_IFCHR = 0x2000, S_IFIFO = 0x1000;
-    private const int ENOENT = 2, ENOTDIR = 20;
+    private const int EPERM = 1, ENOENT = 2, ENOTDIR = 20, ENOSYS = 38;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

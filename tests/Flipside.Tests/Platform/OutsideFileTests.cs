@@ -253,4 +253,25 @@ public partial class OutsideFileTests
         Assert.Contains($"Preferences could not be read from {prefs}", err.ToString());
         Assert.Contains($"The statistics file {stats} could not be kept aside", err.ToString());
     }
+
+    // Where the type of a file cannot be asked (no statx), the open still never blocks and the cap still holds.
+    [Theory]
+    [InlineData(Thing.Fifo, "not a regular file")]
+    [InlineData(Thing.LinkToDevZero, "larger than 4 KB")]
+    [InlineData(Thing.LinkToDevUrandom, "larger than 4 KB")]
+    [InlineData(Thing.Folder, "folder")]
+    [InlineData(Thing.OverTheCap, "larger than 4 KB")]
+    public void Without_the_type_of_the_file_the_reader_still_refuses_it(Thing thing, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.Path, "file");
+        Make(thing, path, StatsFile.MaxBytes);
+        var (state, why) = Guarded(() => (OutsideFile.TryReadBytes(path, StatsFile.MaxBytes, askType: false, out _, out var p), p), $"{thing} without its type");
+        Assert.Equal(OutsideFileState.Refused, state);
+        Assert.Contains(problem, why);
+        File.WriteAllText(path + ".txt", "musicOn=1\n");
+        Assert.Equal(OutsideFileState.Read, OutsideFile.TryReadBytes(path + ".txt", StatsFile.MaxBytes, askType: false, out var bytes, out _));
+        Assert.Equal(10, bytes.Length);
+    }
 }
