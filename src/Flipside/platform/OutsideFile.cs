@@ -23,7 +23,8 @@ public enum OutsideFileState
 /// open for ever (and a blocked open does not even end on SIGTERM), a link to /dev/zero or /dev/urandom never
 /// reaches its end, and a folder has no bytes to give. On Linux the type is asked of the path before anything is
 /// opened, the open itself never blocks, and the opened handle is asked again, so a file swapped in between is
-/// still caught. Elsewhere the managed open is used, with the same cap.</para>
+/// still caught; where the type cannot be asked, the open still never blocks and the cap ends an endless device.
+/// Elsewhere the managed open is used, with the same cap.</para>
 /// </summary>
 public static class OutsideFile
 {
@@ -53,7 +54,7 @@ public static class OutsideFile
                 : askType ? OpenLinux(path, maxBytes, out problem) : OpenWithoutType(path, maxBytes, out problem);
             if (stream == null) return problem == MissingProblem ? OutsideFileState.Missing : OutsideFileState.Refused;
             // Never trust the size asked before: read at most one byte past the cap, so a file that grew is still refused.
-            var buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(stream.Length + 1, 1))];
+            var buffer = new byte[(int)Math.Min(maxBytes + 1L, stream.CanSeek ? stream.Length + 1 : 4096)];
             int length = 0;
             while (true)
             {
