@@ -6,12 +6,28 @@ namespace Flipside;
 /// runtime, registers the scenes and runs the loop.</summary>
 public static class App
 {
-    public static int Main(string[] args) => AppCommandLine.Invoke(args, RunGame, Console.Error);
+    public static int Main(string[] args)
+    {
+        try
+        {
+            int code = AppCommandLine.Invoke(args, RunGame, Console.Error);
+            Console.Out.Flush();
+            return code;
+        }
+        // Standard output or error full (/dev/full, a full disk) or closed: a failure of the machine, not of the
+        // game. Exit 1 with a line on standard error if it still takes one, never an abort with a stack trace.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { Console.Error.WriteLine($"flipside: could not write the output: {(e.InnerException ?? e).Message}"); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return 1;
+        }
+    }
 
-    private static int NotStarted(TextWriter err, string level, IReadOnlyList<string> problems)
+    private static int NotStarted(TextWriter err, string level, IReadOnlyList<string> problems, int count)
     {
         foreach (var p in problems) err.WriteLine($"flipside: {p}");
-        err.WriteLine($"flipside: {level} was not started: the level file has {(problems.Count == 1 ? "a problem" : $"{problems.Count} problems")}.");
+        err.WriteLine($"flipside: {level} was not started: the level file has {(count == 1 ? "a problem" : $"{count} problems")}.");
         return 2;
     }
 
@@ -49,12 +65,12 @@ public static class App
             if (o.LevelFile != null)
             {
                 var loaded = LevelFormat.Load(o.LevelFile);
-                if (!loaded.Ok) return NotStarted(err, levelName, loaded.Problems);
+                if (!loaded.Ok) return NotStarted(err, levelName, loaded.Problems, loaded.ProblemCount);
                 courses[levelName] = loaded.Course!;
             }
             else if (!courses.ContainsKey(levelName))
             {
-                if (shippedProblems.TryGetValue(levelName, out var problems)) return NotStarted(err, levelName, problems);
+                if (shippedProblems.TryGetValue(levelName, out var problems)) return NotStarted(err, levelName, problems, problems.Count);
                 err.WriteLine($"flipside: {levelName} cannot be started: this build has no course for it yet ({levelName}.txt in {GameContent.LevelFolder}).");
                 return 2;
             }
@@ -71,12 +87,20 @@ public static class App
             }
         }
 
+        // Checked before the run, not found out at its end when the run is gone.
+        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
+        {
+            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
+            err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
+            return 2;
+        }
+
         string dataFolder;
         try { dataFolder = DataFolder.Ensure(DataFolder.Resolve(o.DataDir)); }
         catch (DataFolderException e)
         {
             err.WriteLine($"flipside: {e.Message}");
-            return 1;
+            return e.BadInput ? 2 : 1;
         }
 
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true);
@@ -132,7 +156,13 @@ public static class App
                 FixedStep = o.FixedStep,
                 Clock = devices.Clock,
             });
-            return host.Run();
+            int exit = host.Run();
+            if (runtime.FindByName("Run Report")?.GetComponent<RunReportRecorder>()?.writeProblem is string lost)
+            {
+                err.WriteLine($"flipside: the run report could not be written to {o.RunReportPath}: {lost}.");
+                return 1;
+            }
+            return exit;
         }
         finally
         {

@@ -75,6 +75,7 @@ public static class AppCommandLine
         };
         var practice = new Option<bool>("--practice") { Description = "With --level: play it in practice, with checkpoints and no statistics." };
 
+        foreach (var named in new[] { dataDir, screenshot, input, levelFile, report, runReport }) NotEmpty(named);
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
             dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, practice,
@@ -106,6 +107,7 @@ public static class AppCommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Read the statistics in DIR instead of the usual data folder.", HelpName = "DIR" };
         var json = new Option<bool>("--json") { Description = "Print them as JSON." };
+        NotEmpty(dataDir);
         var cmd = new Command("stats", "Show the statistics of the five levels: collectibles, attempts, jumps, teleports, best completion and unlocked flag. Only reads the statistics file.");
         cmd.Options.Add(dataDir);
         cmd.Options.Add(json);
@@ -156,6 +158,13 @@ public static class AppCommandLine
         return cmd;
     }
 
+    // An empty name is no file or folder: "--data-dir ''" would otherwise fall back to the usual folder unseen.
+    private static void NotEmpty(Option<string?> option) => option.Validators.Add(r =>
+    {
+        if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
+            r.AddError($"{option.Name} needs a name, not an empty one (\"{r.Tokens[0].Value}\").");
+    });
+
     /// <summary>Parses and runs. Bad options print a clear message and give exit code 2.</summary>
     public static int Invoke(string[] args, Func<AppOptions, int> run, TextWriter error, TextWriter? output = null)
     {
@@ -167,6 +176,8 @@ public static class AppCommandLine
             error.WriteLine("Try 'flipside --help' for the options.");
             return 2;
         }
-        return parse.Invoke();
+        // Failures to write (standard output full or closed) go to App.Main, which exits cleanly; the library's own
+        // handler would print a stack trace, and abort when standard error cannot take it either.
+        return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
     }
 }

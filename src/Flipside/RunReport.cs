@@ -110,10 +110,21 @@ public sealed class RunReportRecorder : Component
     protected internal override void OnApplicationQuit()
     {
         if (path.Length == 0) return;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson() + "\n");
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, ToJson() + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            writeProblem = e.Message.TrimEnd('.');
+        }
     }
+
+    /// <summary>Why the report could not be written at quit (the disk filled up, the folder went away), or null.
+    /// The path was checked before the run; this is what is left for the shell to report.</summary>
+    public string? writeProblem { get; private set; }
 
     /// <summary>The report as it stands.</summary>
     public string ToJson()

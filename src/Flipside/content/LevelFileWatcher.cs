@@ -84,7 +84,7 @@ public sealed class LevelFileWatcher : Component
             if (problemsText != null)
             {
                 var shown = loaded.Problems.Take(8).ToList();
-                if (loaded.Problems.Count > shown.Count) shown.Add($"... and {loaded.Problems.Count - shown.Count} more (see the log)");
+                if (loaded.ProblemCount > shown.Count) shown.Add($"... and {loaded.ProblemCount - shown.Count} more (see the log)");
                 problemsText.Value = $"{Path.GetFileName(path)} has problems; the last good course plays on:\n" + string.Join("\n", shown);
             }
             problemsPanel?.SetActive(true);

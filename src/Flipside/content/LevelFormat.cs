@@ -1,4 +1,5 @@
 using System.Text;
+using Flipside.Platform;
 
 namespace Flipside;
 
@@ -49,6 +50,10 @@ public sealed record Course(string Source, IReadOnlyList<CourseGroup> Groups)
 /// <summary>A course read from a file, or every problem that kept it from being read.</summary>
 public sealed record LevelLoadResult(Course? Course, IReadOnlyList<string> Problems)
 {
+    /// <summary>How many problems the file has: <see cref="Problems"/> lists at most
+    /// <see cref="LevelFormat.MaxListedProblems"/> of them, then one line that counts the rest.</summary>
+    public int ProblemCount { get; init; } = Problems.Count;
+
     public bool Ok => Course != null && Problems.Count == 0;
 }
 
@@ -62,6 +67,12 @@ public static class LevelFormat
     /// <summary>The most rows above (and below) the track that the screen shows.</summary>
     public const int MaxRows = 5;
 
+    /// <summary>The largest level file read. The longest shipped course is a few KB; a file over this is not a level.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The most problems listed one by one; the rest are counted in a last line, "... and N more problems".</summary>
+    public const int MaxListedProblems = 100;
+
     public const char Empty = '.', Track = '=', Finish = 'F', Square = '#', Collectable = 'o';
     public const char SpikeUp = '^', SpikeDown = 'v', TriangleUp = 'A', TriangleDown = 'V';
 
@@ -69,12 +80,8 @@ public static class LevelFormat
     public static LevelLoadResult Load(string path)
     {
         string name = Path.GetFileName(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new LevelLoadResult(null, new[] { $"{path}: cannot read the level file: {e.Message}" });
-        }
+        if (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var problem) != OutsideFileState.Read)
+            return new LevelLoadResult(null, new[] { $"{path}: cannot read the level file: {problem}" });
         return Parse(text, name);
     }
 
@@ -83,9 +90,9 @@ public static class LevelFormat
     {
         var reader = new Reader(fileName);
         reader.Read(text);
-        var problems = reader.SortedProblems();
-        var course = problems.Count == 0 ? new Course(fileName, reader.Groups) : null;
-        return new LevelLoadResult(course, problems);
+        var problems = reader.SortedProblems(out int count);
+        var course = count == 0 ? new Course(fileName, reader.Groups) : null;
+        return new LevelLoadResult(course, problems) { ProblemCount = count };
     }
 
     /// <summary>Writes a course in the file format; reading it back gives the same course.</summary>
@@ -132,7 +139,11 @@ public static class LevelFormat
     private sealed class Reader(string file)
     {
         public readonly List<CourseGroup> Groups = new();
-        private readonly List<(int Line, int Column, string What)> _problems = new();
+        // Only the first problems in file order are kept (the largest on top, to be dropped when an earlier one
+        // comes); the others are counted. A file of bad characters would otherwise hold a million messages.
+        private readonly PriorityQueue<string, (int Line, int Column, int Seq)> _problems =
+            new(Comparer<(int Line, int Column, int Seq)>.Create((a, b) => b.CompareTo(a)));
+        private int _problemCount;
 
         private readonly List<(int Line, string Text)> _rows = new();
         private readonly List<(int Line, int Column, int Group)> _finishes = new();
@@ -152,7 +163,10 @@ public static class LevelFormat
                 int lineNo = i + 1;
                 string raw = lines[i];
                 string t = raw.Trim();
-                if (t.Length == 0 || t.StartsWith("//", StringComparison.Ordinal)) continue;
+                // A space is empty space, so a row of spaces is a row like any other; only a truly empty line is
+                // blank. Between groups there is no row to keep, and a line of spaces is passed over.
+                if (raw.Length == 0 || t.StartsWith("//", StringComparison.Ordinal)) continue;
+                if (t.Length == 0 && _groupName == null) continue;
                 bool isGroup = t == "group" || t.StartsWith("group ", StringComparison.Ordinal);
                 if (_groupName == null)
                 {
@@ -207,7 +221,7 @@ public static class LevelFormat
                 Problem(_groupLine, 1, "found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)");
             if (Groups.Count == 0)
             {
-                if (_problems.Count == 0)
+                if (_problemCount == 0)
                     Problem(Math.Max(1, lineCount), 1, "found no groups, expected at least two \"group NAME\" with their rows and \"end\"");
                 return;
             }
@@ -275,7 +289,7 @@ public static class LevelFormat
                     cells.Add(new CourseCell(e, x, row, below));
                 }
             }
-            CheckStanding(cells);
+            CheckStanding(cells, track);
             return new CourseGroup(name, width, cells, finish);
         }
 
@@ -306,24 +320,21 @@ public static class LevelFormat
         }
 
         // Spikes and triangles stand on something: the track, or a square on the side nearer the track.
-        private void CheckStanding(List<CourseCell> cells)
+        // A set of the squares, so a long course costs one look-up per spike, not a search of every cell.
+        private void CheckStanding(List<CourseCell> cells, int track)
         {
+            var squares = new HashSet<(int Column, int Row, bool Below)>();
+            foreach (var c in cells)
+                if (c.Element == CourseElement.Square) squares.Add((c.Column, c.Row, c.Below));
             foreach (var c in cells)
             {
                 if (c.Element is not (CourseElement.Spike or CourseElement.Triangle) || c.Row == 0) continue;
-                bool held = cells.Contains(new CourseCell(CourseElement.Square, c.Column, c.Row - 1, c.Below));
-                if (held) continue;
-                var (line, _) = RowLine(c);
+                if (squares.Contains((c.Column, c.Row - 1, c.Below))) continue;
+                int line = _rows[c.Below ? track + 1 + c.Row : track - 1 - c.Row].Line;
                 Problem(line, c.Column + 1, c.Below
                     ? $"found {Show(Symbol(c.Element, true))} hanging in the air, expected it to hang from the track or from a # right above it"
                     : $"found {Show(Symbol(c.Element, false))} floating in the air, expected it to stand on the track or on a # right below it");
             }
-        }
-
-        private (int Line, string Text) RowLine(CourseCell c)
-        {
-            int track = _rows.FindIndex(r => r.Text.Contains(Track));
-            return _rows[c.Below ? track + 1 + c.Row : track - 1 - c.Row];
         }
 
         private static string Allowed(bool below) => below
@@ -338,13 +349,22 @@ public static class LevelFormat
             _ => $"'{c}'",
         };
 
-        private void Problem(int line, int column, string what) => _problems.Add((line, column, what));
+        private void Problem(int line, int column, string what)
+        {
+            var at = (line, column, _problemCount++);
+            if (_problems.Count < MaxListedProblems) _problems.Enqueue(what, at);
+            else if (_problems.TryPeek(out _, out var last) && at.CompareTo(last) < 0) _problems.DequeueEnqueue(what, at);
+        }
 
         // In file order, whatever order the checks found them in.
-        public List<string> SortedProblems()
+        public List<string> SortedProblems(out int count)
         {
-            var sorted = _problems.OrderBy(p => p.Line).ThenBy(p => p.Column).ToList();
-            return sorted.ConvertAll(p => $"{file}:{p.Line}:{p.Column}: {p.What}");
+            count = _problemCount;
+            var first = new List<(string What, (int Line, int Column, int Seq) At)>(_problems.UnorderedItems);
+            first.Sort((a, b) => a.At.CompareTo(b.At));
+            var listed = first.ConvertAll(p => $"{file}:{p.At.Line}:{p.At.Column}: {p.What}");
+            if (count > listed.Count) listed.Add($"{file}: ... and {count - listed.Count} more problems");
+            return listed;
         }
     }
 }

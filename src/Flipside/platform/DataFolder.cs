@@ -31,7 +31,8 @@ public static class DataFolder
     {
         try
         {
-            if (File.Exists(path)) throw new DataFolderException($"The data folder {path} is a file, not a folder. Move it away or choose another folder with --data-dir.");
+            if (File.Exists(path))
+                throw new DataFolderException($"The data folder {path} is a file, not a folder. Move it away or choose another folder with --data-dir.") { BadInput = true };
             Directory.CreateDirectory(path);
             return path;
         }
@@ -42,7 +43,12 @@ public static class DataFolder
     }
 }
 
-public sealed class DataFolderException(string message) : Exception(message);
+public sealed class DataFolderException(string message) : Exception(message)
+{
+    /// <summary>True when the path names something that is not a folder (the player's input is wrong, exit code 2);
+    /// false when a folder could not be made there (a failure of the machine, exit code 1).</summary>
+    public bool BadInput { get; init; }
+}
 
 /// <summary>Writes a file so that a crash leaves either the old or the new contents, never a mix.</summary>
 public static class AtomicFile

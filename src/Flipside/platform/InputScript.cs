@@ -39,6 +39,15 @@ public sealed class InputScript
         errors = new List<string>();
         var events = new List<Event>();
         var lines = text.Split('\n');
+        // Lines after the list is full are still checked, only to count them: a damaged file of millions of lines
+        // should neither print them all nor hide that there are more.
+        int unlisted = 0;
+        var listed = errors;
+        void Error(string problem)
+        {
+            if (listed.Count < MaxListedErrors) listed.Add(problem);
+            else unlisted++;
+        }
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];
@@ -49,22 +58,21 @@ public sealed class InputScript
             string where = $"{sourceName}:{n + 1}";
             if (!TryFrames(parts[0], out long from, out long? to))
             {
-                errors.Add($"{where}: expected a frame number or a range like 60-90, found \"{parts[0]}\".");
+                Error($"{where}: expected a frame number or a range like 60-90, found \"{parts[0]}\".");
                 continue;
             }
             if (parts.Length < 2)
             {
-                errors.Add($"{where}: expected an action after the frame (pointer, release, hold, up, tap or quit).");
+                Error($"{where}: expected an action after the frame (pointer, release, hold, up, tap or quit).");
                 continue;
             }
             string action = parts[1].ToLowerInvariant();
             switch (action)
             {
                 case "pointer":
-                    if (parts.Length != 4 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                        || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+                    if (parts.Length != 4 || !TryCoordinate(parts[2], LogicalScreen.Width, out var x) || !TryCoordinate(parts[3], LogicalScreen.Height, out var y))
                     {
-                        errors.Add($"{where}: \"pointer\" takes two numbers, the x and y pixel (for example: 10 pointer 480 300).");
+                        Error($"{where}: \"pointer\" takes two numbers, the x and y pixel on the screen, 0 to {LogicalScreen.Width} and 0 to {LogicalScreen.Height} (for example: 10 pointer 480 300).");
                         continue;
                     }
                     events.Add(new Event(from, InputAction.Pointer, new Vector2(x, y), default));
@@ -74,7 +82,7 @@ public sealed class InputScript
                 case "quit":
                     if (parts.Length != 2 || to != null)
                     {
-                        errors.Add($"{where}: \"{action}\" takes a single frame and no arguments.");
+                        Error($"{where}: \"{action}\" takes a single frame and no arguments.");
                         continue;
                     }
                     events.Add(new Event(from, action == "quit" ? InputAction.Quit : InputAction.Release, default, default));
@@ -82,14 +90,14 @@ public sealed class InputScript
                 case "hold":
                 case "up":
                 case "tap":
-                    if (parts.Length != 3 || !Enum.TryParse<Key>(parts[2], ignoreCase: true, out var key) || int.TryParse(parts[2], out _))
+                    if (parts.Length != 3 || !KeyNames.TryGetValue(parts[2], out var key))
                     {
-                        errors.Add($"{where}: \"{action}\" takes a key name, one of: {string.Join(", ", Enum.GetNames<Key>())}.");
+                        Error($"{where}: \"{action}\" takes a key name, one of: {string.Join(", ", Enum.GetNames<Key>())}.");
                         continue;
                     }
                     if (to != null && action != "hold")
                     {
-                        errors.Add($"{where}: only \"pointer\" and \"hold\" take a range of frames.");
+                        Error($"{where}: only \"pointer\" and \"hold\" take a range of frames.");
                         continue;
                     }
                     var kind = action switch { "hold" => InputAction.Hold, "up" => InputAction.Up, _ => InputAction.Tap };
@@ -97,10 +105,11 @@ public sealed class InputScript
                     if (to != null) events.Add(new Event(to.Value + 1, InputAction.Up, default, key));
                     break;
                 default:
-                    errors.Add($"{where}: unknown action \"{parts[1]}\"; expected pointer, release, hold, up, tap or quit.");
+                    Error($"{where}: unknown action \"{parts[1]}\"; expected pointer, release, hold, up, tap or quit.");
                     break;
             }
         }
+        if (unlisted > 0) errors.Add($"... and {unlisted} more problems.");
         // Stable: events of one frame apply in the order written.
         var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToArray();
         return new InputScript(ordered);
@@ -108,15 +117,27 @@ public sealed class InputScript
 
     public static InputScript Load(string path, out List<string> errors)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var problem) != OutsideFileState.Read)
         {
-            errors = new List<string> { $"Cannot read the input script {path}: {e.Message}" };
+            errors = new List<string> { $"Cannot read the input script {path}: {problem}." };
             return new InputScript(Array.Empty<Event>());
         }
         return Parse(text, Path.GetFileName(path), out errors);
     }
+
+    /// <summary>The largest script read: at 60 frames a second an hour of presses is well under 1 MB.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>The most problems listed one by one; the rest are counted in a last line.</summary>
+    public const int MaxListedErrors = 100;
+
+    // Names only, each one key: Enum.TryParse would also take "3", "W,PadSouth" and "Escape,Space", values the
+    // input has no slot for.
+    private static readonly Dictionary<string, Key> KeyNames = Enum.GetValues<Key>().ToDictionary(k => k.ToString(), StringComparer.OrdinalIgnoreCase);
+
+    private static bool TryCoordinate(string s, int max, out float value) =>
+        float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
+        && float.IsFinite(value) && value >= 0 && value <= max;
 
     private static bool TryFrames(string s, out long from, out long? to)
     {
@@ -125,7 +146,8 @@ public sealed class InputScript
         if (dash < 0) return long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out from);
         from = 0;
         if (!long.TryParse(s.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out from)) return false;
-        if (!long.TryParse(s.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from) return false;
+        // The release goes in the frame after the range, so the range must leave one.
+        if (!long.TryParse(s.AsSpan(dash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var end) || end < from || end == long.MaxValue) return false;
         to = end;
         return true;
     }

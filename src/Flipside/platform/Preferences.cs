@@ -15,6 +15,10 @@ public sealed class Preferences
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly DebugLog? _log;
+    private bool _keepOffFile;
+
+    /// <summary>The largest preferences file read: a handful of short lines, so anything near this is not ours.</summary>
+    public const int MaxFileBytes = 64 << 10;
 
     public Preferences(string? dataFolder, DebugLog? log)
     {
@@ -46,17 +50,31 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path == null || !File.Exists(_path)) return;
-        string[] lines;
-        try { lines = File.ReadAllLines(_path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (_path == null) return;
+        var state = OutsideFile.TryReadText(_path, MaxFileBytes, out var text, out var problem);
+        if (state == OutsideFileState.Missing) return;
+        if (state == OutsideFileState.Refused)
         {
-            _log?.Warning($"Preferences could not be read from {_path} ({e.Message}); using defaults.");
+            // Saving would replace what is there unread, and it may be the player's (a file grown too big, one
+            // that cannot be opened now): this run keeps its preferences in memory and leaves the file alone.
+            _keepOffFile = true;
+            _log?.Warning($"Preferences could not be read from {_path} ({problem}); using defaults, and this run's changes are not saved over it.");
             return;
         }
+        int bad = Parse(text, _values);
+        if (bad > 0) _log?.Warning($"Preferences file {_path}: {bad} unreadable line(s) ignored.");
+    }
+
+    /// <summary>Reads "key=value" lines into <paramref name="values"/>; returns how many lines were not such a line
+    /// (comments and empty lines aside).</summary>
+    internal static int Parse(string text, IDictionary<string, int> values)
+    {
+        var lines = text.Split('\n');
         int bad = 0;
-        foreach (var line in lines)
+        foreach (var raw in lines)
         {
+            var line = raw;
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
             if (line.Length == 0 || line[0] == '#') continue;
             int eq = line.IndexOf('=');
             if (eq <= 0 || !int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
@@ -64,14 +82,14 @@ public sealed class Preferences
                 bad++;
                 continue;
             }
-            _values[line[..eq]] = v;
+            values[line[..eq]] = v;
         }
-        if (bad > 0) _log?.Warning($"Preferences file {_path}: {bad} unreadable line(s) ignored.");
+        return bad;
     }
 
     private void Save()
     {
-        if (_path == null) return;
+        if (_path == null || _keepOffFile) return;
         var sb = new StringBuilder("# Flipside preferences\n");
         foreach (var (k, v) in _values) sb.Append(k).Append('=').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
         try { AtomicFile.WriteAllBytes(_path, Encoding.UTF8.GetBytes(sb.ToString())); }

@@ -106,8 +106,14 @@ public sealed class GameStats : Component
             if (keepUnreadableBeforeSave && File.Exists(path))
             {
                 string kept = unusedName(path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
-                // A copy, not a move: should this save fail, the unreadable file is still where it was.
-                File.Copy(path, kept, overwrite: false);
+                // A copy, not a move: should this save fail, the unreadable file is still where it was. What cannot be
+                // copied (not a regular file, or too big to be ours) is not saved over either: it is never lost.
+                if (!StatsFile.KeepAside(path, kept, out var why))
+                {
+                    debugLog?.Warning($"The statistics file {path} could not be kept aside ({why}); it is left where it is and this run's statistics are not saved over it.");
+                    debugLog?.Info("Data not saved.");
+                    return;
+                }
                 keptUnreadableFile = kept;
             }
             keepUnreadableBeforeSave = false;

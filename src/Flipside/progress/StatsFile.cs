@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Text;
+using Flipside.Platform;
 
 namespace Flipside;
 
@@ -114,31 +115,48 @@ public static class StatsFile
     public static StatsFileState Read(string path, out StatsData? data, out string? problem)
     {
         data = null;
-        byte[] buffer = new byte[MaxBytes + 1];
-        int length;
+        switch (OutsideFile.TryReadBytes(path, MaxBytes, out var bytes, out var why))
+        {
+            case OutsideFileState.Missing:
+                problem = "there is no statistics file";
+                return StatsFileState.Missing;
+            case OutsideFileState.Refused:
+                problem = why;
+                return StatsFileState.Unreadable;
+        }
+        data = Decode(bytes, out problem);
+        return data != null ? StatsFileState.Loaded : StatsFileState.Unreadable;
+    }
+
+    /// <summary>Copies the unreadable file at <paramref name="path"/> to <paramref name="keptPath"/>, byte for byte,
+    /// so that the next save does not lose it. Only a regular file of at most <see cref="MaxBytes"/> is copied: the
+    /// reader refused anything else unread, and copying a link to a device or a huge sparse file would fill the
+    /// disk. False (with the reason) when it was not copied; the file is then left where it is.</summary>
+    public static bool KeepAside(string path, string keptPath, out string? problem)
+    {
+        if (OutsideFile.TryReadBytes(path, MaxBytes, out var bytes, out var why) != OutsideFileState.Read)
+        {
+            problem = why;
+            return false;
+        }
+        bool created = false;
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            // Never trust the reported length: read at most one byte past the cap.
-            length = fs.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            problem = "there is no statistics file";
-            return StatsFileState.Missing;
+            using var fs = new FileStream(keptPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            created = true;
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = $"it cannot be opened ({e.Message.TrimEnd('.')})";
-            return StatsFileState.Unreadable;
+            // Only a half-written copy of our own is removed, never a file that was already there.
+            if (created)
+                try { File.Delete(keptPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            problem = $"the copy could not be written ({e.Message.TrimEnd('.')})";
+            return false;
         }
-        if (length > MaxBytes)
-        {
-            problem = $"it is larger than {MaxBytes} bytes";
-            return StatsFileState.Unreadable;
-        }
-        data = Decode(buffer.AsSpan(0, length).ToArray(), out problem);
-        return data != null ? StatsFileState.Loaded : StatsFileState.Unreadable;
+        problem = null;
+        return true;
     }
 
     /// <summary>The record in <paramref name="bytes"/>, or null (with the reason) when any part of it is wrong.</summary>

@@ -24,7 +24,7 @@ public static class SolveCommand
             if (!loaded.Ok)
             {
                 foreach (var p in loaded.Problems) error.WriteLine($"flipside: {p}");
-                error.WriteLine($"flipside: {level} was not solved: the level file has {(loaded.Problems.Count == 1 ? "a problem" : $"{loaded.Problems.Count} problems")}.");
+                error.WriteLine($"flipside: {level} was not solved: the level file has {(loaded.ProblemCount == 1 ? "a problem" : $"{loaded.ProblemCount} problems")}.");
                 return 2;
             }
             course = loaded.Course!;

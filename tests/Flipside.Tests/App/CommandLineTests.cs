@@ -41,6 +41,90 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--input", "")]
+    [InlineData("--level-file", "")]
+    [InlineData("--report", "")]
+    [InlineData("--frame-report", "")]
+    [InlineData("stats", "--data-dir", "")]
+    public void An_empty_name_for_a_file_or_folder_is_refused_with_2(params string[] args)
+    {
+        var (code, err, seen) = Parse(args);
+        Assert.Equal(2, code);
+        Assert.Null(seen);
+        Assert.Contains("needs a name, not an empty one", err);
+    }
+
+    // Found out before the run, not after it: a run played for a report that is then lost is the fault.
+    [Theory]
+    [InlineData("--frame-report", "{dir}", "the frame report cannot be written to {dir}: it is a folder, not a file.")]
+    [InlineData("--frame-report", "/proc/flipside/frames.json", "the frame report cannot be written to /proc/flipside/frames.json: its folder /proc/flipside does not exist.")]
+    [InlineData("--frame-report", "/proc/flipside-frames.json", "the frame report cannot be written to /proc/flipside-frames.json: it cannot be written")]
+    [InlineData("--report", "{dir}", "the run report cannot be written to {dir}: it is a folder, not a file.")]
+    [InlineData("--report", "/proc/flipside-run.json", "the run report cannot be written to /proc/flipside-run.json: it cannot be written")]
+    public void A_report_that_cannot_be_written_is_refused_with_2_before_the_run(string option, string path, string message)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var data = Path.Combine(dir.Path, "data");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try
+        {
+            code = AppCommandLine.Invoke(new[] { "--headless", "--frames", "30", "--data-dir", data, option, path.Replace("{dir}", dir.Path) },
+                Flipside.App.RunGame, err);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Equal(2, code);
+        Assert.Contains("flipside: " + message.Replace("{dir}", dir.Path), err.ToString());
+        Assert.False(Directory.Exists(data), "the run started");
+    }
+
+    [Fact]
+    public void A_run_report_lost_at_quit_is_said_and_exits_1()
+    {
+        if (!File.Exists("/dev/full")) return;
+        using var dir = new TempFolder();
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = AppCommandLine.Invoke(new[] { "--headless", "--frames", "30", "--data-dir", dir.Path, "--report", "/dev/full" }, Flipside.App.RunGame, err); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Equal(1, code);
+        Assert.Contains("flipside: the run report could not be written to /dev/full: No space left on device", err.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_with_2()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(file, "x");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, AppCommandLine.Invoke(new[] { "--headless", "--frames", "5", "--data-dir", file }, Flipside.App.RunGame, err)); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Contains($"flipside: The data folder {file} is a file, not a folder.", err.ToString());
+    }
+
+    [Theory]
     [InlineData("--level", "MarsLevel", "there is no level \"MarsLevel\". The levels are: EgyptLevel, JapanLevel, FranceLevel, ItalyLevel, BritainLevel.")]
     [InlineData("--screenshot", "x.png", "--screenshot needs a window")]
     public void Requests_the_game_cannot_honour_exit_with_2(string a, string b, string message)

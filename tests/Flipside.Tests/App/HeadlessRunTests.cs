@@ -71,4 +71,28 @@ public class HeadlessRunTests
         Assert.Contains("bad.input:1:", err.ToString());
         Assert.Contains("bad.input:2:", err.ToString());
     }
+
+    // Each of these once went through the parse: the key list crashed the run with an IndexOutOfRangeException.
+    [Theory]
+    [InlineData("0 hold StickRight,Space\n30 quit\n", "\"hold\" takes a key name")]
+    [InlineData("0-10 pointer NaN 300\n30 quit\n", "\"pointer\" takes two numbers")]
+    [InlineData("0-10 pointer 480 1e39\n30 quit\n", "\"pointer\" takes two numbers")]
+    public void A_script_line_that_once_passed_is_refused_before_the_run_with_2(string text, string message)
+    {
+        using var dir = new TempFolder();
+        var script = Path.Combine(dir.Path, "bad.input");
+        File.WriteAllText(script, text);
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = AppCommandLine.Invoke(new[] { "--headless", "--level", "EgyptLevel", "--data-dir", dir.Path, "--input", script }, Flipside.App.RunGame, err); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Equal(2, code);
+        Assert.StartsWith($"flipside: bad.input:1: {message}", err.ToString());
+    }
 }

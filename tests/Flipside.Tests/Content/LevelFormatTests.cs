@@ -28,6 +28,10 @@ public class LevelFormatTests
         { "\n// one group\ngroup A\n..o..\n==F==\nend\n", "bad.txt:3:1: found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)" },
         { "group A\n..#..\nend\n", "bad.txt:1:1: found 1 group, expected at least 2: with a single group the progress is measured wrongly after a restart (split the group in two)" },
         { "group A\n#....\n.....\n.....\n.....\n.....\n.....\n==F==\nend\n", "bad.txt:2:1: found '#' 6 rows above the track, out of the screen: expected at most 5 rows above it" },
+        // A row of spaces is a row of empty space: the spike above it floats (it once stood on the track, the row dropped).
+        { "group A\n..^..\n     \n==F==\nend\n", "bad.txt:2:3: found '^' floating in the air, expected it to stand on the track or on a # right below it" },
+        { "group A\n==F==\n     \n..V..\nend\n", "bad.txt:4:3: found 'V' hanging in the air, expected it to hang from the track or from a # right above it" },
+        { "group A\n   \n==F==\nend\n", "bad.txt:2:4: found a row 3 wide, expected 5 like the group's track row (use . for empty space)" },
     };
 
     [Theory]
@@ -95,6 +99,41 @@ public class LevelFormatTests
             Assert.Equal(a.Cells.OrderBy(Key), b.Cells.OrderBy(Key));
         }
         Assert.Equal(written, LevelFormat.Write(again.Course));
+    }
+
+    [Fact]
+    public void A_row_of_spaces_keeps_the_rows_above_it_where_they_are_drawn()
+    {
+        var result = LevelFormat.Parse("group A\n#....\n     \n=====\n     \n..#..\nend\n  \ngroup B\n==F==\nend\n", "spaces.txt");
+        Assert.Empty(result.Problems);
+        Assert.Equal(new[] { new CourseCell(CourseElement.Square, 0, 1, false), new CourseCell(CourseElement.Square, 2, 1, true) },
+            result.Course!.Groups[0].Cells);
+    }
+
+    [Fact]
+    public void A_file_of_many_problems_lists_the_first_hundred_in_file_order_and_counts_the_rest()
+    {
+        var row = new string('x', 1000);
+        var text = $"group A\n{row}\n{row}\n{new string('=', 999)}F\nend\ngroup B\n{row}\n{new string('=', 1000)}\nend\n";
+        var result = LevelFormat.Parse(text, "bad.txt");
+        Assert.Null(result.Course);
+        Assert.Equal(LevelFormat.MaxListedProblems + 1, result.Problems.Count);
+        Assert.Equal(3000 + 2, result.ProblemCount); // each x, the finish outside the last group, no finish in it
+        Assert.Equal(Enumerable.Range(1, 100).Select(c => $"bad.txt:2:{c}: found 'x', expected one of . # ^ A o (above the track)"), result.Problems.Take(100));
+        Assert.Equal("bad.txt: ... and 2902 more problems", result.Problems[^1]);
+    }
+
+    [Fact]
+    public async Task A_long_course_of_raised_spikes_is_checked_without_a_search_per_spike()
+    {
+        // 200000 spikes on as many squares: a search of every cell for each spike's square took minutes.
+        const int width = 200_000;
+        var text = $"group A\n{new string('^', width)}\n{new string('#', width)}\n{new string('=', width)}\nend\n"
+            + "group B\n==F==\nend\n";
+        // A hang guard, not a measure: the check takes milliseconds, the search took minutes.
+        var result = await Task.Run(() => LevelFormat.Parse(text, "long.txt")).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Empty(result.Problems);
+        Assert.Equal(2 * width, result.Course!.Groups[0].Cells.Count);
     }
 
     private static (bool, int, int) Key(CourseCell c) => (c.Below, c.Row, c.Column);

@@ -241,9 +241,34 @@ public class ScreenAndInputTests
     [InlineData("5 tap Nope", "t:1: \"tap\" takes a key name")]
     [InlineData("9-3 pointer 1 2", "t:1: expected a frame number or a range")]
     [InlineData("\n\n4-6 tap P", "t:3: only \"pointer\" and \"hold\" take a range")]
+    // A key is one name: lists and numbers name values the input has no slot for (W,PadSouth once crashed the run).
+    [InlineData("0 hold W,PadSouth", "t:1: \"hold\" takes a key name")]
+    [InlineData("0 hold StickRight,Space", "t:1: \"hold\" takes a key name")]
+    [InlineData("0 hold Escape,Space", "t:1: \"hold\" takes a key name")]
+    [InlineData("0 up Space,", "t:1: \"up\" takes a key name")]
+    [InlineData("0 tap 3", "t:1: \"tap\" takes a key name")]
+    [InlineData("0 tap 0x1", "t:1: \"tap\" takes a key name")]
+    // The pointer is on the screen, at finite numbers.
+    [InlineData("0 pointer NaN 300", "t:1: \"pointer\" takes two numbers")]
+    [InlineData("0 pointer 480 Infinity", "t:1: \"pointer\" takes two numbers")]
+    [InlineData("0 pointer 1e39 300", "t:1: \"pointer\" takes two numbers")]
+    [InlineData("0 pointer -1 300", "t:1: \"pointer\" takes two numbers")]
+    [InlineData("0 pointer 480 1081", "t:1: \"pointer\" takes two numbers")]
+    // A range leaves a frame after it for the release.
+    [InlineData("0-9223372036854775807 hold Space", "t:1: expected a frame number or a range")]
     public void Script_errors_name_the_line_and_what_was_expected(string text, string message)
     {
         InputScript.Parse(text, "t", out var errors);
         Assert.StartsWith(message, Assert.Single(errors));
+    }
+
+    [Fact]
+    public void A_script_of_many_bad_lines_lists_the_first_hundred_and_counts_the_rest()
+    {
+        var text = string.Concat(Enumerable.Range(0, 5000).Select(i => $"{i} fly\n"));
+        InputScript.Parse(text + "5000 pointer 1920 0\n", "t", out var errors);
+        Assert.Equal(InputScript.MaxListedErrors + 1, errors.Count);
+        Assert.StartsWith("t:100: unknown action", errors[99]);
+        Assert.Equal("... and 4900 more problems.", errors[^1]);
     }
 }
