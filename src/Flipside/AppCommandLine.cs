@@ -19,6 +19,8 @@ public sealed record AppOptions
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     public bool Watch { get; init; }
+    public bool Verbose { get; init; }
+    public string? WriteIconPath { get; init; }
 }
 
 /// <summary>The game's command line.</summary>
@@ -72,10 +74,12 @@ public static class AppCommandLine
         {
             Description = "With --level-file: play the course again whenever the file changes; a file with problems shows them and keeps the last good course.",
         };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every line of the log on the console, not only warnings (flipside.log keeps them all anyway)." };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit.", HelpName = "FILE" };
 
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch,
+            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, verbose, writeIcon,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -92,6 +96,8 @@ public static class AppCommandLine
             Fullscreen = parse.GetValue(fullscreen),
             Mute = parse.GetValue(mute),
             Watch = parse.GetValue(watch),
+            Verbose = parse.GetValue(verbose),
+            WriteIconPath = parse.GetValue(writeIcon),
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));

@@ -21,19 +21,32 @@ public sealed class LevelControls : Component
     public UIPausePanel? pausePanel;
 
     private Action? onFrame;
+    private Action<bool>? onFocus;
     private Runtime? subscribed;
 
     protected internal override void Awake()
     {
         onFrame = MapKeys;
+        onFocus = FocusChanged;
         subscribed = Runtime;
         subscribed.FrameStarting += onFrame;
+        subscribed.System.FocusChanged += onFocus;
     }
 
     protected internal override void OnDestroy()
     {
         if (subscribed != null && onFrame != null) subscribed.FrameStarting -= onFrame;
+        if (subscribed != null && onFocus != null) subscribed.System.FocusChanged -= onFocus;
         subscribed = null;
+    }
+
+    // A player who clicks away (another window, a message) is not watching the square: the run pauses as the pause
+    // button pauses it, countdown included, and waits on the panel for them when they come back.
+    private void FocusChanged(bool focused)
+    {
+        if (focused || !IsActiveAndEnabled || control == null) return;
+        if (pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
+        control.pause();
     }
 
     // Set while a panel has the keyboard, and until every jump and flip key is let go after it: Space and the
