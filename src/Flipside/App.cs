@@ -97,6 +97,7 @@ public static class App
             window!.SetIcon(GameIcon.Paint(64));
             // --fullscreen asks for this run only; the window's own place still comes back for the next.
             if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
+            if (prefs.GetInt(UISettingsManager.VsyncKey) == 1) (window as IDisplayControl)?.SetVsync(true);
             audio = devices.OpenAudio(out var audioWhy);
             if (audio == null) log.Info($"No audio device ({audioWhy}): the game runs silent.");
         }

@@ -11,9 +11,10 @@ namespace Flipside;
 /// </summary>
 public sealed class LevelControls : Component
 {
-    public static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W, Key.PadSouth };
-    public static readonly Key[] TeleportKeys = { Key.Down, Key.S, Key.LeftShift, Key.RightShift, Key.PadEast };
-    public static readonly Key[] PauseKeys = { Key.P, Key.Escape, Key.PadStart };
+    // Read from the bindings when the level is built: they change only in the menu's settings.
+    private Key[] JumpKeys = KeyBindings.DefaultKeys(GameAction.Jump);
+    private Key[] TeleportKeys = KeyBindings.DefaultKeys(GameAction.Flip);
+    private Key[] PauseKeys = KeyBindings.DefaultKeys(GameAction.Pause);
 
     public LevelControl? control;
     public RectTransform? jumpArea;
@@ -26,6 +27,9 @@ public sealed class LevelControls : Component
 
     protected internal override void Awake()
     {
+        JumpKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Jump);
+        TeleportKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Flip);
+        PauseKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Pause);
         onFrame = MapKeys;
         onFocus = FocusChanged;
         subscribed = Runtime;
