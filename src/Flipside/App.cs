@@ -95,7 +95,7 @@ public static class App
                 return 1;
             }
             window!.SetIcon(GameIcon.Paint(64));
-            // --fullscreen asks for this run only; the window's own place still comes back for the next.
+            // --fullscreen asks for this run only; the window's own place still comes back.
             if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
             if (prefs.GetInt(UISettingsManager.VsyncKey) == 1) (window as IDisplayControl)?.SetVsync(true);
             audio = devices.OpenAudio(out var audioWhy);
@@ -141,7 +141,12 @@ public static class App
         }
         finally
         {
-            if (window?.State is WindowState last) WindowPlacement.Save(prefs, last);
+            if (window?.State is WindowState last)
+            {
+                // --fullscreen is for this run: the next one opens as the player last chose.
+                if (o.Fullscreen) last = last with { Fullscreen = prefs.GetInt(WindowPlacement.FullscreenKey) == 1 };
+                WindowPlacement.Save(prefs, last);
+            }
             window?.Dispose();
         }
     }

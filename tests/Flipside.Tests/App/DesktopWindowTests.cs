@@ -103,3 +103,64 @@ public class SmallWindowTests
         Assert.True(s.Control.PausedByPlayer);
     }
 }
+
+/// <summary>The window state as the game keeps it from one run to the next, with a stand-in window.</summary>
+[Collection("Game process state")]
+public class WindowStateRunTests
+{
+    private sealed class PlacedWindow : IWindow
+    {
+        public WindowState Now { get; set; }
+        public List<WindowState> Restored { get; } = new();
+        public Pixmap? Icon { get; private set; }
+
+        public bool CloseRequested => false;
+        public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices) => screen.SetWindowSize(Now.Windowed.Width, Now.Windowed.Height);
+        public void Present(DrawList list) { }
+        public bool CopyToClipboard(string text) => true;
+        public bool SaveScreenshot(string path, out string? error) { error = "none"; return false; }
+        public WindowState? State => Now;
+        public void Restore(WindowState saved) => Restored.Add(saved);
+        public void SetIcon(Pixmap picture) => Icon = picture;
+        public void Dispose() { }
+    }
+
+    private static void Run(string dataDir, PlacedWindow window, params string[] extra)
+    {
+        var devices = new AppDevices
+        {
+            OpenWindow = (bool _, out IWindow? w, out string? error) => { w = window; error = null; return true; },
+            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+            Clock = new InstantClock(),
+        };
+        var args = new List<string> { "--fixed-step", "--frames", "5", "--data-dir", dataDir };
+        args.AddRange(extra);
+        var err = Console.Error;
+        Console.SetError(TextWriter.Null);
+        try { Assert.Equal(0, AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), TextWriter.Null)); }
+        finally
+        {
+            Console.SetError(err);
+            GameState.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_window_left_at_quit_is_handed_back_at_the_next_start_and_fullscreen_from_the_command_line_is_not_kept()
+    {
+        using var dir = new TempFolder();
+        var first = new PlacedWindow { Now = new WindowState(new ScreenRect(70, 40, 1000, 563), Fullscreen: false) };
+        Run(dir.Path, first);
+        Assert.Empty(first.Restored); // nothing kept yet: the window stays as it opened
+        Assert.NotNull(first.Icon);
+
+        var second = new PlacedWindow { Now = new WindowState(new ScreenRect(10, 10, 800, 450), Fullscreen: true) };
+        Run(dir.Path, second, "--fullscreen");
+        Assert.Equal(new[] { first.Now with { Fullscreen = true } }, second.Restored);
+
+        // That run was full screen because it was asked to be, not because the player chose it.
+        var third = new PlacedWindow { Now = new WindowState(new ScreenRect(10, 10, 800, 450), Fullscreen: false) };
+        Run(dir.Path, third);
+        Assert.Equal(new[] { second.Now with { Fullscreen = false } }, third.Restored);
+    }
+}
