@@ -77,10 +77,15 @@ public static class SettingsPanel
         var message = UiKit.Label(rt, "Message", panel, "", 36, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, -240), new Vector2(1300, 70));
 
         // ---- the question before a reset, over the pages; its own scope, so the focus stays on its two answers
-        var question = UiKit.Rect(rt, "Reset Question", panel).Place(Centre, new Vector2(0, -20), new Vector2(1100, 460));
-        question.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite("settings question", 1100, 460, 40, 1,
+        // The whole panel dims under it and takes the pointer, so nothing behind the question can be pressed meanwhile.
+        var question = UiKit.Rect(rt, "Reset Question", panel).Stretch();
+        var dim = question.GameObject.AddComponent<Image>();
+        dim.Sprite = Painter.RoundedRectSprite("settings question dim", Size.X, Size.Y, 48, 1, Color.White);
+        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.82f);
+        var box = UiKit.Rect(rt, "Box", question.Transform).Place(Centre, new Vector2(0, -20), new Vector2(1100, 460));
+        box.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite("settings question", 1100, 460, 40, 1,
             ShapeStyle.Gradient(MenuArt.Dusk, MenuArt.Night).WithOutline(MenuArt.Ink.WithAlpha(0.5f), 5));
-        var q = question.Transform;
+        var q = box.Transform;
         UiKit.Label(rt, "Title", q, "Start again from zero?", 64, FontFace.Display, MenuArt.Ink, new Vector2(0, 140), new Vector2(1000, 90));
         UiKit.Label(rt, "Text", q, "Collectibles, attempts, best runs and unlocked places\nare cleared. The old statistics are kept as a backup file.",
             38, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, 30), new Vector2(1000, 120));
@@ -154,6 +159,8 @@ public static class SettingsPanel
         var barImage = bar.GameObject.AddComponent<Image>();
         barImage.Sprite = Painter.RoundedRectSprite("settings slider bar", width, 26, 13, 1, ShapeStyle.Solid(Color.Hex("#8A8FA3")).WithOutline(MenuArt.Dark, 4));
         barImage.RaycastTarget = false;
+        // The bar, not the clear hit area, is what the button shades and what the focus ring fades with.
+        button.TargetGraphic = barImage;
         var fill = UiKit.Rect(rt, "Fill", bar.Transform);
         var fillImage = fill.GameObject.AddComponent<Image>();
         fillImage.Sprite = Painter.RoundedRectSprite("settings slider fill", width, 26, 13, 1, ShapeStyle.Solid(Color.Hex("#3FBF7F")).WithOutline(MenuArt.Dark, 4));

@@ -123,6 +123,15 @@ public class SettingsPopupTests
         Assert.Equal(0.9f, menu.Runtime.Audio.GroupVolume(AudioGroup.Effects), 3);
         // Left and right belong to the slider: the focus stayed on it.
         Assert.Same(menu.S.EffectsVolume.GameObject, menu.Runtime.Focus.Focused?.GameObject);
+        // And the player can see where the focus is: the ring is drawn round the slider (its hit area is clear,
+        // and the ring fades with the button's picture).
+        var ring = new List<DrawCommand>();
+        menu.Runtime.Frame(F, list =>
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Texture?.Name.StartsWith("focus ring") == true && list[i].Tint.A > 0.5f) ring.Add(list[i]);
+        });
+        Assert.NotEmpty(ring);
     }
 
     [Fact]
@@ -250,6 +259,10 @@ public class SettingsPopupTests
         menu.Click(menu.S.ResetProgress);
         Assert.True(menu.S.ResetQuestion.ActiveSelf);
         Assert.Same(menu.S.ResetNo, menu.Runtime.Focus.Focused);
+        // The question holds the pop-up: what lies behind it cannot be pressed meanwhile.
+        menu.Click(menu.S.SoundTab);
+        Assert.True(menu.S.ScreenPage.ActiveSelf);
+        Assert.True(menu.S.ResetQuestion.ActiveSelf);
         Assert.Equal(42, GameStats.egyptCollectibles);
         menu.Click(menu.S.ResetNo);
         Assert.False(menu.S.ResetQuestion.ActiveSelf);
