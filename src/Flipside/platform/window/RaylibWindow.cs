@@ -23,7 +23,7 @@ public sealed record WindowOptions
 /// The game's window: paints each frame's <see cref="DrawList"/> into a 1920 × 1080 picture, then scales that
 /// picture into the window with black bars, so the game sees the same logical screen at any window size.
 /// Raylib is process-wide, so only one window can be open at a time. Frames are not paced here: the game loop
-/// does that, so Raylib's own frame limiter and vsync stay off.
+/// does that, so Raylib's own frame limiter stays off, and vsync too unless the player's settings turn it on.
 /// </summary>
 public sealed class RaylibWindow : IWindow, IDisplayControl
 {
