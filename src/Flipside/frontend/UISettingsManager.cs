@@ -27,6 +27,8 @@ public sealed class UISettingsManager : Component
     public GameObject? resetQuestion;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    // While the full-screen switch swaps its looks after a press, the shown look is the animation's business.
+    private double fullscreenSwapUntil = double.NegativeInfinity;
     private GameAction? binding;
     private InputCapture? capture;
 
@@ -99,6 +101,7 @@ public sealed class UISettingsManager : Component
 
     public void setFullscreen(bool on)
     {
+        fullscreenSwapUntil = Runtime.Time.UnscaledSeconds + 3 * SwapSeconds;
         Runtime.System.Display?.SetFullscreen(on);
         Runtime.Preferences.SetInt(WindowPlacement.FullscreenKey, on ? 1 : 0);
         StartRoutine(on ? playButtonAnimation(fullscreenOff, fullscreenOn) : playButtonAnimation(fullscreenOn, fullscreenOff));
@@ -136,6 +139,9 @@ public sealed class UISettingsManager : Component
 
     protected internal override void Update()
     {
+        // F11 works while the screen is open: the switch follows the window.
+        if (Runtime.Time.UnscaledSeconds > fullscreenSwapUntil && fullscreenOn != null && fullscreenOn.ActiveSelf != isFullscreen)
+            show(isFullscreen, fullscreenOn, fullscreenOff);
         if (binding is not GameAction action || capture == null) return;
         if (Runtime.Input.PointerPressed)
         {

@@ -194,6 +194,13 @@ public class SettingsPopupTests
         menu.Click(menu.S.FullscreenOn);
         Assert.False(menu.Display.IsFullscreen);
         Assert.Equal(0, menu.Runtime.Preferences.GetInt(WindowPlacement.FullscreenKey));
+        menu.Frames(20);
+
+        // F11 while the screen is open: the switch follows the window.
+        menu.Display.SetFullscreen(true);
+        menu.Frames(1);
+        Assert.True(menu.S.FullscreenOn.GameObject.ActiveSelf);
+        Assert.False(menu.S.FullscreenOff.GameObject.ActiveSelf);
     }
 
     [Theory]
