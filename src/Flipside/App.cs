@@ -37,6 +37,12 @@ public static class App
     public static int RunGame(AppOptions o, AppDevices devices)
     {
         var err = Console.Error;
+        if (o.WriteIconPath != null)
+        {
+            if (GameIcon.Write(o.WriteIconPath, out var iconError)) return 0;
+            err.WriteLine($"flipside: {iconError}");
+            return 1;
+        }
         if (o.Headless && o.ScreenshotPath != null)
         {
             err.WriteLine("flipside: --screenshot needs a window, and --headless runs without one. Leave out one of them.");
@@ -103,19 +109,24 @@ public static class App
             return e.BadInput ? 2 : 1;
         }
 
-        using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true);
+        using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true) { EchoInfo = o.Verbose };
         var prefs = new Preferences(dataFolder, log);
 
         IWindow? window = null;
         IAudioOutput? audio = null;
         if (!o.Headless)
         {
+            var saved = WindowPlacement.Load(prefs);
             if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
             {
                 err.WriteLine($"flipside: could not open a window. {why}");
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
             }
+            window!.SetIcon(GameIcon.Paint(64));
+            // --fullscreen asks for this run only; the window's own place still comes back.
+            if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
+            if (prefs.GetInt(UISettingsManager.VsyncKey) == 1) (window as IDisplayControl)?.SetVsync(true);
             audio = devices.OpenAudio(out var audioWhy);
             if (audio == null) log.Info($"No audio device ({audioWhy}): the game runs silent.");
         }
@@ -166,6 +177,12 @@ public static class App
         }
         finally
         {
+            if (window?.State is WindowState last)
+            {
+                // --fullscreen is for this run: the next one opens as the player last chose.
+                if (o.Fullscreen) last = last with { Fullscreen = prefs.GetInt(WindowPlacement.FullscreenKey) == 1 };
+                WindowPlacement.Save(prefs, last);
+            }
             window?.Dispose();
         }
     }

@@ -20,6 +20,8 @@ public sealed record AppOptions
     public bool Mute { get; init; }
     public bool Watch { get; init; }
     public bool Practice { get; init; }
+    public bool Verbose { get; init; }
+    public string? WriteIconPath { get; init; }
 }
 
 /// <summary>The game's command line.</summary>
@@ -74,11 +76,13 @@ public static class AppCommandLine
             Description = "With --level-file: play the course again whenever the file changes; a file with problems shows them and keeps the last good course.",
         };
         var practice = new Option<bool>("--practice") { Description = "With --level: play it in practice, with checkpoints and no statistics." };
+        var verbose = new Option<bool>("--verbose") { Description = "Show every line of the log on the console, not only warnings (flipside.log keeps them all anyway)." };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit.", HelpName = "FILE" };
 
         foreach (var named in new[] { dataDir, screenshot, input, levelFile, report, runReport }) NotEmpty(named);
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, practice,
+            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, practice, verbose, writeIcon,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -96,6 +100,8 @@ public static class AppCommandLine
             Mute = parse.GetValue(mute),
             Watch = parse.GetValue(watch),
             Practice = parse.GetValue(practice),
+            Verbose = parse.GetValue(verbose),
+            WriteIconPath = parse.GetValue(writeIcon),
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));

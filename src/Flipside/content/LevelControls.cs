@@ -12,9 +12,10 @@ namespace Flipside;
 /// </summary>
 public sealed class LevelControls : Component
 {
-    public static readonly Key[] JumpKeys = { Key.Space, Key.Up, Key.W, Key.PadSouth };
-    public static readonly Key[] TeleportKeys = { Key.Down, Key.S, Key.LeftShift, Key.RightShift, Key.PadEast };
-    public static readonly Key[] PauseKeys = { Key.P, Key.Escape, Key.PadStart };
+    // Read from the bindings when the level is built: they change only in the menu's settings.
+    private Key[] JumpKeys = KeyBindings.DefaultKeys(GameAction.Jump);
+    private Key[] TeleportKeys = KeyBindings.DefaultKeys(GameAction.Flip);
+    private Key[] PauseKeys = KeyBindings.DefaultKeys(GameAction.Pause);
     /// <summary>In practice: a checkpoint where the square is.</summary>
     public static readonly Key[] CheckpointKeys = { Key.C, Key.PadWest };
 
@@ -25,19 +26,35 @@ public sealed class LevelControls : Component
     public PracticeRun? practice;
 
     private Action? onFrame;
+    private Action<bool>? onFocus;
     private Runtime? subscribed;
 
     protected internal override void Awake()
     {
+        JumpKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Jump);
+        TeleportKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Flip);
+        PauseKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Pause);
         onFrame = MapKeys;
+        onFocus = FocusChanged;
         subscribed = Runtime;
         subscribed.FrameStarting += onFrame;
+        subscribed.System.FocusChanged += onFocus;
     }
 
     protected internal override void OnDestroy()
     {
         if (subscribed != null && onFrame != null) subscribed.FrameStarting -= onFrame;
+        if (subscribed != null && onFocus != null) subscribed.System.FocusChanged -= onFocus;
         subscribed = null;
+    }
+
+    // A player who clicks away (another window, a message) is not watching the square: the run pauses as the pause
+    // button pauses it, countdown included, and waits on the panel for them when they come back.
+    private void FocusChanged(bool focused)
+    {
+        if (focused || !IsActiveAndEnabled || control == null) return;
+        if (pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
+        control.pause();
     }
 
     // Set while a panel has the keyboard, and until every jump and flip key is let go after it: Space and the

@@ -44,9 +44,9 @@ public sealed class LevelRunUi
         var leftBg = Highlight(rt, root, "Left Tutorial Highlight", 0, half, h);
         var rightBg = Highlight(rt, root, "Right Tutorial Highlight", half, half, h);
         var leftIndicator = Indicator(rt, root, "Left Tutorial Indicator", half / 2, h, jumpArrows: true,
-            "Hold to jump", "Space, W or Up  ·  hold the left side");
+            "Hold to jump", $"{KeyBindings.Describe(rt.Preferences, GameAction.Jump)}  ·  hold the left side");
         var rightIndicator = Indicator(rt, root, "Right Tutorial Indicator", half + half / 2, h, jumpArrows: false,
-            "Tap to flip", "S, Down or Shift  ·  tap the right side");
+            "Tap to flip", $"{KeyBindings.Describe(rt.Preferences, GameAction.Flip)}  ·  tap the right side");
 
         var attempts = BuildAttempts(rt, root);
         var newBest = BuildNewBest(rt, root);

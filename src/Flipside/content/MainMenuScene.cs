@@ -25,7 +25,8 @@ public sealed record MainMenuObjects(
     Button SkipButton,
     Button[] LevelButtons,
     Button[] InfoButtons,
-    UISettingsManager SettingsManager)
+    UISettingsManager SettingsManager,
+    SettingsObjects SettingsControls)
 {
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
@@ -163,20 +164,11 @@ public static class MainMenuScene
         select.GameObject.SetActive(false);
 
         // ---- settings
-        var settings = Popup(rt, root, "Settings Popup", new Vector2(900, 560), out var settingsPanel, out var settingsDone, "Done");
-        UiKit.Label(rt, "Title", settingsPanel, "Settings", 84, FontFace.Display, MenuArt.Ink, new Vector2(0, 185), new Vector2(800, 110));
+        var settings = Popup(rt, root, "Settings Popup", SettingsPanel.Size, out var settingsPanel, out var settingsDone, "Done");
+        UiKit.Label(rt, "Title", settingsPanel, "Settings", 84, FontFace.Display, MenuArt.Ink, new Vector2(0, 355), new Vector2(800, 110));
         var manager = settings.AddComponent<UISettingsManager>();
-        var (musicOn, musicOff) = Switch(rt, settingsPanel, "Music", 60);
-        var (sfxOn, sfxOff) = Switch(rt, settingsPanel, "Sound effects", -70);
-        manager.bgMusicOn = musicOn.GameObject;
-        manager.bgMusicOff = musicOff.GameObject;
-        manager.sfxOn = sfxOn.GameObject;
-        manager.sfxOff = sfxOff.GameObject;
-        musicOn.OnClick.AddListener(manager.disableBackgroundMusic);
-        musicOff.OnClick.AddListener(manager.enableBackgroundMusic);
-        sfxOn.OnClick.AddListener(manager.disableSoundEffects);
-        sfxOff.OnClick.AddListener(manager.enableSoundEffects);
-        settings.GetRequiredComponent<FocusScope>().first = musicOn;
+        var settingsObjects = SettingsPanel.Build(rt, settingsPanel, manager);
+        settings.GetRequiredComponent<FocusScope>().first = settingsObjects.MusicOn;
 
         // ---- credits and achievements
         var credits = CreditsPanel.Build(rt, root);
@@ -226,14 +218,15 @@ public static class MainMenuScene
 
         var clickSound = scripts.AddComponent<UIAddClickSound>();
         var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, back, skip, settingsDone, lockedClose, statsClose,
-            credits.BackButton, achievements.CloseButton, musicOn, musicOff, sfxOn, sfxOff };
+            credits.BackButton, achievements.CloseButton };
+        clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
         return new MainMenuObjects(info2, locker, intro, startRoot, select.GameObject, settings, creditsRoot, achievements.Root, notice.GameObject,
-            locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager)
+            locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
             PracticeButtons = practiceButtons,
         };

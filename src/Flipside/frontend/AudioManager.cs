@@ -15,6 +15,10 @@ public sealed class AudioManager : Component
     public const string MusicKey = "Music";
     public const string EffectsKey = "Effects";
 
+    /// <summary>The player's volumes, whole percents 0 to 100; missing means 100. The switches above still rule:
+    /// a switch that is off silences its sound whatever its volume.</summary>
+    public const string MasterVolumeKey = "VolumeMaster", MusicVolumeKey = "VolumeMusic", EffectsVolumeKey = "VolumeEffects";
+
     /// <summary>Carries the seven music sources: intro, menu, then the five levels in unlock order.</summary>
     public GameObject? audioBackground;
     /// <summary>Carries the eight effect sources, in the order of the effect fields below.</summary>
@@ -37,6 +41,8 @@ public sealed class AudioManager : Component
         s_audio = Runtime.Audio;
         s_time = Runtime.Time;
         capture();
+        if (audioBackground != null)
+            foreach (var source in audioBackground.GetComponents<AudioSource>()) source.Group = AudioGroup.Music;
         // Read as soon as the manager exists, not only when it starts: the first scene loads before the first
         // frame, and a game started straight in a level asks for that level's music while it loads.
         readSwitches();
@@ -48,6 +54,19 @@ public sealed class AudioManager : Component
     {
         backgroundMusicEnabled = isOn(Runtime.Preferences.GetInt(MusicKey, 0));
         soundEffectsEnabled = isOn(Runtime.Preferences.GetInt(EffectsKey, 0));
+        applyVolumes(Runtime);
+    }
+
+    /// <summary>A stored volume in percent, 0 to 100 whatever the file says.</summary>
+    public static int volumePercent(Preferences prefs, string key) => Math.Clamp(prefs.GetInt(key, 100), 0, 100);
+
+    /// <summary>Hands the stored volumes to the audio layer.</summary>
+    public static void applyVolumes(Runtime runtime)
+    {
+        var prefs = runtime.Preferences;
+        runtime.Audio.UserVolume = volumePercent(prefs, MasterVolumeKey) / 100f;
+        runtime.Audio.SetGroupVolume(AudioGroup.Music, volumePercent(prefs, MusicVolumeKey) / 100f);
+        runtime.Audio.SetGroupVolume(AudioGroup.Effects, volumePercent(prefs, EffectsVolumeKey) / 100f);
     }
 
     private static bool isOn(int stored) => stored is 0 or 1;

@@ -25,6 +25,10 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>Whether information lines reach the console too; warnings always do (when echoing at all). The
+    /// file keeps every line either way: a player's terminal should show what needs them, not the game's chatter.</summary>
+    public bool EchoInfo { get; init; } = true;
+
     /// <summary>Every line written so far, in order (kept for tests and tools; the game writes few).</summary>
     public IReadOnlyList<string> Lines => _lines;
 
@@ -37,7 +41,7 @@ public sealed class DebugLog : IDisposable
     {
         string line = level == "info" ? message : $"warning: {message}";
         _lines.Add(line);
-        if (_echo) Console.Error.WriteLine(line);
+        if (_echo && (level != "info" || EchoInfo)) Console.Error.WriteLine(line);
         _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
         LineWritten?.Invoke(line);
     }

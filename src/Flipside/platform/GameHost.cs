@@ -70,6 +70,7 @@ public sealed class GameHost
         _window = window;
         _options = options;
         if (window != null) runtime.System.ClipboardWriter = window.CopyToClipboard;
+        if (window is IDisplayControl display) runtime.System.Display = display;
     }
 
     public FrameReport Report { get; } = new();
@@ -131,6 +132,8 @@ public sealed class GameHost
                 }
                 previous = frameStart;
                 _window.PollInput(_runtime.Input, _runtime.Screen, devices);
+                // A replay is the script's alone: whether the window happens to have the focus must not change it.
+                if (devices == DeviceInput.Read) _runtime.System.SetFocused(_window.Focused);
                 if (_window.CloseRequested)
                 {
                     _runtime.QuitReason ??= QuitReason.WindowClosed;

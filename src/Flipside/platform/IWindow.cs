@@ -23,6 +23,29 @@ public interface IWindow : IDisposable
 
     /// <summary>Saves the last presented picture (logical resolution) as a PNG. False, with a message, on failure.</summary>
     bool SaveScreenshot(string path, out string? error);
+
+    /// <summary>True while the window has the keyboard focus (as of the last <see cref="PollInput"/>).</summary>
+    bool Focused => true;
+
+    /// <summary>The window's place, size and full-screen flag now, to open it the same way next time; null when
+    /// the window cannot tell.</summary>
+    WindowState? State => null;
+
+    /// <summary>Puts the window back where <paramref name="saved"/> says, if that still fits a monitor; otherwise
+    /// it stays where it opened.</summary>
+    void Restore(WindowState saved) { }
+
+    /// <summary>The picture the desktop shows for the window (task bar, window list).</summary>
+    void SetIcon(Pixmap picture) { }
+}
+
+/// <summary>The window's settings the game may change while it runs. Both apply at once.</summary>
+public interface IDisplayControl
+{
+    bool IsFullscreen { get; }
+    void SetFullscreen(bool on);
+    bool Vsync { get; }
+    void SetVsync(bool on);
 }
 
 /// <summary>Whether the window's own mouse, touch, keyboard and gamepad write the game's input.</summary>

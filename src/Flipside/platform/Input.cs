@@ -14,7 +14,11 @@ public enum Key
     PadUp, PadDown, PadLeft, PadRight,
     /// <summary>The gamepad's left stick pushed past its deadzone, one direction at a time (the stronger axis).</summary>
     StickUp, StickDown, StickLeft, StickRight,
-    C,
+    /// <summary>The rest of the keyboard's letters and digits and the modifier keys, so that any of them can be
+    /// bound to an action. Added at the end: stored bindings are these numbers.</summary>
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    LeftControl, RightControl, LeftAlt, RightAlt,
 }
 
 /// <summary>

@@ -19,6 +19,23 @@ public sealed class SystemServices
     /// is only kept in <see cref="LastClipboardText"/>.</summary>
     public Func<string, bool>? ClipboardWriter { get; set; }
 
+    /// <summary>The window's full screen and vsync, for the settings; the window sets it. Null without one.</summary>
+    public IDisplayControl? Display { get; set; }
+
+    /// <summary>Whether the game's window has the focus. Always true without a window, until told otherwise.</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Raised on the main thread when <see cref="Focused"/> changes, with its new value.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The window's host reports focus here each frame; tests call it to play a focus change.</summary>
+    public void SetFocused(bool focused)
+    {
+        if (focused == Focused) return;
+        Focused = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
     /// <summary>The last text <see cref="CopyToClipboard"/> placed, or null before the first.</summary>
     public string? LastClipboardText { get; private set; }
 

@@ -127,6 +127,36 @@ public sealed class GameStats : Component
         debugLog?.Info("Data saved.");
     }
 
+    /// <summary>Starts every level again from zero and saves that. The old file, if there is one, is first copied to
+    /// GameStats.dat.bak-&lt;UTC time&gt; beside it; if that copy cannot be made nothing is reset (false, with the
+    /// reason), since a reset the player cannot undo is worse than none.</summary>
+    public static bool resetProgress(out string? backup, out string? error)
+    {
+        backup = null;
+        error = null;
+        string? path = filePath;
+        if (path != null && File.Exists(path))
+        {
+            try
+            {
+                string kept = unusedName(path + ".bak-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+                File.Copy(path, kept, overwrite: false);
+                backup = kept;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                error = $"the old statistics could not be copied aside ({e.Message}).";
+                return false;
+            }
+        }
+        clearValues();
+        // The backup holds an unreadable file as well as a good one: nothing more to keep.
+        keepUnreadableBeforeSave = false;
+        debugLog?.Info(backup != null ? $"Progress reset; the old statistics are kept in {backup}." : "Progress reset.");
+        saveData();
+        return true;
+    }
+
     private static string unusedName(string name)
     {
         string candidate = name;

@@ -18,7 +18,7 @@ public partial class SignalTests
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { typeof(GameStats).Assembly.Location, "--headless", "--data-dir", dir.Path }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { typeof(GameStats).Assembly.Location, "--headless", "--verbose", "--data-dir", dir.Path }) start.ArgumentList.Add(a);
         using var game = Process.Start(start)!;
         var stderr = game.StandardError.ReadToEndAsync();
         var log = Path.Combine(dir.Path, "flipside.log");

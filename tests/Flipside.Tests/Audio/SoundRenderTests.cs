@@ -110,16 +110,29 @@ public class SoundRenderTests : IClassFixture<RenderedSounds>
     [MemberData(nameof(LoopingTracks))]
     public void A_looping_track_crosses_its_loop_point_as_smoothly_as_anywhere_near_it(int track)
     {
-        var s = _sounds.Music[track];
-        float seam = MathF.Abs(s[0] - s[^1]);
-        float around = 0;
-        int window = Rate / 4;
-        for (int i = 1; i < window; i++)
+        // Each side of a stereo track on its own: a step on either one is a click.
+        int channels = SoundBank.MusicPieces[track].Channels;
+        for (int c = 0; c < channels; c++)
         {
-            around = MathF.Max(around, MathF.Abs(s[i] - s[i - 1]));
-            around = MathF.Max(around, MathF.Abs(s[^i] - s[^(i + 1)]));
+            var s = Channel(_sounds.Music[track], channels, c);
+            float seam = MathF.Abs(s[0] - s[^1]);
+            float around = 0;
+            int window = Rate / 4;
+            for (int i = 1; i < window; i++)
+            {
+                around = MathF.Max(around, MathF.Abs(s[i] - s[i - 1]));
+                around = MathF.Max(around, MathF.Abs(s[^i] - s[^(i + 1)]));
+            }
+            Assert.True(seam <= around, $"{SoundBank.MusicPieces[track].Name}, channel {c}: a step of {seam} at the loop point, at most {around} near it");
         }
-        Assert.True(seam <= around, $"{SoundBank.MusicPieces[track].Name}: a step of {seam} at the loop point, at most {around} near it");
+    }
+
+    /// <summary>One channel of interleaved samples.</summary>
+    internal static float[] Channel(float[] interleaved, int channels, int channel)
+    {
+        var one = new float[interleaved.Length / channels];
+        for (int i = 0; i < one.Length; i++) one[i] = interleaved[i * channels + channel];
+        return one;
     }
 
     [Fact]
@@ -140,7 +153,7 @@ public class SoundRenderTests : IClassFixture<RenderedSounds>
     public void Rendering_gives_the_same_samples_every_time_whatever_the_chunks()
     {
         var piece = SoundBank.MusicPieces[2];
-        var clip = AudioClip.CreateProgressive("egypt", Rate, 1, piece.FrameCount);
+        var clip = AudioClip.CreateProgressive("egypt", Rate, piece.Channels, piece.FrameCount);
         PieceRenderer.Render(piece, clip.Append);
         Assert.True(clip.IsComplete);
         Assert.True(clip.Samples.SequenceEqual(_sounds.Music[2]));
@@ -187,15 +200,16 @@ public class SoundRenderTests : IClassFixture<RenderedSounds>
             var piece = SoundBank.MusicPieces[i];
             var s = _sounds.Music[i];
             string name = $"music-{i}-{piece.Name.ToLowerInvariant()}";
-            Write(name + ".wav", s.AsSpan(0, Math.Min(s.Length, 20 * Rate)));
+            int ch = piece.Channels;
+            Write(name + ".wav", s.AsSpan(0, Math.Min(s.Length, 20 * Rate * ch)), ch);
             if (piece.Loops)
             {
-                int edge = 4 * Rate;
-                Write(name + "-loop-point.wav", s.AsSpan(s.Length - edge).ToArray().Concat(s.AsSpan(0, edge).ToArray()).ToArray());
+                int edge = 4 * Rate * ch;
+                Write(name + "-loop-point.wav", s.AsSpan(s.Length - edge).ToArray().Concat(s.AsSpan(0, edge).ToArray()).ToArray(), ch);
             }
         }
         for (int i = 0; i < _sounds.Effects.Length; i++)
-            Write($"effect-{i}-{SoundBank.EffectPieces[i].Name.ToLowerInvariant().Replace(' ', '-')}.wav", _sounds.Effects[i]);
+            Write($"effect-{i}-{SoundBank.EffectPieces[i].Name.ToLowerInvariant().Replace(' ', '-')}.wav", _sounds.Effects[i], 1);
 
         var (rate, back) = WavFile.Read(written[^1]);
         Assert.Equal(Rate, rate);
@@ -203,10 +217,10 @@ public class SoundRenderTests : IClassFixture<RenderedSounds>
         Assert.True(Measure.Peak(back.Zip(_sounds.Effects[^1], (a, b) => a - b).ToArray()) < 1e-4f);
         Assert.Equal(7 + 6 + 8, Directory.GetFiles(folder, "*.wav").Intersect(written).Count());
 
-        void Write(string file, ReadOnlySpan<float> samples)
+        void Write(string file, ReadOnlySpan<float> samples, int channels)
         {
             var path = Path.Combine(folder, file);
-            WavFile.Write(path, samples, Rate);
+            WavFile.Write(path, samples, Rate, channels);
             written.Add(path);
         }
     }

@@ -2,10 +2,11 @@ using System.Buffers.Binary;
 
 namespace Flipside.Tests.Audio;
 
-/// <summary>Mono 16-bit PCM WAV files, the plainest kind every player opens.</summary>
+/// <summary>16-bit PCM WAV files, mono or stereo, the plainest kind every player opens.</summary>
 internal static class WavFile
 {
-    public static void Write(string path, ReadOnlySpan<float> samples, int sampleRate)
+    /// <param name="samples">Interleaved when <paramref name="channels"/> is 2.</param>
+    public static void Write(string path, ReadOnlySpan<float> samples, int sampleRate, int channels = 1)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var bytes = new byte[44 + samples.Length * 2];
@@ -16,10 +17,10 @@ internal static class WavFile
         "fmt "u8.CopyTo(b[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(b[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(b[20..], 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(b[22..], 1); // mono
+        BinaryPrimitives.WriteInt16LittleEndian(b[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(b[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(b[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(b[28..], sampleRate * 2 * channels);
+        BinaryPrimitives.WriteInt16LittleEndian(b[32..], (short)(2 * channels));
         BinaryPrimitives.WriteInt16LittleEndian(b[34..], 16);
         "data"u8.CopyTo(b[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(b[40..], samples.Length * 2);

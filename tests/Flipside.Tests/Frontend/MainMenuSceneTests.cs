@@ -113,9 +113,15 @@ public class MainMenuSceneTests
         Assert.Equal(-1, menu.Runtime.Preferences.GetInt(AudioManager.MusicKey, 0));
         Assert.False(AudioManager.backgroundMusicEnabled);
 
-        menu.Click(o.AchievementsButton);
-        Assert.False(o.Achievements.ActiveSelf, "the settings pop-up was in the way: a click outside it closes it first");
+        // The settings panel covers the button row: a click outside it (near a corner) closes it first, and only
+        // that, before the achievements button can be reached.
+        var outside = new System.Numerics.Vector2(60, 60);
+        menu.Runtime.Input.SetPointer(true, outside);
+        menu.Frames(4);
+        menu.Runtime.Input.SetPointer(false, outside);
         menu.Frames(10);
+        Assert.False(o.Settings.ActiveSelf);
+        Assert.False(o.Achievements.ActiveSelf);
         menu.Click(o.AchievementsButton);
         Assert.True(o.Achievements.ActiveSelf);
         menu.BackToKeys();

@@ -17,6 +17,8 @@ internal sealed class StandInWindow : IWindow
 
     public bool CloseRequested => false;
 
+    public bool Focused { get; set; } = true;
+
     public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices)
     {
         screen.SetWindowSize(1280, 720);

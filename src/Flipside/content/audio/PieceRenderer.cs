@@ -6,7 +6,7 @@ namespace Flipside.Audio;
 public delegate void SampleSink(ReadOnlySpan<float> samples);
 
 /// <summary>
-/// Turns a piece into mono samples, front to back, handing them out as soon as no later note can change them, so
+/// Turns a piece into samples (mono, or interleaved stereo for a piece with notes placed off the centre), front to back, handing them out as soon as no later note can change them, so
 /// playback can start long before the piece is finished.
 ///
 /// <para>Notes are rendered whole, in order of their start, into a ring of samples; everything before the next
@@ -19,10 +19,11 @@ public static class PieceRenderer
     private const int MinimumChunk = 2048;
     private const int EndFade = 96;
 
-    /// <summary>Renders the whole piece into one array (tests and listening copies).</summary>
+    /// <summary>Renders the whole piece into one array (tests and listening copies): <see cref="Piece.FrameCount"/>
+    /// frames of <see cref="Piece.Channels"/> samples.</summary>
     public static float[] Render(Piece piece)
     {
-        var all = new float[piece.FrameCount];
+        var all = new float[piece.FrameCount * piece.Channels];
         int at = 0;
         Render(piece, chunk =>
         {
@@ -32,7 +33,8 @@ public static class PieceRenderer
         return all;
     }
 
-    /// <summary>Renders the piece into <paramref name="sink"/>: exactly <see cref="Piece.FrameCount"/> samples in all.</summary>
+    /// <summary>Renders the piece into <paramref name="sink"/>: exactly <see cref="Piece.FrameCount"/> frames in all,
+    /// interleaved when the piece is stereo, each chunk a whole number of frames.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Render(Piece piece, SampleSink sink, CancellationToken cancel = default)
     {
@@ -44,10 +46,11 @@ public static class PieceRenderer
         int ringSize = 1;
         while (ringSize < longest + MinimumChunk * 2) ringSize <<= 1;
         int mask = ringSize - 1;
-        var ring = new float[ringSize];
+        int channels = piece.Channels;
+        var ring = new float[ringSize * channels];
         var scratch = new RenderScratch();
         var noteBuffer = new float[longest];
-        var outChunk = new float[Math.Min(ringSize, 16384)];
+        var outChunk = new float[Math.Min(ringSize, 16384) * channels];
         int published = 0;
 
         if (piece.Loops)
@@ -58,7 +61,7 @@ public static class PieceRenderer
                 int len = note.Frames(sr);
                 if (note.Start + len <= n) continue;
                 var buf = RenderNote(note, len, noteBuffer, sr, scratch);
-                for (int k = n - note.Start; k < len; k++) ring[(note.Start + k - n) & mask] += buf[k];
+                Mix(buf, n - note.Start, len, note.Start - n, note.Pan);
             }
         }
 
@@ -71,25 +74,53 @@ public static class PieceRenderer
             var buf = RenderNote(note, len, noteBuffer, sr, scratch);
             // A looping piece's overhang went onto its start above; a piece that plays once ends after its last note anyway.
             int until = Math.Min(len, n - note.Start);
-            for (int k = 0; k < until; k++) ring[(note.Start + k) & mask] += buf[k];
+            Mix(buf, 0, until, note.Start, note.Pan);
         }
         Publish(n);
+
+        // Samples from..until of a note that starts at frame `at` go into the ring, placed by its pan.
+        void Mix(Span<float> buf, int from, int until, int at, float pan)
+        {
+            if (channels == 1)
+            {
+                for (int k = from; k < until; k++) ring[(at + k) & mask] += buf[k];
+                return;
+            }
+            var (left, right) = PanGains(pan);
+            for (int k = from; k < until; k++)
+            {
+                int slot = ((at + k) & mask) * 2;
+                ring[slot] += buf[k] * left;
+                ring[slot + 1] += buf[k] * right;
+            }
+        }
 
         void Publish(int to)
         {
             while (published < to)
             {
-                int count = Math.Min(to - published, outChunk.Length);
+                int count = Math.Min(to - published, outChunk.Length / channels);
                 for (int k = 0; k < count; k++)
                 {
-                    int slot = (published + k) & mask;
-                    outChunk[k] = Limiter.Apply(ring[slot] * piece.Gain);
-                    ring[slot] = 0;
+                    int slot = ((published + k) & mask) * channels;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        outChunk[k * channels + c] = Limiter.Apply(ring[slot + c] * piece.Gain);
+                        ring[slot + c] = 0;
+                    }
                 }
-                sink(outChunk.AsSpan(0, count));
+                sink(outChunk.AsSpan(0, count * channels));
                 published += count;
             }
         }
+    }
+
+    /// <summary>Equal power: a note keeps its loudness wherever it is placed, and one in the centre is exactly as
+    /// loud on each side as it would be in mono (the gains are 1 there).</summary>
+    public static (float Left, float Right) PanGains(float pan)
+    {
+        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
     }
 
     private static Span<float> RenderNote(in Note note, int len, float[] buffer, int sr, RenderScratch scratch)

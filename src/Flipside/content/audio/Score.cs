@@ -2,8 +2,9 @@ using System.Globalization;
 
 namespace Flipside.Audio;
 
-/// <summary>One sounding note of a piece, in frames of the piece's sample rate.</summary>
-public readonly record struct Note(int Start, int Held, float Pitch, float Velocity, Instrument Instrument)
+/// <summary>One sounding note of a piece, in frames of the piece's sample rate. <paramref name="Pan"/> places it
+/// across the stereo field: -1 left, 0 the centre, 1 right.</summary>
+public readonly record struct Note(int Start, int Held, float Pitch, float Velocity, Instrument Instrument, float Pan = 0f)
 {
     /// <summary>Frames from the first sample to the end of the release.</summary>
     public int Frames(int sampleRate) => Held + (int)MathF.Ceiling(Instrument.Tail * sampleRate);
@@ -23,9 +24,15 @@ public sealed class Piece
         Gain = gain;
         Bpm = bpm;
         BeatsPerBar = beatsPerBar;
+        foreach (var n in notes)
+            if (n.Pan != 0) Channels = 2;
     }
 
     public string Name { get; }
+
+    /// <summary>2 when any note is placed off the centre (rendered interleaved left, right), else 1: the effects
+    /// come from the centre and stay mono, which is half the memory.</summary>
+    public int Channels { get; } = 1;
     public int SampleRate { get; }
     public bool Loops { get; }
     /// <summary>Frames of the piece: the loop length for a looping piece, else until its last note has died away.
@@ -80,7 +87,8 @@ public sealed class PieceBuilder
     /// <summary>Level of the whole piece before the limiter.</summary>
     public float Gain { get; set; } = 1f;
 
-    public Part Part(Instrument instrument, float gain = 1f) => new(this, instrument, gain);
+    /// <summary>An instrument's part; <paramref name="pan"/> is where it stands, -1 left to 1 right.</summary>
+    public Part Part(Instrument instrument, float gain = 1f, float pan = 0f) => new(this, instrument, gain, pan);
 
     internal int Frame(double beat) => (int)Math.Round(beat * FramesPerBeat);
 
@@ -128,6 +136,7 @@ public sealed class Part
     private readonly PieceBuilder _piece;
     private readonly Instrument _instrument;
     private readonly float _gain;
+    private readonly float _pan;
     private readonly bool _drum;
     private readonly List<int> _lastNotes = new();
     private readonly List<Note> _written;
@@ -136,11 +145,12 @@ public sealed class Part
     private float _echoFeedback;
     private int _echoRepeats;
 
-    internal Part(PieceBuilder piece, Instrument instrument, float gain)
+    internal Part(PieceBuilder piece, Instrument instrument, float gain, float pan = 0f)
     {
         _piece = piece;
         _instrument = instrument;
         _gain = gain;
+        _pan = Math.Clamp(pan, -1f, 1f);
         _drum = instrument is Drum;
         _written = new List<Note>();
     }
@@ -328,7 +338,7 @@ public sealed class Part
         // A little deterministic unevenness keeps repeated notes from sounding stamped.
         float human = 1f + 0.06f * Noise.At(Noise.Seed(start, (int)midi, 7), 0);
         _lastNotes.Add(_written.Count);
-        _written.Add(new Note(start, held, midi, velocity * _gain * human, _instrument));
+        _written.Add(new Note(start, held, midi, velocity * _gain * human, _instrument, _pan));
     }
 
     private void Flush()
@@ -339,7 +349,8 @@ public sealed class Part
             for (int k = 1; k <= _echoRepeats; k++)
             {
                 int delay = _piece.Frame(k * _echoBeats);
-                _piece.Add(note with { Start = note.Start + delay, Velocity = note.Velocity * MathF.Pow(_echoFeedback, k) });
+                // The echoes of a part placed to one side answer from the other, one after the other.
+                _piece.Add(note with { Start = note.Start + delay, Velocity = note.Velocity * MathF.Pow(_echoFeedback, k), Pan = k % 2 == 1 ? -note.Pan : note.Pan });
             }
         }
         _written.Clear();

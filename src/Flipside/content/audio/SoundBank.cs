@@ -152,7 +152,7 @@ public sealed class SoundBank
     private static AudioClip[] Progressive(Piece[] pieces)
     {
         var clips = new AudioClip[pieces.Length];
-        for (int i = 0; i < pieces.Length; i++) clips[i] = AudioClip.CreateProgressive(pieces[i].Name, SampleRate, 1, pieces[i].FrameCount);
+        for (int i = 0; i < pieces.Length; i++) clips[i] = AudioClip.CreateProgressive(pieces[i].Name, SampleRate, pieces[i].Channels, pieces[i].FrameCount);
         return clips;
     }
 

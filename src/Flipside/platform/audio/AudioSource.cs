@@ -40,6 +40,9 @@ public sealed class AudioSource : Component, IPlatformComponent
         set => _volume = value >= 0 ? Math.Min(value, 1f) : 0f;
     }
 
+    /// <summary>Which of the player's volumes the source follows (<see cref="AudioSystem.SetGroupVolume"/>).</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>Silences the source without stopping it: the play head keeps moving.</summary>
     public bool Mute { get; set; }
 

@@ -11,10 +11,15 @@ public interface IAudioOutput : IDisposable
     void Start(AudioSystem mixer);
 }
 
+/// <summary>The kinds of sound the player sets a volume for.</summary>
+public enum AudioGroup { Effects, Music }
+
 /// <summary>
 /// The runtime's audio: the playing sources, the master volume and the mixer.
 ///
-/// <para>Sound heard = soft limit(Σ clip sample × source volume × <see cref="MasterVolume"/> × <see cref="OutputGain"/>).
+/// <para>Sound heard = soft limit(Σ clip sample × source volume × its group's volume × <see cref="MasterVolume"/> ×
+/// <see cref="UserVolume"/> × <see cref="OutputGain"/>). The game's fades move the master volume; the player's
+/// settings are the user and group volumes, apart from it, so a fade never undoes a setting nor a setting a fade.
 /// The output gain sits below the master volume, so a muted run (gain 0) stays silent whatever the game does
 /// with its volume.</para>
 ///
@@ -36,6 +41,8 @@ public sealed class AudioSystem : IDisposable
     private AudioSource[] _voices = new AudioSource[16];
     private int _voiceCount;
     private float _master = 1f;
+    private float _user = 1f;
+    private readonly float[] _groups = { 1f, 1f };
     private bool _disposed;
 
     // Mixer-only state (whichever thread mixes; one at a time under the lock).
@@ -65,6 +72,20 @@ public sealed class AudioSystem : IDisposable
         get => Volatile.Read(ref _master);
         set => Volatile.Write(ref _master, value >= 0 ? Math.Min(value, 1f) : 0f);
     }
+
+    /// <summary>The player's overall volume, 0 to 1 (clamped; NaN is 0).</summary>
+    public float UserVolume
+    {
+        get => Volatile.Read(ref _user);
+        set => Volatile.Write(ref _user, Clamp01(value));
+    }
+
+    /// <summary>The player's volume for one kind of sound, 0 to 1 (clamped; NaN is 0); takes effect while playing.</summary>
+    public void SetGroupVolume(AudioGroup group, float volume) => Volatile.Write(ref _groups[(int)group], Clamp01(volume));
+
+    public float GroupVolume(AudioGroup group) => Volatile.Read(ref _groups[(int)group]);
+
+    private static float Clamp01(float v) => v >= 0 ? Math.Min(v, 1f) : 0f;
 
     /// <summary>The run's gain below the master volume, 0 to 1: 0 for a muted run. Fixed for the run.</summary>
     public float OutputGain { get; }
@@ -152,9 +173,9 @@ public sealed class AudioSystem : IDisposable
             {
                 var s = _voices[i];
                 var clip = s.Clip;
-                if (clip == null || !MixVoice(s, clip, stereo[..(frames * 2)], frames)) EndVoice(i);
+                if (clip == null || !MixVoice(s, clip, GroupVolume(s.Group), stereo[..(frames * 2)], frames)) EndVoice(i);
             }
-            target = MasterVolume * OutputGain;
+            target = MasterVolume * UserVolume * OutputGain;
             // A change of volume glides over one buffer instead of stepping (which clicks); after silence there
             // is nothing to glide from.
             from = _heardAnything ? _heardGain : target;
@@ -193,9 +214,9 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>Adds one source into the mix. False when a clip that does not loop has ended.</summary>
-    private static bool MixVoice(AudioSource s, AudioClip clip, Span<float> stereo, int frames)
+    private static bool MixVoice(AudioSource s, AudioClip clip, float groupVolume, Span<float> stereo, int frames)
     {
-        float gain = s.Mute ? 0f : s.Volume;
+        float gain = s.Mute ? 0f : s.Volume * groupVolume;
         double step = clip.SampleRate / (double)SampleRate;
         int total = clip.FrameCount;
         int available = clip.AvailableFrames; // read once: the frontier may move while we mix

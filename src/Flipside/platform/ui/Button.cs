@@ -60,6 +60,10 @@ public sealed class Button : Component
     /// even distance. Unset, the ring takes the game's usual pill: half the shorter side, at most 56.</summary>
     public float? FocusCornerRadius { get; set; }
 
+    /// <summary>Set by a control that takes left and right for itself while focused (a slider): the navigator then
+    /// calls it with -1 or +1 instead of moving the focus sideways.</summary>
+    public Action<int>? OnAdjust { get; set; }
+
     /// <summary>Presses the button as a key does: the pressed look for a moment, and one click in this frame's update.</summary>
     internal void Submit()
     {

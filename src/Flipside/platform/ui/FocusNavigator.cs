@@ -136,7 +136,8 @@ public sealed class FocusNavigator
         bool act = !wasHidden || _focused == null;
         if (wasHidden && !_hidden) _focusedSince = _runtime.Time.UnscaledSeconds;
         if (!act) return;
-        if (move != Direction.None) MoveIn(top, move);
+        if (move is Direction.Left or Direction.Right && _focused?.OnAdjust is Action<int> adjust) adjust(move == Direction.Left ? -1 : 1);
+        else if (move != Direction.None) MoveIn(top, move);
         if (_focused != null && AnyPressed(input, SubmitKeys)) _focused.Submit();
     }
 

@@ -44,7 +44,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             bool deviceOpen = false;
             try
             {
-                Raylib.InitAudioDevice();
+                QuietAlsa();
+                // A machine without sound is normal (a server, a CI box): the reason we return says it once, in our
+                // log, instead of the library's own warnings on the player's terminal.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { Raylib.InitAudioDevice(); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
                 if (!Raylib.IsAudioDeviceReady())
                 {
                     reason = "no audio device could be opened";
@@ -78,6 +83,28 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
             }
         }
     }
+
+    private static bool s_alsaQuiet;
+
+    /// <summary>
+    /// The system's sound library on Linux prints every failed step of its device search to standard error, some
+    /// thirty lines when there is no card. It takes an error handler for exactly that: ours drops them, since the
+    /// outcome (device or none) is what we report. Done by handle on the loaded library, so a machine without it,
+    /// or another system, simply skips this.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (s_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        s_alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var setHandler)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void>, int>)setHandler)(&DropAlsaError);
+    }
+
+    // The handler is variadic in C; the extra arguments are the caller's to clean up, so a handler that takes only
+    // the fixed ones and ignores them is safe under the C calling convention.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void DropAlsaError(byte* file, int line, byte* function, int error, byte* format) { }
 
     public void Start(AudioSystem mixer)
     {

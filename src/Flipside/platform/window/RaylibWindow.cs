@@ -7,9 +7,10 @@ namespace Flipside.Platform.Window;
 /// <summary>How the game's window opens.</summary>
 public sealed record WindowOptions
 {
-    /// <summary>Window size in real pixels, when not in full screen.</summary>
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>Window size in real pixels, when not in full screen; null: fitted to the monitor
+    /// (<see cref="WindowPlacement.Initial"/>).</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
     public string Title { get; init; } = "Flipside";
     public bool Resizable { get; init; } = true;
     /// <summary>Start in borderless full screen (F11 switches back).</summary>
@@ -22,9 +23,9 @@ public sealed record WindowOptions
 /// The game's window: paints each frame's <see cref="DrawList"/> into a 1920 × 1080 picture, then scales that
 /// picture into the window with black bars, so the game sees the same logical screen at any window size.
 /// Raylib is process-wide, so only one window can be open at a time. Frames are not paced here: the game loop
-/// does that, so Raylib's own frame limiter and vsync stay off.
+/// does that, so Raylib's own frame limiter stays off, and vsync too unless the player's settings turn it on.
 /// </summary>
-public sealed class RaylibWindow : IWindow
+public sealed class RaylibWindow : IWindow, IDisplayControl
 {
     private static bool _anyOpen;
 
@@ -36,7 +37,15 @@ public sealed class RaylibWindow : IWindow
         (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R), (Key.M, KeyboardKey.M),
         (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.F11, KeyboardKey.F11), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
-        (Key.C, KeyboardKey.C),
+        (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G),
+        (Key.H, KeyboardKey.H), (Key.I, KeyboardKey.I), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L),
+        (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O), (Key.Q, KeyboardKey.Q), (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U),
+        (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.D0, KeyboardKey.Zero), (Key.D1, KeyboardKey.One), (Key.D2, KeyboardKey.Two), (Key.D3, KeyboardKey.Three),
+        (Key.D4, KeyboardKey.Four), (Key.D5, KeyboardKey.Five), (Key.D6, KeyboardKey.Six), (Key.D7, KeyboardKey.Seven),
+        (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
     ];
 
     // The stick counts as pushed past half way and as let go below a third, so a stick resting near the edge of
@@ -55,14 +64,17 @@ public sealed class RaylibWindow : IWindow
     private bool _fullscreen;
     private int _windowedWidth, _windowedHeight;
     private Vector2 _windowedPosition;
+    private bool _vsync;
+    private bool _focused = true;
     private bool _disposed;
 
     private enum Blend { None, Over, Add, TextOver, TextAdd }
 
     private RaylibWindow(WindowOptions options)
     {
-        _windowedWidth = options.Width;
-        _windowedHeight = options.Height;
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
+        _windowedPosition = Raylib.GetWindowPosition();
         _target = Raylib.LoadRenderTexture(LogicalScreen.Width, LogicalScreen.Height);
         // Bilinear, because the picture is nearly always scaled to the window.
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -97,15 +109,17 @@ public sealed class RaylibWindow : IWindow
             error = $"A window needs a positive size, not {options.Width} × {options.Height}.";
             return false;
         }
+        // The monitor is known only once the library is up: open small and hidden, then size and show it.
+        bool fitToMonitor = options.Width == null || options.Height == null;
 
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.Msaa4xHint;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            if (!options.Visible) flags |= ConfigFlags.HiddenWindow;
+            if (!options.Visible || fitToMonitor) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
         }
         catch (DllNotFoundException e)
         {
@@ -121,15 +135,93 @@ public sealed class RaylibWindow : IWindow
         // Escape is the game's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        if (fitToMonitor)
+        {
+            var monitors = Monitors();
+            int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+            if (monitors.Count > 0) Apply(WindowPlacement.Initial(monitors[current]));
+            if (options.Visible) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
         _anyOpen = true;
         window = new RaylibWindow(options);
         error = null;
         return true;
     }
 
+    private static List<ScreenRect> Monitors()
+    {
+        var list = new List<ScreenRect>();
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new ScreenRect((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    private static void Apply(ScreenRect r)
+    {
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
+    }
+
+    public bool Focused => _focused;
+
+    public WindowState? State
+    {
+        get
+        {
+            if (!_fullscreen)
+            {
+                _windowedWidth = Raylib.GetScreenWidth();
+                _windowedHeight = Raylib.GetScreenHeight();
+                _windowedPosition = Raylib.GetWindowPosition();
+            }
+            return new WindowState(new ScreenRect((int)_windowedPosition.X, (int)_windowedPosition.Y, _windowedWidth, _windowedHeight), _fullscreen);
+        }
+    }
+
+    public void Restore(WindowState saved)
+    {
+        if (WindowPlacement.Restore(saved.Windowed, Monitors()) is ScreenRect r)
+        {
+            bool full = _fullscreen;
+            if (full) ToggleFullscreen();
+            Apply(r);
+            if (full) ToggleFullscreen();
+        }
+        SetFullscreen(saved.Fullscreen);
+    }
+
+    public void SetIcon(Pixmap picture)
+    {
+        byte[] png = PngFile.Encode(picture);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        try { Raylib.SetWindowIcon(image); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on != _fullscreen) ToggleFullscreen();
+    }
+
+    public bool Vsync => _vsync;
+
+    public void SetVsync(bool on)
+    {
+        // The loop paces its own frames; vsync only adds the wait for the screen's refresh to each swap.
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _vsync = on;
+    }
+
     public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices)
     {
+        _focused = Raylib.IsWindowFocused();
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         screen.SetWindowSize(width, height);
         _screen.SetWindowSize(width, height);

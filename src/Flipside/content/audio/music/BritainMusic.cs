@@ -13,13 +13,13 @@ public static class BritainMusic
     {
         var p = new PieceBuilder("Britain", bpm: 120, beatsPerBar: 4) { Gain = 0.68f };
         var bassDrum = p.Part(Palette.Kick, 0.85f);
-        var snare = p.Part(Palette.FieldSnare, 0.42f);
-        var crash = p.Part(Palette.Crash, 0.3f);
+        var snare = p.Part(Palette.FieldSnare, 0.42f, pan: 0.26f);
+        var crash = p.Part(Palette.Crash, 0.3f, pan: -0.53f);
         var tuba = p.Part(Palette.Tuba, 0.55f);
-        var horns = p.Part(Palette.Brass, 0.16f);
-        var trumpet = p.Part(Palette.Brass, 0.3f);
-        var fife = p.Part(Palette.Fife, 0.3f);
-        var glock = p.Part(Palette.Glock, 0.18f);
+        var horns = p.Part(Palette.Brass, 0.16f, pan: -0.61f);
+        var trumpet = p.Part(Palette.Brass, 0.3f, pan: 0.35f);
+        var fife = p.Part(Palette.Fife, 0.3f, pan: 0.7f);
+        var glock = p.Part(Palette.Glock, 0.18f, pan: -0.79f);
 
         for (int bar = 0; bar < 36; bar++)
         {

@@ -13,13 +13,13 @@ public static class EgyptMusic
         var p = new PieceBuilder("Egypt", bpm: 126, beatsPerBar: 4) { Gain = 0.62f };
         var kick = p.Part(Palette.Kick, 0.85f);
         var dum = p.Part(Palette.Dum, 0.7f);
-        var tek = p.Part(Palette.Tek, 0.5f);
-        var shaker = p.Part(Palette.Tambourine, 0.25f);
+        var tek = p.Part(Palette.Tek, 0.5f, pan: 0.53f);
+        var shaker = p.Part(Palette.Tambourine, 0.25f, pan: -0.7f);
         var bass = p.Part(Palette.PluckBass, 0.6f);
-        var drone = p.Part(Palette.Drone, 0.16f);
-        var reed = p.Part(Palette.Reed, 0.34f);
-        var oud = p.Part(Palette.Oud, 0.5f);
-        var crash = p.Part(Palette.Crash, 0.35f);
+        var drone = p.Part(Palette.Drone, 0.16f, pan: -0.26f);
+        var reed = p.Part(Palette.Reed, 0.34f, pan: 0.21f);
+        var oud = p.Part(Palette.Oud, 0.5f, pan: -0.61f);
+        var crash = p.Part(Palette.Crash, 0.35f, pan: 0.53f);
 
         // The beat, all the way through except where the breakdown thins it.
         for (int bar = 0; bar < 36; bar++)

@@ -13,12 +13,12 @@ public static class FranceMusic
     {
         var p = new PieceBuilder("France", bpm: 180, beatsPerBar: 3) { Gain = 0.8f };
         var kick = p.Part(Palette.Kick, 0.75f);
-        var brush = p.Part(Palette.Brush, 0.45f);
-        var hat = p.Part(Palette.HiHat, 0.22f);
+        var brush = p.Part(Palette.Brush, 0.45f, pan: -0.35f);
+        var hat = p.Part(Palette.HiHat, 0.22f, pan: 0.7f);
         var bass = p.Part(Palette.PluckBass, 0.62f);
-        var guitar = p.Part(Palette.Guitar, 0.3f);
-        var accordion = p.Part(Palette.Accordion, 0.36f);
-        var clarinet = p.Part(Palette.Clarinet, 0.22f);
+        var guitar = p.Part(Palette.Guitar, 0.3f, pan: -0.7f);
+        var accordion = p.Part(Palette.Accordion, 0.36f, pan: 0.21f);
+        var clarinet = p.Part(Palette.Clarinet, 0.22f, pan: 0.61f);
 
         for (int bar = 0; bar < 68; bar++)
         {

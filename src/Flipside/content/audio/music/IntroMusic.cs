@@ -10,9 +10,9 @@ public static class IntroMusic
     public static Piece Build()
     {
         var p = new PieceBuilder("Intro", bpm: 80, beatsPerBar: 4) { Gain = 1.15f };
-        var pad = p.Part(Palette.Pad, 0.13f);
-        var harp = p.Part(Palette.Harp, 0.4f);
-        var chime = p.Part(Palette.Chime, 0.24f);
+        var pad = p.Part(Palette.Pad, 0.13f, pan: -0.35f);
+        var harp = p.Part(Palette.Harp, 0.4f, pan: -0.61f);
+        var chime = p.Part(Palette.Chime, 0.24f, pan: 0.7f);
         var bass = p.Part(Palette.PluckBass, 0.35f);
         var kick = p.Part(Palette.SoftKick, 0.5f);
 

@@ -13,13 +13,13 @@ public static class ItalyMusic
     {
         var p = new PieceBuilder("Italy", bpm: 420, beatsPerBar: 6) { Gain = 0.68f };
         var kick = p.Part(Palette.Kick, 0.8f);
-        var tambourine = p.Part(Palette.Tambourine, 0.45f);
-        var snare = p.Part(Palette.Snare, 0.3f);
+        var tambourine = p.Part(Palette.Tambourine, 0.45f, pan: 0.7f);
+        var snare = p.Part(Palette.Snare, 0.3f, pan: -0.35f);
         var bass = p.Part(Palette.PluckBass, 0.6f);
-        var guitar = p.Part(Palette.Guitar, 0.28f);
-        var accordion = p.Part(Palette.Accordion, 0.3f);
-        var mandolin = p.Part(Palette.Mandolin, 0.5f).Tremolo(0.5);
-        var crash = p.Part(Palette.Crash, 0.3f);
+        var guitar = p.Part(Palette.Guitar, 0.28f, pan: -0.7f);
+        var accordion = p.Part(Palette.Accordion, 0.3f, pan: 0.53f);
+        var mandolin = p.Part(Palette.Mandolin, 0.5f, pan: 0.18f).Tremolo(0.5);
+        var crash = p.Part(Palette.Crash, 0.3f, pan: -0.53f);
 
         for (int bar = 0; bar < 80; bar++)
         {

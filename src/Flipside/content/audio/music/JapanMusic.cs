@@ -12,13 +12,13 @@ public static class JapanMusic
     {
         var p = new PieceBuilder("Japan", bpm: 140, beatsPerBar: 4) { Gain = 0.45f };
         var taiko = p.Part(Palette.Taiko, 0.95f);
-        var rim = p.Part(Palette.Rim, 0.35f);
-        var shime = p.Part(Palette.Tek, 0.3f);
+        var rim = p.Part(Palette.Rim, 0.35f, pan: 0.53f);
+        var shime = p.Part(Palette.Tek, 0.3f, pan: -0.53f);
         var bass = p.Part(Palette.PluckBass, 0.5f);
-        var shamisen = p.Part(Palette.Shamisen, 0.32f);
-        var koto = p.Part(Palette.Koto, 0.55f);
-        var flute = p.Part(Palette.Shakuhachi, 0.3f);
-        var bell = p.Part(Palette.Chime, 0.22f);
+        var shamisen = p.Part(Palette.Shamisen, 0.32f, pan: -0.7f);
+        var koto = p.Part(Palette.Koto, 0.55f, pan: 0.61f);
+        var flute = p.Part(Palette.Shakuhachi, 0.3f, pan: 0.18f);
+        var bell = p.Part(Palette.Chime, 0.22f, pan: -0.79f);
 
         for (int bar = 0; bar < 40; bar++)
         {

@@ -12,13 +12,13 @@ public static class MenuMusic
     {
         var p = new PieceBuilder("Menu", bpm: 100, beatsPerBar: 4) { Gain = 0.85f };
         var kick = p.Part(Palette.SoftKick, 0.6f);
-        var shaker = p.Part(Palette.Shaker, 0.3f);
-        var snare = p.Part(Palette.Brush, 0.3f);
+        var shaker = p.Part(Palette.Shaker, 0.3f, pan: 0.7f);
+        var snare = p.Part(Palette.Brush, 0.3f, pan: -0.26f);
         var bass = p.Part(Palette.PluckBass, 0.5f);
-        var keys = p.Part(Palette.EPiano, 0.17f);
-        var pad = p.Part(Palette.Pad, 0.09f);
-        var lead = p.Part(Palette.SoftLead, 0.3f);
-        var celesta = p.Part(Palette.Celesta, 0.3f).Echo(0.75, 0.4f, 2);
+        var keys = p.Part(Palette.EPiano, 0.17f, pan: -0.53f);
+        var pad = p.Part(Palette.Pad, 0.09f, pan: 0.35f);
+        var lead = p.Part(Palette.SoftLead, 0.3f, pan: 0.18f);
+        var celesta = p.Part(Palette.Celesta, 0.3f, pan: -0.7f).Echo(0.75, 0.4f, 2);
 
         for (int bar = 0; bar < 28; bar++)
         {
