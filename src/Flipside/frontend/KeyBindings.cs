@@ -77,6 +77,7 @@ public static class KeyBindings
     {
         if (key == Key.Escape) return "Escape stays the back key: it cannot be bound.";
         if (key == Key.F11) return "F11 stays the full-screen key: it cannot be bound.";
+        if (key == Key.C) return "C sets a checkpoint in practice: it cannot be bound.";
         if (IsGamepad(key)) return "The gamepad's buttons stay as they are: press a key of the keyboard.";
         return null;
     }

@@ -210,6 +210,8 @@ public class SettingsPopupTests
     // S is one of flip's keys.
     [InlineData(Key.S, "S already does flip", true)]
     [InlineData(Key.F11, "F11 stays the full-screen key", true)]
+    // C is practice's checkpoint key: bound to jump, one press would do both.
+    [InlineData(Key.C, "C sets a checkpoint in practice", true)]
     public void A_key_that_cannot_be_bound_is_refused_with_a_clear_message(Key key, string message, bool stillWaiting)
     {
         using var menu = new Menu();
