@@ -28,7 +28,7 @@ public sealed class LevelArt
         Triangle = Painter.PaintSprite($"{n} triangle", 1, 1, PixelsPerUnit, PaintTriangle);
         Collectable = Painter.PaintSprite($"{n} collectable", CollectableSize, CollectableSize, PixelsPerUnit,
             p => CollectableArt.Paint(p, CollectableSize * PixelsPerUnit, theme));
-        Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishHeight, PixelsPerUnit, PaintFinish);
+        Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishDrawnHeight, PixelsPerUnit, PaintFinish);
         Track = Painter.PaintSprite($"{n} track", TrackWidth, LevelScene.TrackThickness + 0.2f, PixelsPerUnit, PaintTrack);
         Backdrop = Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
             p => BackdropArt.Paint(p, theme));
@@ -87,6 +87,10 @@ public sealed class LevelArt
 
     /// <summary>The finish gate reaches across the track and the rows on both sides.</summary>
     public const float FinishHeight = 2 * (LevelFormat.MaxRows + LevelScene.TrackThickness / 2) + 0.3f;
+
+    /// <summary>The gate as drawn: as high as the course reaches and no higher, so it passes under the HUD's strip
+    /// and over none of the notices.</summary>
+    public const float FinishDrawnHeight = 2 * (LevelFormat.MaxRows + LevelScene.TrackThickness / 2);
 
     private ShapeStyle Outlined(Color top, Color bottom, float width) =>
         ShapeStyle.Gradient(top, bottom).WithOutline(Theme.Outline, width);

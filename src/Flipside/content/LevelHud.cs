@@ -26,6 +26,14 @@ public sealed class LevelHud
     private static readonly Color Ink = Color.Hex("#FFF8EC");
     private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.5f);
 
+    /// <summary>The HUD's strip along the top edge, in logical pixels. The course reaches up to row
+    /// <see cref="LevelFormat.MaxRows"/>, 58.5 px under the top edge; the strip keeps a few pixels above that, so
+    /// nothing the square must see is ever under a HUD widget.</summary>
+    public const float Strip = 54f;
+
+    /// <summary>How far below the top edge the HUD widgets are centred.</summary>
+    private const float Middle = -Strip / 2;
+
     public static LevelHud Build(Runtime rt, LevelArt art)
     {
         var theme = art.Theme;
@@ -33,30 +41,31 @@ public sealed class LevelHud
         var root = canvas.Transform;
         var top = new Vector2(0.5f, 1);
 
-        // Progress: a bar across the top centre and the percentage beside it.
-        var barBack = Ui(rt, "Progress Bar", root).Place(top, new Vector2(-60, -58), new Vector2(760, 34));
-        barBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud bar", 760, 34, Pill, Ink.WithAlpha(0.85f), 3);
-        var fill = Ui(rt, "Progress Fill", barBack.Transform).Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-12, -12));
-        fill.OffsetMin = new Vector2(6, 6);
-        fill.OffsetMax = new Vector2(-6, -6);
+        // Progress: a slim bar across the top centre and the percentage beside it.
+        var barBack = Ui(rt, "Progress Bar", root).Place(top, new Vector2(-60, Middle), new Vector2(760, 24));
+        barBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud bar", 760, 24, Pill, Ink.WithAlpha(0.85f), 3);
+        var fill = Ui(rt, "Progress Fill", barBack.Transform).Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-10, -10));
+        fill.OffsetMin = new Vector2(5, 5);
+        fill.OffsetMax = new Vector2(-5, -5);
         var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Sprite = Rounded($"{theme.Place} hud fill", 748, 22, theme.Accent, theme.Accent, 0);
+        fillImage.Sprite = Rounded($"{theme.Place} hud fill", 750, 14, theme.Accent, theme.Accent, 0);
         var bar = barBack.GameObject.AddComponent<UILevelProgressBar>();
         bar.fill = fill;
-        var percentBack = Ui(rt, "Percentage Back", root).Place(top, new Vector2(420, -58), new Vector2(170, 70));
-        percentBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud percent", 170, 70, Pill, Color.Clear, 0);
-        var percentage = Label(rt, "Percentage", percentBack.Transform, "0 %", 48, FontFace.Display, Ink);
+        var percentBack = Ui(rt, "Percentage Back", root).Place(top, new Vector2(400, Middle), new Vector2(130, 46));
+        percentBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud percent", 130, 46, Pill, Color.Clear, 0);
+        var percentage = Label(rt, "Percentage", percentBack.Transform, "0 %", 36, FontFace.Display, Ink);
 
         // Collectibles: the icon the taken ones fly to, and the run's count.
-        var counterBack = Ui(rt, "Collectables Back", root).Place(new Vector2(0, 1), new Vector2(150, -66), new Vector2(230, 100));
-        counterBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud counter", 230, 100, Pill, Color.Clear, 0);
-        var icon = Ui(rt, "Collectable Image", root).Place(new Vector2(0, 1), new Vector2(88, -66), new Vector2(96, 96));
+        var corner = new Vector2(0, 1);
+        var counterBack = Ui(rt, "Collectables Back", root).Place(corner, new Vector2(104, Middle), new Vector2(176, 46));
+        counterBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud counter", 176, 46, Pill, Color.Clear, 0);
+        var icon = Ui(rt, "Collectable Image", root).Place(corner, new Vector2(46, Middle), new Vector2(46, 46));
         icon.GameObject.Tag = "UICollectableImage";
         icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
-        var counter = Ui(rt, "Collectable Count", root).Place(new Vector2(0, 1), new Vector2(200, -66), new Vector2(110, 90));
+        var counter = Ui(rt, "Collectable Count", root).Place(corner, new Vector2(124, Middle), new Vector2(90, 46));
         var counterText = counter.GameObject.AddComponent<Text>();
         counterText.Value = "0";
-        counterText.FontSize = 64;
+        counterText.FontSize = 40;
         counterText.Color = Ink;
         counterText.Alignment = TextAlign.Left;
         counter.GameObject.AddComponent<Animator>().Controller = CounterBounce;
@@ -151,7 +160,7 @@ public sealed class LevelHud
         }
     }
 
-    // A quick swell when the count goes up.
+    // A quick swell when the count goes up, small enough to stay inside the strip.
     private static readonly AnimatorController CounterBounce = MakeCounterBounce();
 
     private static AnimatorController MakeCounterBounce()
@@ -159,7 +168,7 @@ public sealed class LevelHud
         var ctl = new AnimatorController("collectable count");
         var idle = ctl.AddState("Idle");
         var bounce = ctl.AddState(UICollectableCount.IncreaseState, new AnimationClip(UICollectableCount.IncreaseState, 0.3f)
-            .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.1f, new Vector3(1.4f, 1.4f, 1)), (0.3f, Vector3.One)));
+            .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.1f, new Vector3(1.25f, 1.25f, 1)), (0.3f, Vector3.One)));
         bounce.AddTransition(idle, exitTime: 1f);
         return ctl;
     }

@@ -31,12 +31,13 @@ public sealed class PauseUi
         canvas.SortingOrder = 20;
         var root = canvas.Transform;
 
-        var pauseRect = UiKit.Rect(rt, "Pause Button", root).Place(new Vector2(1, 1), new Vector2(-86, -66), new Vector2(104, 104));
-        pauseRect.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("pause button", 104, 104, 1, p =>
+        // In the HUD's strip, clear of the highest row of the course.
+        var pauseRect = UiKit.Rect(rt, "Pause Button", root).Place(new Vector2(1, 1), new Vector2(-44, -LevelHud.Strip / 2), new Vector2(50, 50));
+        pauseRect.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("pause button", 50, 50, 1, p =>
         {
-            p.Circle(new Vector2(52, 52), 49, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.55f)).WithOutline(Ink.WithAlpha(0.85f), 3));
-            p.RoundedRect(new RectF(34, 30, 13, 44), 5, Ink);
-            p.RoundedRect(new RectF(57, 30, 13, 44), 5, Ink);
+            p.Circle(new Vector2(25, 25), 23.5f, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.7f)).WithOutline(Ink.WithAlpha(0.9f), 2.5f));
+            p.RoundedRect(new RectF(16, 14, 6.5f, 22), 2.5f, Ink);
+            p.RoundedRect(new RectF(27.5f, 14, 6.5f, 22), 2.5f, Ink);
         });
         var pauseButton = pauseRect.GameObject.AddComponent<Button>();
 
