@@ -14,6 +14,8 @@ public sealed class LevelHud
     public required UILevelProgressBar ProgressBar { get; init; }
     public required GameObject CollectableImage { get; init; }
     public required Text CounterText { get; init; }
+    /// <summary>The counter's pill, icon and number: what the level-complete tally empties into the card.</summary>
+    public required GameObject[] Counter { get; init; }
     public required GameObject Popup { get; init; }
     public required Text PopupCollected { get; init; }
     public required Text PopupTotal { get; init; }
@@ -78,6 +80,7 @@ public sealed class LevelHud
             ProgressBar = bar,
             CollectableImage = icon.GameObject,
             CounterText = counterText,
+            Counter = new[] { counterBack.GameObject, icon.GameObject, counter.GameObject },
             Popup = popup,
             PopupCollected = collected,
             PopupTotal = total,
@@ -108,12 +111,10 @@ public sealed class LevelHud
         Label(rt, "Place", p, $"{theme.Place}  ·  {theme.IconName}", 40, FontFace.Body, LevelArt.Lighten(dark, 0.35f), new Vector2(0, 142), new Vector2(900, 60));
 
         var tile = Rounded($"{theme.Place} popup tile", 270, 190, LevelArt.Lighten(theme.Accent, 0.55f), dark.WithAlpha(0.8f), 4, radius: 28);
-        collected = Stat(rt, p, "This Run", "this run", -310, tile);
-        total = Stat(rt, p, "Total", "in all", 0, tile);
+        // The place's collectible stands inside the two tiles that count collectibles, beside their numbers.
+        collected = Stat(rt, p, "This Run", "this run", -310, tile, art.HudIcon);
+        total = Stat(rt, p, "Total", "in all", 0, tile, art.HudIcon);
         attempts = Stat(rt, p, "Attempts", "attempts", 310, tile);
-        // The place's collectible as a badge on the run's tile.
-        var icon = Ui(rt, "This Run Icon", p).Place(new Vector2(0.5f, 0.5f), new Vector2(-430, 92), new Vector2(84, 84));
-        icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
 
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         next = PopupButton(rt, p, "Continue", 0, 300, theme.Accent, dark);
@@ -128,15 +129,27 @@ public sealed class LevelHud
         return popup.GameObject;
     }
 
-    private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile)
+    private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile, Sprite? icon = null)
     {
         var box = Ui(rt, name, panel).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -5), new Vector2(270, 190));
         box.GameObject.AddComponent<Image>().Sprite = tile;
         var dark = Color.Hex("#1A1A2A");
-        var value = Label(rt, name + " Value", box.Transform, "0", 84, FontFace.Display, dark, new Vector2(0, 20), new Vector2(250, 100));
-        Label(rt, name + " Caption", box.Transform, caption, 30, FontFace.Body, LevelArt.Lighten(dark, 0.3f), new Vector2(0, -58), new Vector2(260, 44));
+        var at = new Vector2(0, 20);
+        var size = new Vector2(250, 100);
+        if (icon != null)
+        {
+            var badge = Ui(rt, name + " Icon", box.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-80, 22), new Vector2(72, 72));
+            badge.GameObject.AddComponent<Image>().Sprite = icon;
+            at = new Vector2(46, 20);
+            size = new Vector2(160, 100);
+        }
+        var value = Label(rt, name + " Value", box.Transform, "0", 84, FontFace.Display, dark, at, size);
+        Label(rt, name + " Caption", box.Transform, caption, 30, FontFace.Body, CaptionInk, new Vector2(0, -58), new Vector2(260, 44));
         return value;
     }
+
+    /// <summary>The tiles' captions: quieter than the numbers, still 4.5:1 on the tile.</summary>
+    internal static readonly Color CaptionInk = Color.Hex("#3A3A4E");
 
     private static Button PopupButton(Runtime rt, Transform panel, string label, float x, float width, Color fill, Color ink) =>
         UiKit.PillButton(rt, panel, label, new Vector2(x, -205), width, fill, ink, Color.Hex("#0D1226"), 46);
