@@ -117,7 +117,7 @@ public sealed class LevelHud
         attempts = Stat(rt, p, "Attempts", "attempts", 310, tile);
 
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
-        next = PopupButton(rt, p, "Continue", 0, 300, theme.Accent, dark);
+        next = PopupButton(rt, p, "Continue", 0, 300, PanelStyle.ReadableFill(theme.Accent, dark), dark);
         share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -292), new Vector2(260, 64));
         notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 260, 64, dark.WithAlpha(0.9f), Color.Clear, 0);

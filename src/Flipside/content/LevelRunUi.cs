@@ -228,13 +228,10 @@ public sealed class LevelRunUi
         string place = next?.Place ?? "A new place";
         var title = PanelStyle.Left(rt, "Title", t, $"{place} can be unlocked!", 28, FontFace.Display, Night, new Vector2(-160, 0), new Vector2(400, NoticeHeight));
         title.RaycastTarget = false;
-        PanelStyle.Right(rt, "Body", t, "Open it from the level screen", 24, FontFace.Body, NoticeBodyInk, new Vector2(200, 0), new Vector2(340, NoticeHeight));
+        PanelStyle.Right(rt, "Body", t, "Open it from the level screen", 24, FontFace.Body, PanelStyle.QuietInk, new Vector2(200, 0), new Vector2(340, NoticeHeight));
         rect.GameObject.AddComponent<Animator>().Controller = UnlockSlide;
         return rect.GameObject.AddComponent<UINotificationLevelUnlock>();
     }
-
-    /// <summary>The unlock notice's second line: quieter than the title, still 4.5:1 on the cream.</summary>
-    internal static readonly Color NoticeBodyInk = Color.Hex("#3A3F58");
 
     private static readonly AnimatorController UnlockSlide = MakeUnlockSlide();
 

@@ -49,11 +49,11 @@ public sealed class PauseUi
             ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
         var b = box.Transform;
         UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 295), new Vector2(640, 130));
-        var resume = PanelButton(rt, b, "Resume", 150, theme.Accent, Night);
-        var countdown = PanelButton(rt, b, "Resume in 3", 25, LevelArt.Lighten(theme.Accent, 0.45f), Night);
+        var resume = PanelButton(rt, b, "Resume", 150, PanelStyle.ReadableFill(theme.Accent, Night), Night);
+        var countdown = PanelButton(rt, b, "Resume in 3", 25, PanelStyle.ReadableFill(LevelArt.Lighten(theme.Accent, 0.45f), Night), Night);
         var restart = PanelButton(rt, b, "Restart", -100, LevelArt.Lighten(Night, 0.25f), Ink);
         var menu = PanelButton(rt, b, "Menu", -225, LevelArt.Lighten(Night, 0.25f), Ink);
-        UiKit.Label(rt, "Hint", b, "P or Escape resumes", 32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -330), new Vector2(640, 50));
+        UiKit.Label(rt, "Hint", b, "P or Escape resumes", 32, FontFace.Body, PanelStyle.QuietInk, new Vector2(0, -330), new Vector2(640, 50));
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 

@@ -1,14 +1,15 @@
 using System.IO.Compression;
 using System.Numerics;
+using System.Linq;
 using Flipside.Platform;
 
 namespace Flipside.Tests.Tools;
 
 /// <summary>
 /// Paints a frame's draw list on the processor, the way the window paints it (textured quads blended over or added,
-/// flips mirrored about the pivot), so a headless test can look at the picture. Texts are left out: a frame of the
-/// course has none that matter to what is measured here. One pixel of the picture is <see cref="Step"/> logical
-/// pixels; row 0 is the top of the screen.
+/// flips mirrored about the pivot), so a headless test can look at the picture. Texts are not painted (there is no
+/// font here); each is kept with what lay behind it when it was drawn. One pixel of the picture is
+/// <see cref="Step"/> logical pixels; row 0 is the top of the screen.
 /// </summary>
 public sealed class FrameRaster
 {
@@ -24,6 +25,12 @@ public sealed class FrameRaster
     public int Width { get; }
     public int Height { get; }
     public Vector3[] Pixels { get; }
+
+    /// <summary>A text of the frame: its box on screen (logical pixels), its colour with the tint applied, and
+    /// the picture behind it when it was drawn, at its centre and a quarter of its box from the centre each way.</summary>
+    public readonly record struct DrawnText(string Text, RectF Box, Color Colour, Color[] Behind);
+
+    public List<DrawnText> Texts { get; } = new();
 
     public Color this[int x, int y] { get { var p = Pixels[y * Width + x]; return new Color(p.X, p.Y, p.Z); } }
 
@@ -46,6 +53,7 @@ public sealed class FrameRaster
         {
             ref var cmd = ref list[i];
             if (cmd.Kind == DrawKind.Quad) Quad(cmd);
+            else if (cmd.Runs is { Length: > 0 } runs) Text(cmd, runs);
         }
     }
 
@@ -100,6 +108,20 @@ public sealed class FrameRaster
                 ref var dst = ref Pixels[row * Width + x];
                 dst = cmd.Additive ? Vector3.Min(Vector3.One, dst + colour * a) : colour * a + dst * (1 - a);
             }
+    }
+
+    private void Text(in DrawCommand cmd, TextRun[] runs)
+    {
+        var box = new RectF(cmd.Position.X - cmd.Pivot.X * cmd.Size.X, cmd.Position.Y - cmd.Pivot.Y * cmd.Size.Y, cmd.Size.X, cmd.Size.Y);
+        var c = box.Center;
+        var q = box.Size / 4;
+        var behind = new[] { c, c + new Vector2(-q.X, 0), c + new Vector2(q.X, 0), c + new Vector2(0, -q.Y), c + new Vector2(0, q.Y) }
+            .Select(At).ToArray();
+        foreach (var run in runs)
+        {
+            var colour = new Color(run.Color.R * cmd.Tint.R, run.Color.G * cmd.Tint.G, run.Color.B * cmd.Tint.B, run.Color.A * cmd.Tint.A);
+            Texts.Add(new DrawnText(run.Text, box, colour, behind));
+        }
     }
 
     /// <summary>The picture with every pixel passed through <paramref name="map"/>.</summary>
