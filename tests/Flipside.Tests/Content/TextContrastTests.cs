@@ -60,8 +60,9 @@ public class TextContrastTests(ITestOutputHelper output)
         // The other two notices, held at full strength.
         ui.NewBest.newBestImage!.Color = Color.White;
         ui.NewBest.newBestText!.Color = Color.White;
-        ui.Unlock.GameObject.GetRequiredComponent<RectTransform>().AnchoredPosition = LevelRunUi.UnlockShown;
-        scene.Frames(1);
+        UINotificationLevelUnlock.showLevelUnlockNotification();
+        scene.Seconds(LevelRunUi.UnlockSlideSeconds + 0.1f);
+        Assert.Equal(LevelRunUi.UnlockShown, ui.Unlock.GameObject.GetRequiredComponent<RectTransform>().AnchoredPosition);
         weak.AddRange(Weak(Of("the new best and the unlock notice"), FrameRaster.Of(scene.Runtime)));
 
         scene.Tap(Key.Escape);
