@@ -107,7 +107,7 @@ public sealed record LevelTheme(
         IconMain: Color.Hex("#B79CEB"), IconSecond: Color.Hex("#F2C14E"))
     {
         Material = ObstacleMaterial.WroughtIron,
-        MaterialLit = Color.Hex("#BCC4DC"), MaterialDeep = Color.Hex("#7C86A6"),
+        MaterialLit = Color.Hex("#C8CFE4"), MaterialDeep = Color.Hex("#8A94B3"),
         MaterialJoint = Color.Hex("#262B45"), MaterialTrim = Color.Hex("#F2C14E"),
         SpikeLit = Color.Hex("#FFF8DC"), SpikeShade = Color.Hex("#F2CC78"), SpikeBand = Color.Hex("#3A4160"),
     };
@@ -125,7 +125,7 @@ public sealed record LevelTheme(
         IconMain: Color.Hex("#B3203A"), IconSecond: Color.Hex("#F2C14E"))
     {
         Material = ObstacleMaterial.Terracotta,
-        MaterialLit = Color.Hex("#F29468"), MaterialDeep = Color.Hex("#C9623C"),
+        MaterialLit = Color.Hex("#F7A479"), MaterialDeep = Color.Hex("#D8744A"),
         MaterialJoint = Color.Hex("#FFF3DC"), MaterialTrim = Color.Hex("#FFD7B0"),
         SpikeLit = Color.Hex("#FFFBF2"), SpikeShade = Color.Hex("#EAD8B8"), SpikeBand = Color.Hex("#2F5FB8"),
     };
@@ -143,7 +143,7 @@ public sealed record LevelTheme(
         IconMain: Color.Hex("#F5F5F0"), IconSecond: Color.Hex("#2F5FB8"))
     {
         Material = ObstacleMaterial.RedBrick,
-        MaterialLit = Color.Hex("#E2624C"), MaterialDeep = Color.Hex("#AA3A2D"),
+        MaterialLit = Color.Hex("#EA7058"), MaterialDeep = Color.Hex("#B8463A"),
         MaterialJoint = Color.Hex("#EAE5DA"), MaterialTrim = Color.Hex("#F7B3A3"),
         SpikeLit = Color.Hex("#FFFFFF"), SpikeShade = Color.Hex("#CBD3DB"), SpikeBand = Color.Hex("#B3332A"),
     };

@@ -9,8 +9,8 @@ namespace Flipside.Tests.Content;
 
 /// <summary>
 /// Whether the dangers read, in every level's look, for everyone: a frame of a sample course is painted headless,
-/// and each spike and triangle is measured against the ground it stands on and the backdrop round it, as seen and
-/// as a deuteranope sees it. With FLIPSIDE_ART_FRAMES set to a folder, the frames are written there as PNG files.
+/// and each spike, triangle and block is measured against the ground it stands on and the backdrop round it, as
+/// seen and as a deuteranope sees it. With FLIPSIDE_ART_FRAMES set to a folder, the frames are written there as PNG files.
 /// </summary>
 [Collection("Game process state")]
 public class ObstacleVisionTests(ITestOutputHelper output)
@@ -114,13 +114,13 @@ public class ObstacleVisionTests(ITestOutputHelper output)
         return new Color(r / colours.Count, g / colours.Count, b / colours.Count);
     }
 
-    private static string F(float v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+    private static string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static string Hex(Color c) => $"#{Color.ToByte(c.R):X2}{Color.ToByte(c.G):X2}{Color.ToByte(c.B):X2}";
 
     [Theory]
     [MemberData(nameof(Themes))]
-    public void Spikes_and_triangles_stay_distinct_from_the_ground_and_the_backdrop_for_a_deuteranope(string level)
+    public void Spikes_triangles_and_blocks_stay_distinct_from_the_ground_and_the_backdrop_for_a_deuteranope(string level)
     {
         var (frame, readings) = Measure(level);
         string? folder = Environment.GetEnvironmentVariable("FLIPSIDE_ART_FRAMES");
@@ -143,8 +143,13 @@ public class ObstacleVisionTests(ITestOutputHelper output)
                 $"distance {F(ColourVision.Distance(de, dg))} / {F(ColourVision.Distance(de, db))}";
             output.WriteLine(line);
             if (!string.IsNullOrEmpty(folder)) File.AppendAllText(Path.Combine(folder, "figures.txt"), line + "\n");
-            // The blocks are large, outlined and lit along one edge; the figures are for the record.
-            if (r.Kind == "Square") continue;
+            // A block is large, outlined in the darkest colour and lit along its top edge, and those carry it
+            // against any sky; its face still has to stand apart from the backdrop by 2:1.
+            if (r.Kind == "Square")
+            {
+                if (ColourVision.Contrast(de, db) < 2) weak.Add($"block on the backdrop: {F(ColourVision.Contrast(de, db))}:1");
+                continue;
+            }
             // Graphics that must be seen want 3:1 against what touches them; a large colour distance alone does
             // not make a danger stand out at a glance, so the contrast is what is asked for.
             if (ColourVision.Contrast(de, db) < 3) weak.Add($"{r.Kind} on the backdrop: {F(ColourVision.Contrast(de, db))}:1");
