@@ -28,7 +28,7 @@ public sealed class LevelArt
         Triangle = Painter.PaintSprite($"{n} triangle", 1, 1, PixelsPerUnit, PaintTriangle);
         Collectable = Painter.PaintSprite($"{n} collectable", CollectableSize, CollectableSize, PixelsPerUnit,
             p => CollectableArt.Paint(p, CollectableSize * PixelsPerUnit, theme));
-        Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishHeight, PixelsPerUnit, PaintFinish);
+        Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishDrawnHeight, PixelsPerUnit, PaintFinish);
         Track = Painter.PaintSprite($"{n} track", TrackWidth, LevelScene.TrackThickness + 0.2f, PixelsPerUnit, PaintTrack);
         Backdrop = Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
             p => BackdropArt.Paint(p, theme));
@@ -64,7 +64,7 @@ public sealed class LevelArt
                 {
                     for (int row = 0; row < height; row++)
                         for (int column = 0; column < width; column++)
-                            PaintBlock(p, new Vector2(column, row) * PixelsPerUnit);
+                            ObstacleMaterials.Block(p, Theme, new Vector2(column, row) * PixelsPerUnit);
                 });
             }
             return sprite;
@@ -88,44 +88,24 @@ public sealed class LevelArt
     /// <summary>The finish gate reaches across the track and the rows on both sides.</summary>
     public const float FinishHeight = 2 * (LevelFormat.MaxRows + LevelScene.TrackThickness / 2) + 0.3f;
 
+    /// <summary>The gate as drawn: as high as the course reaches and no higher, so it passes under the HUD's strip
+    /// and over none of the notices.</summary>
+    public const float FinishDrawnHeight = 2 * (LevelFormat.MaxRows + LevelScene.TrackThickness / 2);
+
     private ShapeStyle Outlined(Color top, Color bottom, float width) =>
         ShapeStyle.Gradient(top, bottom).WithOutline(Theme.Outline, width);
 
-    // One cell's tile, its top-left corner at the pixel `at`.
-    private void PaintBlock(Painter p, Vector2 at)
-    {
-        var t = Theme;
-        RectF Box(float x, float y, float w, float h) => new(at.X + x, at.Y + y, w, h);
-        p.RoundedRect(Box(1, 1, 88, 88), 9, Outlined(Lighten(t.Block, 0.12f), t.BlockShade, 5));
-        // An inner bevel and a gloss along the top give the block its depth.
-        p.RoundedRect(Box(12, 12, 66, 66), 6, new ShapeStyle(Color.Clear, Color.Clear, Lighten(t.Block, 0.35f).WithAlpha(0.7f), 3));
-        p.RoundedRect(Box(10, 9, 70, 14), 6, Color.White.WithAlpha(0.22f));
-        p.RoundedRect(Box(10, 70, 70, 9), 4, t.Outline.WithAlpha(0.18f));
-    }
-
-    // Three low teeth: lit on the left, shaded on the right, one outline over both.
+    // Three low teeth in the place's material.
     private void PaintSpikes(Painter p)
     {
-        for (int i = 0; i < 3; i++) Tooth(p, new RectF(1 + i * 29.3f, 4, 29.3f, 40), 3.5f);
+        for (int i = 0; i < 3; i++) ObstacleMaterials.Tooth(p, Theme, new RectF(1 + i * 29.3f, 4, 29.3f, 40), 3.5f, large: false);
     }
 
     private void PaintTriangle(Painter p)
     {
-        Tooth(p, new RectF(2, 3, 86, 85), 5);
+        ObstacleMaterials.Tooth(p, Theme, new RectF(2, 3, 86, 85), 5, large: true);
         // A gloss along the lit edge.
         p.Line(new Vector2(20, 74), new Vector2(41, 22), 4, Color.White.WithAlpha(0.55f));
-    }
-
-    private void Tooth(Painter p, RectF box, float outline)
-    {
-        var t = Theme;
-        var apex = new Vector2(box.X + box.Width / 2, box.Y);
-        var left = new Vector2(box.X, box.YMax);
-        var right = new Vector2(box.XMax, box.YMax);
-        var mid = new Vector2(apex.X, box.YMax);
-        p.Triangle(left, apex, mid, ShapeStyle.Gradient(t.Danger, Lighten(t.DangerShade, 0.25f)));
-        p.Triangle(mid, apex, right, ShapeStyle.Gradient(t.DangerShade, Darken(t.DangerShade, 0.25f)));
-        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
     }
 
     private void PaintFinish(Painter p)
@@ -152,7 +132,8 @@ public sealed class LevelArt
         float band = LevelScene.TrackThickness * PixelsPerUnit;
         float top = (h - band) / 2;
         p.RoundedRect(new RectF(-10, top + 3, w + 20, band), 0, t.Outline.WithAlpha(0.45f));
-        p.RoundedRect(new RectF(-10, top, w + 20, band), 0, Outlined(t.TrackBody, Darken(t.TrackBody, 0.35f), 3));
+        // The body is kept dark, so the spikes standing on the band are far lighter than what they stand on.
+        p.RoundedRect(new RectF(-10, top, w + 20, band), 0, Outlined(Darken(t.TrackBody, 0.2f), Darken(t.TrackBody, 0.5f), 3));
         p.RoundedRect(new RectF(-10, top + 3, w + 20, 9), 0, ShapeStyle.Gradient(t.TrackFace, Lighten(t.TrackBody, 0.2f)));
         p.RoundedRect(new RectF(-10, top + band - 12, w + 20, 9), 0, ShapeStyle.Gradient(Darken(t.TrackUnder, 0.2f), t.TrackUnder));
         // Seams every world unit, so the band reads as built from blocks like the course.

@@ -14,6 +14,8 @@ public sealed class LevelHud
     public required UILevelProgressBar ProgressBar { get; init; }
     public required GameObject CollectableImage { get; init; }
     public required Text CounterText { get; init; }
+    /// <summary>The counter's pill, icon and number: what the level-complete tally empties into the card.</summary>
+    public required GameObject[] Counter { get; init; }
     public required GameObject Popup { get; init; }
     public required Text PopupCollected { get; init; }
     public required Text PopupTotal { get; init; }
@@ -26,6 +28,14 @@ public sealed class LevelHud
     private static readonly Color Ink = Color.Hex("#FFF8EC");
     private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.5f);
 
+    /// <summary>The HUD's strip along the top edge, in logical pixels. The course reaches up to row
+    /// <see cref="LevelFormat.MaxRows"/>, 58.5 px under the top edge; the strip keeps a few pixels above that, so
+    /// nothing the square must see is ever under a HUD widget.</summary>
+    public const float Strip = 54f;
+
+    /// <summary>How far below the top edge the HUD widgets are centred.</summary>
+    private const float Middle = -Strip / 2;
+
     public static LevelHud Build(Runtime rt, LevelArt art)
     {
         var theme = art.Theme;
@@ -33,30 +43,31 @@ public sealed class LevelHud
         var root = canvas.Transform;
         var top = new Vector2(0.5f, 1);
 
-        // Progress: a bar across the top centre and the percentage beside it.
-        var barBack = Ui(rt, "Progress Bar", root).Place(top, new Vector2(-60, -58), new Vector2(760, 34));
-        barBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud bar", 760, 34, Pill, Ink.WithAlpha(0.85f), 3);
-        var fill = Ui(rt, "Progress Fill", barBack.Transform).Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-12, -12));
-        fill.OffsetMin = new Vector2(6, 6);
-        fill.OffsetMax = new Vector2(-6, -6);
+        // Progress: a slim bar across the top centre and the percentage beside it.
+        var barBack = Ui(rt, "Progress Bar", root).Place(top, new Vector2(-60, Middle), new Vector2(760, 24));
+        barBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud bar", 760, 24, Pill, Ink.WithAlpha(0.85f), 3);
+        var fill = Ui(rt, "Progress Fill", barBack.Transform).Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-10, -10));
+        fill.OffsetMin = new Vector2(5, 5);
+        fill.OffsetMax = new Vector2(-5, -5);
         var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Sprite = Rounded($"{theme.Place} hud fill", 748, 22, theme.Accent, theme.Accent, 0);
+        fillImage.Sprite = Rounded($"{theme.Place} hud fill", 750, 14, theme.Accent, theme.Accent, 0);
         var bar = barBack.GameObject.AddComponent<UILevelProgressBar>();
         bar.fill = fill;
-        var percentBack = Ui(rt, "Percentage Back", root).Place(top, new Vector2(420, -58), new Vector2(170, 70));
-        percentBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud percent", 170, 70, Pill, Color.Clear, 0);
-        var percentage = Label(rt, "Percentage", percentBack.Transform, "0 %", 48, FontFace.Display, Ink);
+        var percentBack = Ui(rt, "Percentage Back", root).Place(top, new Vector2(400, Middle), new Vector2(130, 46));
+        percentBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud percent", 130, 46, Pill, Color.Clear, 0);
+        var percentage = Label(rt, "Percentage", percentBack.Transform, "0 %", 36, FontFace.Display, Ink);
 
         // Collectibles: the icon the taken ones fly to, and the run's count.
-        var counterBack = Ui(rt, "Collectables Back", root).Place(new Vector2(0, 1), new Vector2(150, -66), new Vector2(230, 100));
-        counterBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud counter", 230, 100, Pill, Color.Clear, 0);
-        var icon = Ui(rt, "Collectable Image", root).Place(new Vector2(0, 1), new Vector2(88, -66), new Vector2(96, 96));
+        var corner = new Vector2(0, 1);
+        var counterBack = Ui(rt, "Collectables Back", root).Place(corner, new Vector2(104, Middle), new Vector2(176, 46));
+        counterBack.GameObject.AddComponent<Image>().Sprite = Rounded("hud counter", 176, 46, Pill, Color.Clear, 0);
+        var icon = Ui(rt, "Collectable Image", root).Place(corner, new Vector2(46, Middle), new Vector2(46, 46));
         icon.GameObject.Tag = "UICollectableImage";
         icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
-        var counter = Ui(rt, "Collectable Count", root).Place(new Vector2(0, 1), new Vector2(200, -66), new Vector2(110, 90));
+        var counter = Ui(rt, "Collectable Count", root).Place(corner, new Vector2(124, Middle), new Vector2(90, 46));
         var counterText = counter.GameObject.AddComponent<Text>();
         counterText.Value = "0";
-        counterText.FontSize = 64;
+        counterText.FontSize = 40;
         counterText.Color = Ink;
         counterText.Alignment = TextAlign.Left;
         counter.GameObject.AddComponent<Animator>().Controller = CounterBounce;
@@ -69,6 +80,7 @@ public sealed class LevelHud
             ProgressBar = bar,
             CollectableImage = icon.GameObject,
             CounterText = counterText,
+            Counter = new[] { counterBack.GameObject, icon.GameObject, counter.GameObject },
             Popup = popup,
             PopupCollected = collected,
             PopupTotal = total,
@@ -99,15 +111,13 @@ public sealed class LevelHud
         Label(rt, "Place", p, $"{theme.Place}  ·  {theme.IconName}", 40, FontFace.Body, LevelArt.Lighten(dark, 0.35f), new Vector2(0, 142), new Vector2(900, 60));
 
         var tile = Rounded($"{theme.Place} popup tile", 270, 190, LevelArt.Lighten(theme.Accent, 0.55f), dark.WithAlpha(0.8f), 4, radius: 28);
-        collected = Stat(rt, p, "This Run", "this run", -310, tile);
-        total = Stat(rt, p, "Total", "in all", 0, tile);
+        // The place's collectible stands inside the two tiles that count collectibles, beside their numbers.
+        collected = Stat(rt, p, "This Run", "this run", -310, tile, art.HudIcon);
+        total = Stat(rt, p, "Total", "in all", 0, tile, art.HudIcon);
         attempts = Stat(rt, p, "Attempts", "attempts", 310, tile);
-        // The place's collectible as a badge on the run's tile.
-        var icon = Ui(rt, "This Run Icon", p).Place(new Vector2(0.5f, 0.5f), new Vector2(-430, 92), new Vector2(84, 84));
-        icon.GameObject.AddComponent<Image>().Sprite = art.HudIcon;
 
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
-        next = PopupButton(rt, p, "Continue", 0, 300, theme.Accent, dark);
+        next = PopupButton(rt, p, "Continue", 0, 300, PanelStyle.ReadableFill(theme.Accent, dark), dark);
         share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -292), new Vector2(260, 64));
         notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 260, 64, dark.WithAlpha(0.9f), Color.Clear, 0);
@@ -119,15 +129,27 @@ public sealed class LevelHud
         return popup.GameObject;
     }
 
-    private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile)
+    private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile, Sprite? icon = null)
     {
         var box = Ui(rt, name, panel).Place(new Vector2(0.5f, 0.5f), new Vector2(x, -5), new Vector2(270, 190));
         box.GameObject.AddComponent<Image>().Sprite = tile;
         var dark = Color.Hex("#1A1A2A");
-        var value = Label(rt, name + " Value", box.Transform, "0", 84, FontFace.Display, dark, new Vector2(0, 20), new Vector2(250, 100));
-        Label(rt, name + " Caption", box.Transform, caption, 30, FontFace.Body, LevelArt.Lighten(dark, 0.3f), new Vector2(0, -58), new Vector2(260, 44));
+        var at = new Vector2(0, 20);
+        var size = new Vector2(250, 100);
+        if (icon != null)
+        {
+            var badge = Ui(rt, name + " Icon", box.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(-80, 22), new Vector2(72, 72));
+            badge.GameObject.AddComponent<Image>().Sprite = icon;
+            at = new Vector2(46, 20);
+            size = new Vector2(160, 100);
+        }
+        var value = Label(rt, name + " Value", box.Transform, "0", 84, FontFace.Display, dark, at, size);
+        Label(rt, name + " Caption", box.Transform, caption, 30, FontFace.Body, CaptionInk, new Vector2(0, -58), new Vector2(260, 44));
         return value;
     }
+
+    /// <summary>The tiles' captions: quieter than the numbers, still 4.5:1 on the tile.</summary>
+    internal static readonly Color CaptionInk = Color.Hex("#3A3A4E");
 
     private static Button PopupButton(Runtime rt, Transform panel, string label, float x, float width, Color fill, Color ink) =>
         UiKit.PillButton(rt, panel, label, new Vector2(x, -205), width, fill, ink, Color.Hex("#0D1226"), 46);
@@ -151,7 +173,7 @@ public sealed class LevelHud
         }
     }
 
-    // A quick swell when the count goes up.
+    // A quick swell when the count goes up, small enough to stay inside the strip.
     private static readonly AnimatorController CounterBounce = MakeCounterBounce();
 
     private static AnimatorController MakeCounterBounce()
@@ -159,7 +181,7 @@ public sealed class LevelHud
         var ctl = new AnimatorController("collectable count");
         var idle = ctl.AddState("Idle");
         var bounce = ctl.AddState(UICollectableCount.IncreaseState, new AnimationClip(UICollectableCount.IncreaseState, 0.3f)
-            .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.1f, new Vector3(1.4f, 1.4f, 1)), (0.3f, Vector3.One)));
+            .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.1f, new Vector3(1.25f, 1.25f, 1)), (0.3f, Vector3.One)));
         bounce.AddTransition(idle, exitTime: 1f);
         return ctl;
     }

@@ -130,30 +130,57 @@ public sealed class LevelRunUi
 
     // ---------------------------------------------------------------- notices
 
+    /// <summary>The notices' strip along the bottom edge, in logical pixels: the course's lowest row ends 58.5 px
+    /// above the edge, so a notice there never lies over anything coming toward the square. The house-ad banner
+    /// takes the strip's centre; the attempt and the new best sit left of it, the unlock notice right of it.</summary>
+    public const float NoticeStrip = 54f;
+
+    private const float NoticeMiddle = NoticeStrip / 2;
+    private const float NoticeHeight = 46f;
+    private static readonly Color NoticeBack = new(0.03f, 0.04f, 0.1f, 0.8f);
+
+    private static readonly Sprite AttemptsPill = Painter.RoundedRectSprite("attempts notice", 300, NoticeHeight, NoticeHeight / 2, 1,
+        ShapeStyle.Solid(NoticeBack).WithOutline(Ink.WithAlpha(0.6f), 2));
+
     private static UIAttempts BuildAttempts(Runtime rt, Transform root)
     {
-        var text = UiKit.Label(rt, "Attempts", root, "Attempt 1", 120, FontFace.Display, Color.Clear, new Vector2(0, 230), new Vector2(1400, 160));
+        var at = new Vector2(180, NoticeMiddle);
+        var back = UiKit.Rect(rt, "Attempts Back", root).Place(Vector2.Zero, at, new Vector2(300, NoticeHeight));
+        var pill = back.GameObject.AddComponent<Image>();
+        pill.Sprite = AttemptsPill;
+        pill.Color = Color.Clear;
+        pill.RaycastTarget = false;
+        var rect = UiKit.Rect(rt, "Attempts", root).Place(Vector2.Zero, at, new Vector2(300, NoticeHeight));
+        var text = rect.GameObject.AddComponent<Text>();
+        text.Value = "Attempt 1";
+        text.FontSize = 36;
+        text.Font = FontFace.Display;
+        text.Color = Color.Clear;
+        text.RaycastTarget = false;
         text.GameObject.Tag = "UIAttempts";
+        var follow = back.GameObject.AddComponent<UIFadeFollower>();
+        follow.source = text;
+        follow.color = Color.White;
         return text.GameObject.AddComponent<UIAttempts>();
     }
 
     private static UINewBest BuildNewBest(Runtime rt, Transform root)
     {
-        var rect = UiKit.Rect(rt, "New Best", root).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 250), new Vector2(560, 200));
+        var rect = UiKit.Rect(rt, "New Best", root).Place(Vector2.Zero, new Vector2(570, NoticeMiddle), new Vector2(440, NoticeHeight));
         rect.GameObject.Tag = "UINewBest";
         var image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = Painter.PaintSprite("new best ribbon", 560, 200, 1, p =>
+        image.Sprite = Painter.PaintSprite("new best ribbon", 440, NoticeHeight, 1, p =>
         {
-            p.RoundedRect(new RectF(8, 14, 544, 176), 40, ShapeStyle.Gradient(Color.Hex("#2B3566"), Night)
-                .WithOutline(Color.Hex("#F6CF74"), 7).WithShadow(new Color(0, 0, 0, 0.4f), new Vector2(0, 8), 14));
-            // Stars either side of the number.
-            Star(p, new Vector2(70, 112), 30);
-            Star(p, new Vector2(490, 112), 30);
+            p.RoundedRect(new RectF(1, 1, 438, NoticeHeight - 2), NoticeHeight / 2 - 1, ShapeStyle.Solid(NoticeBack).WithOutline(Color.Hex("#F6CF74"), 3));
+            Star(p, new Vector2(28, NoticeHeight / 2), 13);
+            Star(p, new Vector2(412, NoticeHeight / 2), 13);
         });
         image.Color = Color.Clear;
         image.RaycastTarget = false;
-        var caption = UiKit.Label(rt, "New Best Caption", rect.Transform, "New best!", 44, FontFace.Body, Color.Clear, new Vector2(0, 52), new Vector2(400, 60));
-        var value = UiKit.Label(rt, "New Best Value", rect.Transform, "0 %", 104, FontFace.Display, Color.Clear, new Vector2(0, -20), new Vector2(400, 120));
+        var caption = UiKit.Label(rt, "New Best Caption", rect.Transform, "New best!", 32, FontFace.Body, Color.Clear, new Vector2(-78, 0), new Vector2(190, NoticeHeight));
+        caption.Alignment = TextAlign.Right;
+        var value = UiKit.Label(rt, "New Best Value", rect.Transform, "0 %", 40, FontFace.Display, Color.Clear, new Vector2(104, 0), new Vector2(140, NoticeHeight));
+        value.Alignment = TextAlign.Left;
         var newBest = rect.GameObject.AddComponent<UINewBest>();
         newBest.newBestImage = image;
         newBest.newBestText = value;
@@ -176,8 +203,9 @@ public sealed class LevelRunUi
         p.Polygon(pts, ShapeStyle.Solid(Color.Hex("#F6CF74")));
     }
 
-    /// <summary>Where the unlock notice rests when shown and when hidden (off the right edge), below the HUD.</summary>
-    public static readonly Vector2 UnlockShown = new(-350, -230), UnlockHidden = new(400, -230);
+    /// <summary>Where the unlock notice rests when shown and when hidden (off the right edge), in the notices'
+    /// strip right of the banner.</summary>
+    public static readonly Vector2 UnlockShown = new(-400, NoticeMiddle), UnlockHidden = new(400, NoticeMiddle);
 
     public const float UnlockSlideSeconds = 0.35f;
 
@@ -188,18 +216,19 @@ public sealed class LevelRunUi
     {
         int i = Array.IndexOf(LevelNames.All, theme.Level);
         var next = i >= 0 && i + 1 < LevelTheme.All.Length ? LevelTheme.All[i + 1] : null;
-        var rect = UiKit.Rect(rt, "Level Unlock Notification", root).Place(new Vector2(1, 1), UnlockHidden, new Vector2(640, 170));
-        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite("unlock notice", 640, 170, 36, 1,
-            ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6));
+        var rect = UiKit.Rect(rt, "Level Unlock Notification", root).Place(new Vector2(1, 0), UnlockHidden, new Vector2(780, NoticeHeight));
+        rect.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite("unlock notice", 780, NoticeHeight, NoticeHeight / 2, 1,
+            ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 3));
         var t = rect.Transform;
         if (next != null)
         {
-            var icon = UiKit.Rect(rt, "Icon", t).Place(new Vector2(0, 0.5f), new Vector2(90, 0), new Vector2(110, 110));
+            var icon = UiKit.Rect(rt, "Icon", t).Place(new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(40, 40));
             icon.GameObject.AddComponent<Image>().Sprite = LevelArt.For(next).HudIcon;
         }
         string place = next?.Place ?? "A new place";
-        UiKit.Label(rt, "Title", t, $"{place} can be unlocked!", 46, FontFace.Display, Night, new Vector2(60, 28), new Vector2(500, 64));
-        UiKit.Label(rt, "Body", t, "Open it from the level screen", 32, FontFace.Body, LevelArt.Lighten(Night, 0.3f), new Vector2(60, -34), new Vector2(500, 48));
+        var title = PanelStyle.Left(rt, "Title", t, $"{place} can be unlocked!", 28, FontFace.Display, Night, new Vector2(-160, 0), new Vector2(400, NoticeHeight));
+        title.RaycastTarget = false;
+        PanelStyle.Right(rt, "Body", t, "Open it from the level screen", 24, FontFace.Body, PanelStyle.QuietInk, new Vector2(200, 0), new Vector2(340, NoticeHeight));
         rect.GameObject.AddComponent<Animator>().Controller = UnlockSlide;
         return rect.GameObject.AddComponent<UINotificationLevelUnlock>();
     }

@@ -134,6 +134,7 @@ public static class LevelScene
         complete.levelAttempts = hud.PopupAttempts;
         // The HUD counter counts down while the pop-up counts up: the run's collectibles move into the total.
         complete.collectiblesCountText = hud.CounterText;
+        complete.collectiblesCounter = hud.Counter;
         complete.collectiblesCollectedPopupText = hud.PopupCollected;
         complete.totalCollectiblesText = hud.PopupTotal;
         LevelRunObjects? run = null;

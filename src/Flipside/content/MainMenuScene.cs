@@ -278,12 +278,15 @@ public static class MainMenuScene
     {
         float x = (i - 2) * CardSpacing;
         var card = UiKit.Rect(rt, theme.Place + " Card", parent).Place(Centre, new Vector2(x, CardY), new Vector2(CardWidth, CardHeight));
-        card.GameObject.AddComponent<Image>().Sprite = MenuArt.Card(MenuArt.PlaceColours[i]);
+        // Dark lettering on the light cards; Britain's red is too deep for it, and too light for cream until it
+        // is taken a little darker.
+        var ink = PanelStyle.ReadableInk(LevelArt.Lighten(MenuArt.PlaceColours[i], 0.12f), MenuArt.Dark, MenuArt.Ink);
+        card.GameObject.AddComponent<Image>().Sprite = MenuArt.Card(PanelStyle.ReadableFill(MenuArt.PlaceColours[i], ink));
         var button = card.GameObject.AddComponent<Button>();
         button.FocusCornerRadius = 36;
         button.GameObject.AddComponent<Animator>().Controller = CardController;
         var c = card.Transform;
-        UiKit.Label(rt, "Place", c, theme.Place, 58, FontFace.Display, MenuArt.Dark, new Vector2(0, 160), new Vector2(280, 80));
+        UiKit.Label(rt, "Place", c, theme.Place, 58, FontFace.Display, ink, new Vector2(0, 160), new Vector2(280, 80));
         var icon = UiKit.Rect(rt, "Icon", c).Place(Centre, new Vector2(0, 30), new Vector2(150, 150));
         var iconImage = icon.GameObject.AddComponent<Image>();
         iconImage.Sprite = LevelArt.For(theme).HudIcon;

@@ -28,6 +28,46 @@ internal static class PanelStyle
         return i < 0 ? Cream : Places[i];
     }
 
+    /// <summary>Quiet lettering on the cream panels (hints, captions, second lines): softer than the titles and
+    /// still well over 4.5:1 on the cream.</summary>
+    public static readonly Color QuietInk = Color.Hex("#3A3F58");
+
+    /// <summary>The relative luminance of a colour, as contrast ratios are measured.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+    }
+
+    /// <summary>From 1 (the same) to 21 (black on white).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary><paramref name="fill"/>, lightened or darkened away from <paramref name="ink"/> as far as it takes
+    /// for the ink to read at 4.5:1 on all of a pill button's shaded fill. A place's colour as it stands when it
+    /// already does.</summary>
+    public static Color ReadableFill(Color fill, Color ink)
+    {
+        bool lighten = Luminance(ink) < 0.18f;
+        var c = fill;
+        for (int i = 0; i < 20; i++)
+        {
+            // The pill's gradient runs 15 % either way from its fill.
+            var worst = lighten ? LevelArt.Darken(c, 0.15f) : LevelArt.Lighten(c, 0.15f);
+            if (Contrast(ink, worst) >= 4.6f) return c;
+            c = lighten ? LevelArt.Lighten(c, 0.05f) : LevelArt.Darken(c, 0.05f);
+        }
+        return c;
+    }
+
+    /// <summary>Whichever of <paramref name="dark"/> and <paramref name="light"/> contrasts more with
+    /// <paramref name="fill"/>.</summary>
+    public static Color ReadableInk(Color fill, Color dark, Color light) =>
+        Contrast(dark, fill) >= Contrast(light, fill) ? dark : light;
+
     /// <summary>Ink that reads on <paramref name="fill"/>: night blue on light colours, cream on dark ones.</summary>
     public static Color InkOn(Color fill) =>
         0.2126f * fill.R + 0.7152f * fill.G + 0.0722f * fill.B > 0.45f ? Night : Cream;

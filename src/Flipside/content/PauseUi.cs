@@ -36,12 +36,13 @@ public sealed class PauseUi
         canvas.SortingOrder = 20;
         var root = canvas.Transform;
 
-        var pauseRect = UiKit.Rect(rt, "Pause Button", root).Place(new Vector2(1, 1), new Vector2(-86, -66), new Vector2(104, 104));
-        pauseRect.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("pause button", 104, 104, 1, p =>
+        // In the HUD's strip, clear of the highest row of the course.
+        var pauseRect = UiKit.Rect(rt, "Pause Button", root).Place(new Vector2(1, 1), new Vector2(-44, -LevelHud.Strip / 2), new Vector2(50, 50));
+        pauseRect.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("pause button", 50, 50, 1, p =>
         {
-            p.Circle(new Vector2(52, 52), 49, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.55f)).WithOutline(Ink.WithAlpha(0.85f), 3));
-            p.RoundedRect(new RectF(34, 30, 13, 44), 5, Ink);
-            p.RoundedRect(new RectF(57, 30, 13, 44), 5, Ink);
+            p.Circle(new Vector2(25, 25), 23.5f, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.7f)).WithOutline(Ink.WithAlpha(0.9f), 2.5f));
+            p.RoundedRect(new RectF(16, 14, 6.5f, 22), 2.5f, Ink);
+            p.RoundedRect(new RectF(27.5f, 14, 6.5f, 22), 2.5f, Ink);
         });
         var pauseButton = pauseRect.GameObject.AddComponent<Button>();
 
@@ -53,8 +54,8 @@ public sealed class PauseUi
             ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
         var b = box.Transform;
         UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 400), new Vector2(640, 130));
-        var resume = PanelButton(rt, b, "Resume", 270, theme.Accent, Night);
-        var countdown = PanelButton(rt, b, "Resume in 3", 150, LevelArt.Lighten(theme.Accent, 0.45f), Night);
+        var resume = PanelButton(rt, b, "Resume", 270, PanelStyle.ReadableFill(theme.Accent, Night), Night);
+        var countdown = PanelButton(rt, b, "Resume in 3", 150, PanelStyle.ReadableFill(LevelArt.Lighten(theme.Accent, 0.45f), Night), Night);
         var restart = PanelButton(rt, b, "Restart", 30, LevelArt.Lighten(Night, 0.25f), Ink);
         // Either way it starts the level again: practice from its start, or a normal run leaving practice.
         var practice = PanelButton(rt, b, PracticeRun.active ? LeavePracticeLabel : PracticeLabel, -90, LevelArt.Lighten(Night, 0.25f), Ink);
@@ -62,7 +63,7 @@ public sealed class PauseUi
         var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 600, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 36);
         groupCheckpoints.GameObject.SetActive(PracticeRun.active);
         UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
-            32, FontFace.Body, LevelArt.Lighten(Night, 0.4f), new Vector2(0, -430), new Vector2(680, 50));
+            32, FontFace.Body, PanelStyle.QuietInk, new Vector2(0, -430), new Vector2(680, 50));
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 

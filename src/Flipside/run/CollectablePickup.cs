@@ -39,6 +39,9 @@ public class CollectablePickup : Component
 
     private RoutineHandle pulse;
 
+    // Set by the first touch of a run, so a second touch of the same collectible in flight counts nothing.
+    private bool taken;
+
     protected internal override void Awake()
     {
         if (targetScreenPosition == null || targetScreenPosition.IsDestroyed)
@@ -95,6 +98,10 @@ public class CollectablePickup : Component
     /// </summary>
     public IEnumerator<Wait> collectAnimation()
     {
+        // The flying collectible keeps its trigger, and the square can run or jump into it again on its way to
+        // the counter: that touch must not count it a second time.
+        if (taken) yield break;
+        taken = true;
         AudioManager.playSoundEffect(AudioManager.collectiblePickupSFX);
         totalCollected++;
         // Routines resume in the order their slots were taken, not the order they started, so a pulse left
@@ -121,8 +128,19 @@ public class CollectablePickup : Component
     /// once its group is in play. The run controller calls it for every collectible on a restart.</summary>
     public void resetCollectable()
     {
+        taken = false;
         Transform.SetParent(parent, keepWorldPosition: false);
         Transform.Position = startingPosition;
+        Transform.LocalScale = startingScale;
+        GameObject.SetActive(true);
+    }
+
+    /// <summary>Puts a collectible taken since a practice checkpoint back where it stood then, to be taken again.</summary>
+    internal void putBack(Vector3 localPosition)
+    {
+        taken = false;
+        Transform.SetParent(parent, keepWorldPosition: false);
+        Transform.LocalPosition = localPosition;
         Transform.LocalScale = startingScale;
         GameObject.SetActive(true);
     }

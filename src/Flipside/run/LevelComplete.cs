@@ -17,6 +17,8 @@ public class LevelComplete : Component
     public Text? collectiblesCountText;
     public Text? collectiblesCollectedPopupText;
     public Text? totalCollectiblesText;
+    /// <summary>The HUD counter's widgets, put away once the tally has emptied them into the card.</summary>
+    public GameObject[] collectiblesCounter = Array.Empty<GameObject>();
 
     /// <summary>The level-complete sequence. The run controller clears the run flag and starts it on its own
     /// object, so that a pause can stop it there.</summary>
@@ -58,6 +60,8 @@ public class LevelComplete : Component
             yield return Wait.Seconds(TallyStepSeconds);
         }
         CollectablePickup.totalCollected = 0;
+        // Left up, the emptied counter would read 0 beside the card's count of the same run.
+        for (int i = 0; i < collectiblesCounter.Length; i++) collectiblesCounter[i].SetActive(false);
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -65,8 +65,10 @@ public class LevelControl : Component
         PlaceAt("ObstacleAnimatorDisable", cam, w / 25, h / 2);
         PlaceAt("ObstacleAnimatorEnable", cam, w, h / 2);
 
-        float visibleHeight = 2 * cam.OrthographicSize;
-        float visibleWidth = visibleHeight / h * w;
+        // The backdrop reaches past every edge by as far as the death shake moves the camera, so the shake never
+        // shows the unpainted screen behind it.
+        float visibleHeight = 2 * cam.OrthographicSize + 2 * ShakeRoom;
+        float visibleWidth = 2 * cam.OrthographicSize / h * w + 2 * ShakeRoom;
         for (int i = 0; i < scaleBackgroundImages.Length; i++)
         {
             var image = scaleBackgroundImages[i];
@@ -76,6 +78,9 @@ public class LevelControl : Component
                 : new Vector3(visibleWidth / size.X, visibleWidth / size.X, 0);
         }
     }
+
+    /// <summary>How far past the view's edges the backdrop reaches, world units.</summary>
+    public const float ShakeRoom = DeathShake.Amplitude + 0.05f;
 
     private void PlaceAt(string tag, Camera cam, int x, int y)
     {

@@ -188,10 +188,7 @@ public sealed class PracticeRun : Component
                 continue;
             }
             if (pickup.GameObject.ActiveSelf && pickup.Transform.Parent == pickup.parent) continue;
-            pickup.Transform.SetParent(pickup.parent, keepWorldPosition: false);
-            pickup.Transform.LocalPosition = c.collectibleLocal[i];
-            pickup.Transform.LocalScale = pickup.startingScale;
-            pickup.GameObject.SetActive(true);
+            pickup.putBack(c.collectibleLocal[i]);
         }
         CollectablePickup.totalCollected = c.totalCollected;
         UICollectableCount.updateUI();

@@ -65,7 +65,7 @@ public class PracticeRunTests
     }
 
     [Theory]
-    [InlineData("mouse", "30-34 pointer 1834 1014\n35 release\n60-64 pointer 960 450\n65 release\n")]
+    [InlineData("mouse", "30-34 pointer 1876 1053\n35 release\n60-64 pointer 960 450\n65 release\n")]
     [InlineData("keyboard", "30 hold Escape\n35 up Escape\n50 hold Down\n55 up Down\n65 hold Down\n70 up Down\n80 hold Down\n85 up Down\n100 hold Enter\n105 up Enter\n")]
     [InlineData("gamepad", "30 hold PadStart\n35 up PadStart\n50 hold PadDown\n55 up PadDown\n65 hold PadDown\n70 up PadDown\n80 hold PadDown\n85 up PadDown\n100 hold PadSouth\n105 up PadSouth\n")]
     public void The_pause_panel_s_practice_button_starts_the_level_again_in_practice(string device, string presses)

@@ -152,4 +152,45 @@ public class CollectableTests
         rt.Frame(TestCourseScene.Frame);
         Assert.Equal(first, CollectablePickup.TargetWorldPosition);
     }
+
+    [Fact]
+    public void A_collectible_touched_again_on_its_way_to_the_counter_counts_once_and_counts_again_after_a_reset()
+    {
+        using var scene = new TestCourseScene();
+        var pickup = All(scene)[0];
+        var square = scene.NewHolder();
+        square.StartRoutine(pickup.collectAnimation());
+        scene.Run(4);
+        // The square runs into the flying collectible again, as a jump under its flight path does.
+        square.StartRoutine(pickup.collectAnimation());
+        scene.Run(30);
+        Assert.Equal(1, CollectablePickup.totalCollected);
+        Assert.False(pickup.GameObject.ActiveSelf);
+
+        pickup.resetCollectable();
+        CollectablePickup.totalCollected = 0;
+        square.StartRoutine(pickup.collectAnimation());
+        Assert.Equal(1, CollectablePickup.totalCollected);
+    }
+
+    [Fact]
+    public void The_run_through_Egypt_counts_each_collectible_it_takes_once()
+    {
+        // The committed solution jumps into one collectible's flight a few frames after taking it.
+        var levels = Tools.SolutionRecorder.RepositoryLevels();
+        var course = LevelFormat.Load(Path.Combine(levels, "EgyptLevel.txt")).Course!;
+        var script = InputScript.Load(Path.Combine(levels, "EgyptLevel.solution.input"), out var errors);
+        Assert.Empty(errors);
+        using var scene = new PlayableScene(tutorialDone: false, course: course);
+        var all = scene.Objects.Level.obstacles.SelectMany(g => g.GameObject.GetComponentsInChildren<CollectablePickup>(includeInactive: true)).ToList();
+        for (long frame = 0; frame < 6000 && !scene.Objects.Hud.Popup.ActiveSelf; frame++)
+        {
+            script.Apply(frame, scene.Runtime.Input);
+            scene.Runtime.Frame(PlayableScene.Frame);
+        }
+        Assert.True(scene.Objects.Hud.Popup.ActiveSelf, "the run completes the level");
+        int taken = all.Count(c => c.Transform.Parent == null);
+        Assert.InRange(taken, 1, all.Count);
+        Assert.Equal(taken, CollectablePickup.totalCollected);
+    }
 }

@@ -1,3 +1,5 @@
+using Flipside.Platform;
+
 namespace Flipside.Tests.Run;
 
 /// <summary>The level-complete sequence: its sounds, statistics, the pop-up and the collectible tally.</summary>
@@ -79,4 +81,50 @@ public class LevelCompleteTests
         Assert.Equal(musicLeft + " e2", rig.Playing());
         Assert.Same(AudioManager.levelCompleteSFX, rig.Effects[2]);
     }
+
+    // Three collectibles in the square's way, then the finish.
+    private static readonly Course ThreeInTheWay = PlayableScene.ParseGroup("three",
+        "group Three\n......o....o....o......\n=======================\nend\n");
+
+    [Fact]
+    public void Once_the_tally_has_emptied_the_hud_counter_into_the_card_no_counter_reading_0_stays_beside_it()
+    {
+        using var scene = new PlayableScene(course: ThreeInTheWay);
+        var hud = scene.Objects.Hud;
+        scene.FramesUntil(() => hud.Popup.ActiveSelf, limit: 900);
+        Assert.Equal(3, CollectablePickup.totalCollected);
+        scene.Seconds(1f);
+
+        Assert.Equal("3", hud.PopupCollected.Value);
+        Assert.False(hud.CounterText.GameObject.ActiveInHierarchy && hud.CounterText.Value != hud.PopupCollected.Value,
+            $"the HUD counter reads {hud.CounterText.Value} beside the card's {hud.PopupCollected.Value} this run");
+        Assert.All(hud.Counter, w => Assert.False(w.ActiveInHierarchy, $"{w.Name} still up"));
+    }
+
+    [Fact]
+    public void The_collectible_icons_on_the_card_stand_inside_their_tiles_clear_of_the_numbers_and_captions()
+    {
+        using var scene = new TestCourseScene();
+        var hud = scene.Objects.Hud;
+        hud.Popup.SetActive(true);
+        var panel = hud.PopupCollected.Transform.Parent!.Parent!.GameObject;
+        var images = panel.GetComponentsInChildren<Image>();
+        var icons = images.Where(i => i.Sprite == LevelArt.For(LevelTheme.Egypt).HudIcon).ToList();
+        Assert.NotEmpty(icons);
+        var tiles = new[] { "This Run", "Total", "Attempts" }.Select(n => panel.Transform.Find(n)!.GameObject).ToList();
+        foreach (var icon in icons)
+        {
+            var r = Rect(icon.GameObject);
+            var tile = tiles.SingleOrDefault(t => Overlap(Rect(t), r));
+            Assert.True(tile != null, $"{icon.GameObject.Name} {r} lies on exactly one tile");
+            var t = Rect(tile!);
+            Assert.True(r.X >= t.X && r.XMax <= t.XMax && r.Y >= t.Y && r.YMax <= t.YMax, $"{icon.GameObject.Name} {r} over the edge of {tile!.Name} {t}");
+            foreach (var text in tile!.GetComponentsInChildren<Text>())
+                Assert.False(Overlap(Rect(text.GameObject), r), $"{icon.GameObject.Name} {r} over {text.GameObject.Name} {Rect(text.GameObject)}");
+        }
+    }
+
+    private static RectF Rect(GameObject go) => go.GetRequiredComponent<RectTransform>().ScreenRect;
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 }

@@ -23,13 +23,13 @@ public sealed class PlayableScene : IDisposable
     public static Course ParseGroup(string name, string groupText) =>
         Parse(name, groupText.Replace('F', '=') + "group Finish\n" + new string('=', 9) + "F\nend\n");
 
-    public PlayableScene(bool tutorialDone = true, Course? course = null, Action<Runtime>? before = null)
+    public PlayableScene(bool tutorialDone = true, Course? course = null, Action<Runtime>? before = null, LevelTheme? theme = null)
     {
         GameState.Reset();
         Runtime = new Runtime();
         if (tutorialDone) Runtime.Preferences.SetInt(TutorialManager.TutorialPreference, 1);
         before?.Invoke(Runtime);
-        Runtime.Batch(() => Objects = LevelScene.Build(Runtime, course ?? TestCourseScene.Course, LevelTheme.Egypt, playable: true));
+        Runtime.Batch(() => Objects = LevelScene.Build(Runtime, course ?? TestCourseScene.Course, theme ?? LevelTheme.Egypt, playable: true));
     }
 
     public Runtime Runtime { get; }
