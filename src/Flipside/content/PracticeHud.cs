@@ -5,10 +5,11 @@ using Flipside.Platform;
 namespace Flipside;
 
 /// <summary>
-/// What a practice run adds to the screen: "Practice" with the number of checkpoints, just under the HUD strip on
-/// the left where it reads at a glance and covers no part of the course, and a flag button in the strip itself
-/// that sets a checkpoint. The button stays in the strip because the control areas end under it: a press there is
-/// never a jump. Its own canvas, on only in practice.
+/// What a practice run adds to the screen: "Practice" with the number of checkpoints, in the bottom strip right of
+/// the banner (the unlock notice that otherwise stands there never comes in practice), and a flag button in the top
+/// strip beside the counter that sets a checkpoint. Both keep to the strips the course never reaches, so neither
+/// covers what comes toward the square; the button's press is never a jump, since the control areas end under the
+/// top strip. Its own canvas, on only in practice.
 /// </summary>
 public sealed class PracticeHud
 {
@@ -26,13 +27,13 @@ public sealed class PracticeHud
         var root = canvas.Transform;
         var topLeft = new Vector2(0, 1);
 
-        var back = UiKit.Rect(rt, "Practice Back", root).Place(topLeft, new Vector2(260, -186), new Vector2(440, 56));
+        var back = UiKit.Rect(rt, "Practice Back", root).Place(new Vector2(1, 0), new Vector2(-420, LevelRunUi.NoticeStrip / 2), new Vector2(440, 46));
         var backImage = back.GameObject.AddComponent<Image>();
-        backImage.Sprite = Painter.RoundedRectSprite("practice label", 440, 56, 28, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
+        backImage.Sprite = Painter.RoundedRectSprite("practice label", 440, 46, 23, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
         backImage.RaycastTarget = false;
         var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 30, FontFace.Display, Ink);
 
-        var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(330, -66), new Vector2(96, 96));
+        var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(232, -LevelHud.Strip / 2), new Vector2(50, 50));
         flag.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("checkpoint button", 96, 96, 1, p =>
         {
             p.Circle(new Vector2(48, 48), 45, ShapeStyle.Solid(new Color(0.03f, 0.04f, 0.1f, 0.55f)).WithOutline(Ink.WithAlpha(0.85f), 3));
@@ -40,7 +41,7 @@ public sealed class PracticeHud
             p.Polygon([new Vector2(39, 22), new Vector2(72, 35), new Vector2(39, 48)], art.Theme.Accent);
         });
         var button = flag.GameObject.AddComponent<Button>();
-        button.FocusCornerRadius = 48;
+        button.FocusCornerRadius = 25;
         button.OnClick.AddListener(practice.requestCheckpoint);
 
         var shown = canvas.GameObject.AddComponent<UIPracticeLabel>();

@@ -48,9 +48,9 @@ public class ScreenLayoutTests
     }
 
     // Every graphic that is drawn under the object, with its name.
-    private static IEnumerable<(string Name, RectF Rect)> Drawn(GameObject root)
+    private static IEnumerable<(string Name, RectF Rect)> Drawn(GameObject root, bool includeInactive = false)
     {
-        foreach (var g in root.GetComponentsInChildren<Graphic>())
+        foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive))
             yield return (g.GameObject.Name, g.GameObject.GetRequiredComponent<RectTransform>().ScreenRect);
     }
 
@@ -83,6 +83,18 @@ public class ScreenLayoutTests
         Assert.Contains(hud, w => w.Name == "Progress Bar");
         Assert.Contains(hud, w => w.Name == "Collectable Count");
         AssertClearOfTheCourse(lanes, hud, "the HUD's");
+        // Practice's label and checkpoint button, built with every level and shown only in practice.
+        var practice = Drawn(scene.Run.PracticeHud.Root, includeInactive: true).ToList();
+        Assert.Contains(practice, w => w.Name == "Checkpoint Button");
+        AssertClearOfTheCourse(lanes, practice, "practice's");
+        // The unlock notice, the one that shares the bottom strip's right side, never comes in practice.
+        var notices = Notices(scene);
+        var unlock = scene.Run.Ui.Unlock.GameObject;
+        var unlockParts = Drawn(unlock).Append((unlock.Name, unlock.GetRequiredComponent<RectTransform>().ScreenRect)).ToHashSet();
+        notices.RemoveAll(unlockParts.Contains);
+        foreach (var (name, rect) in practice)
+            foreach (var (widget, r) in hud.Concat(notices))
+                Assert.False(Overlap(rect, r), $"practice's {name} {rect} over {widget} {r}");
         AssertClearOfTheCourse(lanes, [("Pause Button", scene.Run.Pause.PauseButton.GameObject.GetRequiredComponent<RectTransform>().ScreenRect)], "the");
         var banner = HouseAdNetwork.PlaceBanner(BannerPosition.Bottom, HouseAds.Content.KeepClear)!.Value;
         AssertClearOfTheCourse(lanes, [("ad banner", banner)], "the");
