@@ -122,8 +122,9 @@ public sealed partial class Physics2D
             }
             else
             {
-                if (Present(b)) Notify(b.Low, b.High, new Collision2D(b.Low, b.High, Points(b, -b.Normal)));
-                if (Present(b)) Notify(b.High, b.Low, new Collision2D(b.High, b.Low, Points(b, b.Normal)));
+                // Only a side that listens gets its notice made: the track is touched at every landing.
+                if (Present(b) && Listens(b.Low)) Notify(b.Low, b.High, new Collision2D(b.Low, b.High, Points(b, -b.Normal)));
+                if (Present(b) && Listens(b.High)) Notify(b.High, b.Low, new Collision2D(b.High, b.Low, Points(b, b.Normal)));
             }
         }
         _begins.Clear();
@@ -143,6 +144,14 @@ public sealed partial class Physics2D
             points[1] = p1;
         }
         return points;
+    }
+
+    private static bool Listens(Collider2D receiver)
+    {
+        var comps = receiver.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].Callbacks & ComponentCallbacks.OnCollisionEnter) != 0 && comps[i].Live && !comps[i].IsDestroyed) return true;
+        return false;
     }
 
     private void Notify(Collider2D receiver, Collider2D other, Collision2D? collision)
