@@ -79,6 +79,7 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         r.Body = body;
         r.Owner = owner;
+        owner.RoutineCount++;
         r.Dead = false;
         r.Generation++;
         Count++;
@@ -96,12 +97,19 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
+        if (owner.RoutineCount == 0) return;
         for (int i = 0; i < _records.Count; i++)
             if (!_records[i].Dead && _records[i].Owner == owner) Kill(i);
     }
 
     internal void StopAllOn(GameObject go)
     {
+        // Taking a group out of play reaches every object under it; most own no routine, and looking through
+        // every record for each would grow with the square of the course.
+        var comps = go.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].RoutineCount > 0;
+        if (!any) return;
         for (int i = 0; i < _records.Count; i++)
             if (!_records[i].Dead && _records[i].Owner!.GameObject == go) Kill(i);
     }
@@ -186,6 +194,7 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         if (r.Dead) return;
         r.Dead = true;
+        if (r.Owner != null) r.Owner.RoutineCount--;
         if (!r.Running) (r.Body as IDisposable)?.Dispose();
         r.Body = null;
         r.Owner = null;
