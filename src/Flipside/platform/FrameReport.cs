@@ -24,6 +24,22 @@ public sealed class FrameReport
 
     public int Frames => _frames;
 
+    private long _drawFrames, _sprites, _texts, _binds, _drawCalls;
+    private double _pixels;
+
+    /// <summary>Adds what painting a frame took (window runs only).</summary>
+    internal void AddDraw(in DrawStats d)
+    {
+        _drawFrames++;
+        _sprites += d.Sprites;
+        _texts += d.Texts;
+        _binds += d.TextureBinds;
+        _drawCalls += d.DrawCalls;
+        _pixels += d.PixelsCovered;
+    }
+
+    private double PerDrawFrame(double sum) => _drawFrames == 0 ? 0 : Math.Round(sum / _drawFrames, 1);
+
     internal void Add(double workMs, long allocatedBytes)
     {
         _frames++;
@@ -113,7 +129,17 @@ public sealed class FrameReport
             maxMs = Math.Round(MaxMs, 4),
             allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
             steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
-        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+            // Means per painted frame; overdraw is the quads' pixels over the picture's.
+            draw = _drawFrames == 0 ? null : new
+            {
+                drawCalls = PerDrawFrame(_drawCalls),
+                textureBinds = PerDrawFrame(_binds),
+                sprites = PerDrawFrame(_sprites),
+                texts = PerDrawFrame(_texts),
+                pixelsCovered = PerDrawFrame(_pixels),
+                overdraw = Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2),
+            },
+        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         File.WriteAllText(path, json + "\n");

@@ -149,6 +149,7 @@ public sealed class GameHost
             {
                 double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
                 report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                if (_window != null) report.AddDraw(_window.LastDraw);
             }
             frame++;
 

@@ -29,7 +29,15 @@ internal sealed class StandInWindow : IWindow
         Polls++;
     }
 
-    public void Present(DrawList list) => Presented++;
+    /// <summary>What the stand-in says each painted frame took: one sprite per command, each covering a tenth of
+    /// the picture.</summary>
+    public DrawStats LastDraw { get; private set; }
+
+    public void Present(DrawList list)
+    {
+        Presented++;
+        LastDraw = new DrawStats { Sprites = list.Count, TextureBinds = 1, DrawCalls = 2, PixelsCovered = list.Count * 1920 * 1080 / 10.0 };
+    }
 
     public string? Clipboard { get; private set; }
 
@@ -127,6 +135,35 @@ public class FrameReportTests
 
         Assert.Equal(8.0, report.SteadyAllocatedBytesPerFrame);
         Assert.Equal((frames / 4 * 100_000.0 + (frames - frames / 4) * 8.0) / frames, report.AllocatedBytesPerFrame, 6);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_run_reports_what_painting_took_and_a_headless_one_does_not(bool window)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "frames.json");
+        using var rt = new Runtime();
+        rt.Batch(() =>
+        {
+            rt.Create("Camera").AddComponent<Camera>();
+            for (int i = 0; i < 3; i++)
+                rt.Create("Sprite " + i).AddComponent<SpriteRenderer>().Sprite = new Sprite(Texture.White, 1);
+        });
+        new GameHost(rt, window ? new StandInWindow() : null, new HostOptions { Frames = 5, HandleSignals = false, FrameReportPath = path }).Run();
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        if (!window)
+        {
+            Assert.False(json.RootElement.TryGetProperty("draw", out _));
+            return;
+        }
+        var draw = json.RootElement.GetProperty("draw");
+        Assert.Equal(3, draw.GetProperty("sprites").GetDouble());
+        Assert.Equal(2, draw.GetProperty("drawCalls").GetDouble());
+        Assert.Equal(1, draw.GetProperty("textureBinds").GetDouble());
+        Assert.Equal(0.3, draw.GetProperty("overdraw").GetDouble(), 6);
     }
 
     [Fact]
