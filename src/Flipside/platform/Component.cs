@@ -55,7 +55,7 @@ public abstract class Component
 
     // Runtime bookkeeping.
     internal bool Awoken;
-    internal int RoutineCount; // routines it owns that are alive
+    internal List<int>? RoutineSlots; // slots of the routines it owns that are alive
     internal bool Started;
     internal bool StartQueued;
     internal bool Live; // OnEnable called and not yet OnDisable

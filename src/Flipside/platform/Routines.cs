@@ -79,7 +79,7 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         r.Body = body;
         r.Owner = owner;
-        owner.RoutineCount++;
+        (owner.RoutineSlots ??= new List<int>(2)).Add(slot);
         r.Dead = false;
         r.Generation++;
         Count++;
@@ -97,21 +97,34 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        if (owner.RoutineCount == 0) return;
-        for (int i = 0; i < _records.Count; i++)
-            if (!_records[i].Dead && _records[i].Owner == owner) Kill(i);
+        var slots = owner.RoutineSlots;
+        if (slots == null || slots.Count == 0) return;
+        Span<int> killing = slots.Count <= 64 ? stackalloc int[slots.Count] : new int[slots.Count];
+        slots.CopyTo(killing);
+        killing.Sort(); // in slot order, as a look through every record would meet them
+        foreach (int slot in killing)
+            if (!_records[slot].Dead && _records[slot].Owner == owner) Kill(slot);
     }
 
+    // Taking a group out of play reaches every object under it; each component knows the slots of its own
+    // routines, so this costs nothing for the many that have none, and never looks through every record.
     internal void StopAllOn(GameObject go)
     {
-        // Taking a group out of play reaches every object under it; most own no routine, and looking through
-        // every record for each would grow with the square of the course.
         var comps = go.Components;
-        bool any = false;
-        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].RoutineCount > 0;
-        if (!any) return;
-        for (int i = 0; i < _records.Count; i++)
-            if (!_records[i].Dead && _records[i].Owner!.GameObject == go) Kill(i);
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) n += comps[i].RoutineSlots?.Count ?? 0;
+        if (n == 0) return;
+        Span<int> killing = n <= 64 ? stackalloc int[n] : new int[n];
+        int k = 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var slots = comps[i].RoutineSlots;
+            if (slots == null) continue;
+            for (int j = 0; j < slots.Count; j++) killing[k++] = slots[j];
+        }
+        killing.Sort();
+        foreach (int slot in killing)
+            if (!_records[slot].Dead && _records[slot].Owner?.GameObject == go) Kill(slot);
     }
 
     public bool IsRunning(RoutineHandle handle) =>
@@ -194,7 +207,7 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         if (r.Dead) return;
         r.Dead = true;
-        if (r.Owner != null) r.Owner.RoutineCount--;
+        r.Owner?.RoutineSlots!.Remove(slot);
         if (!r.Running) (r.Body as IDisposable)?.Dispose();
         r.Body = null;
         r.Owner = null;

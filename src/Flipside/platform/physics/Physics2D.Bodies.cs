@@ -127,6 +127,7 @@ public sealed partial class Physics2D
 
     internal void AddCollider(Collider2D c)
     {
+        CompactColliders(); // one back before its removal was carried out is listed once, at the end
         var t = c.Transform;
         c.Physics = this;
         c.RegistrationId = ++_nextRegistrationId;
@@ -138,7 +139,6 @@ public sealed partial class Physics2D
         c.BuiltScale = t.LossyScale;
         c.BuiltLayer = c.GameObject.Layer;
         c.UnderBody = HasBodyAbove(t);
-        CompactColliders(); // a collider back before its removal was carried out is listed once
         _colliders.Add(c);
         // A scene being built stacks every group at the spawn line, and all but the first leave play as the scene
         // starts; putting each into the world at once would pair it with every group already there.
