@@ -163,11 +163,12 @@ public sealed class RoutineScheduler
     {
         var r = _records[slot];
         int gen = r.Generation;
+        var body = r.Body!;
         bool more;
         r.Running = true;
         try
         {
-            more = r.Body!.MoveNext();
+            more = body.MoveNext();
         }
         catch (Exception e)
         {
@@ -178,13 +179,19 @@ public sealed class RoutineScheduler
             return;
         }
         r.Running = false;
-        if (r.Dead || r.Generation != gen) return; // stopped from inside its own step
+        if (r.Dead || r.Generation != gen)
+        {
+            // Stopped from inside its own step: the stop could not dispose of it then, so it is done here, and
+            // its finally blocks run as those of any other stopped routine do.
+            body.Dispose();
+            return;
+        }
         if (!more)
         {
             Kill(slot);
             return;
         }
-        var w = r.Body.Current;
+        var w = body.Current;
         r.Kind = w.Kind;
         long frame = _time.FrameCount;
         switch (w.Kind)

@@ -344,22 +344,52 @@ public sealed class Player : Component
     /// <summary>The teleport: shrink, flip to the other side with mirrored height and gravity, expand.</summary>
     public IEnumerator<Wait> teleport()
     {
-        anim?.SetTrigger(shrinkAnimHash);
-        yield return Wait.Seconds(0.05f);
+        if (teleports is not { Busy: false }) teleports = new Teleport(this);
+        teleports.Start();
+        return teleports;
+    }
 
-        anim?.SetTrigger(expandAnimHash);
-        topSide = !topSide;
-        spriteRender!.Sprite = topSide ? topCharacter : bottomCharacter;
-        spriteRender.FlipY = !topSide;
-        particleManager?.switchSide(topSide);
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, -p.Y, 0);
-        rigBody!.GravityScale = -rigBody.GravityScale;
-        yield return Wait.Seconds(0.15f);
+    private Teleport? teleports; // kept: the square teleports all through a run
 
-        teleporting = false;
-        anim?.ResetTrigger(expandAnimHash);
-        anim?.ResetTrigger(shrinkAnimHash);
+    private sealed class Teleport : ReusableRoutine
+    {
+        private readonly Player p;
+
+        public Teleport(Player p) => this.p = p;
+
+        public void Start() => Begin();
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    p.anim?.SetTrigger(p.shrinkAnimHash);
+                    Current = Wait.Seconds(0.05f);
+                    Step = 1;
+                    return true;
+                case 1:
+                    p.anim?.SetTrigger(p.expandAnimHash);
+                    p.topSide = !p.topSide;
+                    p.spriteRender!.Sprite = p.topSide ? p.topCharacter : p.bottomCharacter;
+                    p.spriteRender.FlipY = !p.topSide;
+                    p.particleManager?.switchSide(p.topSide);
+                    var at = p.Transform.Position;
+                    p.Transform.Position = new Vector3(at.X, -at.Y, 0);
+                    p.rigBody!.GravityScale = -p.rigBody.GravityScale;
+                    Current = Wait.Seconds(0.15f);
+                    Step = 2;
+                    return true;
+                case 2:
+                    p.teleporting = false;
+                    p.anim?.ResetTrigger(p.expandAnimHash);
+                    p.anim?.ResetTrigger(p.shrinkAnimHash);
+                    Step = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>Puts the square back for a new attempt.</summary>

@@ -103,10 +103,49 @@ public class PlayerParticleManager : Component
     /// particles fall. Each teleport turns the fall over once, even when two of these overlap.</summary>
     public IEnumerator<Wait> changeTeleportParticle(bool topSide)
     {
-        yield return Wait.Seconds(Teleport.Duration);
-        teleportParticleRenderer.Material = topSide ? topParticleMaterial : bottomParticleMaterial;
-        Teleport.GravityModifier = -Teleport.GravityModifier;
-        Teleport.GameObject.SetActive(false);
+        var change = spareFlashChanges.Count > 0 ? spareFlashChanges.Pop() : new FlashChange(this);
+        change.Start(topSide);
+        return change;
+    }
+
+    // Kept for reuse: every teleport starts one, and two may overlap.
+    private readonly Stack<FlashChange> spareFlashChanges = new();
+
+    private sealed class FlashChange : ReusableRoutine
+    {
+        private readonly PlayerParticleManager m;
+        private bool topSide;
+
+        public FlashChange(PlayerParticleManager m) => this.m = m;
+
+        public void Start(bool topSide)
+        {
+            Begin();
+            this.topSide = topSide;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Current = Wait.Seconds(m.Teleport.Duration);
+                Step = 1;
+                return true;
+            }
+            if (Step != 1) return false;
+            Step = 2;
+            m.teleportParticleRenderer.Material = topSide ? m.topParticleMaterial : m.bottomParticleMaterial;
+            m.Teleport.GravityModifier = -m.Teleport.GravityModifier;
+            m.Teleport.GameObject.SetActive(false);
+            return false;
+        }
+
+        public override void Dispose()
+        {
+            if (!Busy) return;
+            base.Dispose();
+            m.spareFlashChanges.Push(this);
+        }
     }
 
     /// <summary>Called as a teleport begins, while the square is still on the side it leaves.</summary>
