@@ -44,6 +44,8 @@ public sealed class RoutineScheduler
         public int Generation;
         public bool Running; // inside MoveNext: a stop then only marks it
         public bool Dead = true;
+        // The other live routines of the same owner, as a list through the records (-1: none).
+        public int PrevOfOwner = -1, NextOfOwner = -1;
     }
 
     // Records made up front: a course starts routines all through a run (pop-ins, pulses), and a pool that
@@ -79,7 +81,11 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         r.Body = body;
         r.Owner = owner;
-        (owner.RoutineSlots ??= new List<int>(2)).Add(slot);
+        int first = owner.FirstRoutine - 1;
+        r.PrevOfOwner = -1;
+        r.NextOfOwner = first;
+        if (first >= 0) _records[first].PrevOfOwner = slot;
+        owner.FirstRoutine = slot + 1;
         r.Dead = false;
         r.Generation++;
         Count++;
@@ -97,10 +103,9 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        var slots = owner.RoutineSlots;
-        if (slots == null || slots.Count == 0) return;
-        Span<int> killing = slots.Count <= 64 ? stackalloc int[slots.Count] : new int[slots.Count];
-        slots.CopyTo(killing);
+        if (owner.FirstRoutine == 0) return;
+        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
+        killing = killing[..Collect(owner, killing, 0)];
         killing.Sort(); // in slot order, as a look through every record would meet them
         foreach (int slot in killing)
             if (!_records[slot].Dead && _records[slot].Owner == owner) Kill(slot);
@@ -111,20 +116,22 @@ public sealed class RoutineScheduler
     internal void StopAllOn(GameObject go)
     {
         var comps = go.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].FirstRoutine != 0;
+        if (!any) return;
+        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
         int n = 0;
-        for (int i = 0; i < comps.Count; i++) n += comps[i].RoutineSlots?.Count ?? 0;
-        if (n == 0) return;
-        Span<int> killing = n <= 64 ? stackalloc int[n] : new int[n];
-        int k = 0;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var slots = comps[i].RoutineSlots;
-            if (slots == null) continue;
-            for (int j = 0; j < slots.Count; j++) killing[k++] = slots[j];
-        }
+        for (int i = 0; i < comps.Count; i++) n = Collect(comps[i], killing, n);
+        killing = killing[..n];
         killing.Sort();
         foreach (int slot in killing)
             if (!_records[slot].Dead && _records[slot].Owner?.GameObject == go) Kill(slot);
+    }
+
+    private int Collect(Component owner, Span<int> into, int n)
+    {
+        for (int s = owner.FirstRoutine - 1; s >= 0; s = _records[s].NextOfOwner) into[n++] = s;
+        return n;
     }
 
     public bool IsRunning(RoutineHandle handle) =>
@@ -214,7 +221,13 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         if (r.Dead) return;
         r.Dead = true;
-        r.Owner?.RoutineSlots!.Remove(slot);
+        if (r.Owner != null)
+        {
+            if (r.PrevOfOwner >= 0) _records[r.PrevOfOwner].NextOfOwner = r.NextOfOwner;
+            else r.Owner.FirstRoutine = r.NextOfOwner + 1;
+            if (r.NextOfOwner >= 0) _records[r.NextOfOwner].PrevOfOwner = r.PrevOfOwner;
+            r.PrevOfOwner = r.NextOfOwner = -1;
+        }
         if (!r.Running) (r.Body as IDisposable)?.Dispose();
         r.Body = null;
         r.Owner = null;
