@@ -142,7 +142,13 @@ public sealed partial class Physics2D
         _colliders.Add(c);
         // A scene being built stacks every group at the spawn line, and all but the first leave play as the scene
         // starts; putting each into the world at once would pair it with every group already there.
-        if (_runtime.Building) _unbound.Add(c);
+        if (_runtime.Building)
+        {
+            // Its body and fixture are made now all the same: a group first comes into play mid-run.
+            if (!HasBodyAbove(t) && c.GameObject.GetComponent<Rigidbody2D>() == null) c.KeptBody ??= NewOwnBody(c);
+            c.KeptFixture ??= NewFixture(c);
+            _unbound.Add(c);
+        }
         else Bind(c);
     }
 
@@ -172,7 +178,7 @@ public sealed partial class Physics2D
             c.FollowRadians = t.EulerZ * PhysicsConvert.DegreesToRadians;
             // Groups of obstacles come into play and leave all through a run, so the body is made once and
             // only goes in and out of the world. Out of it, setting the pose just places it.
-            var own = c.KeptBody ??= new Body { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
+            var own = c.KeptBody ??= NewOwnBody(c);
             own.Position = c.FollowPosition.ToPhysics();
             own.Rotation = c.FollowRadians;
             own.LinearVelocity = AVector2.Zero;
@@ -254,6 +260,8 @@ public sealed partial class Physics2D
         if (c.BoundRigidbody != null) ApplyMass(c.BoundRigidbody);
         return false;
     }
+
+    private static Body NewOwnBody(Collider2D c) => new() { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
 
     private static Fixture NewFixture(Collider2D c)
     {

@@ -23,10 +23,9 @@ namespace Flipside.Platform;
 /// destroyed, so it reports again when it meets again.</para>
 ///
 /// <para>Garbage: once the scene is built a step makes none of its own, also while colliders change scale or come
-/// and go with their objects (each keeps its fixture and body); a new solid contact makes its
-/// <see cref="Collision2D"/> for a side that listens (<see cref="Component.OnCollisionEnter"/>). The solver's sweep
-/// against tunnelling makes about a hundred bytes a step for each dynamic body touching a static or code-moved
-/// shape (<see cref="SolverAllocatedBytes"/>).</para>
+/// and go with their objects (each keeps its fixture and body, made when the collider first registers), and a
+/// notice is a value. The solver's sweep against tunnelling makes about a hundred bytes a step for each dynamic
+/// body touching a static or code-moved shape (<see cref="SolverAllocatedBytes"/>).</para>
 ///
 /// <para>Layers: two objects interact only when each one's layer mask (<see cref="GetLayerCollisionMask"/>)
 /// holds the other's layer; this holds for contacts and triggers alike.</para>
