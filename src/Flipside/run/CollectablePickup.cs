@@ -46,6 +46,9 @@ public class CollectablePickup : Component
         parent = Transform.Parent;
         startingPosition = Transform.Position;
         startingScale = Transform.LocalScale;
+        // Made with the scene: the first pulse and flight come in the middle of a run.
+        pulsing = new Pulse(this);
+        flying = new Flight(this);
     }
 
     protected internal override void Start()

@@ -36,6 +36,9 @@ public class ObstacleAnimator : Component
         initScale = Animated.LocalScale;
         sprite = Animated.GameObject.GetComponent<SpriteRenderer>();
         outline = GameObject.GetComponent<Collider2D>();
+        // Made with the scene: the first pop of each element comes in the middle of a run.
+        growing = new Pop(this);
+        shrinking = new Pop(this);
     }
 
     protected internal override void OnEnable()
