@@ -24,7 +24,14 @@ public sealed class FrameReport
 
     public int Frames => _frames;
 
-    private long _drawFrames, _sprites, _texts, _binds, _drawCalls;
+    /// <summary>What the physics library allocated inside its steps over the run (see
+    /// <see cref="Physics2D.SolverAllocatedBytes"/>): part of the allocation figures, and none of ours.</summary>
+    public long SolverAllocatedBytes { get; internal set; }
+
+    /// <summary>Milliseconds from the process starting to the end of the first frame (NaN when unknown).</summary>
+    public double FirstFrameMs { get; internal set; } = double.NaN;
+
+    private long _drawFrames, _sprites, _texts, _binds, _drawCalls, _uploads;
     private double _pixels;
 
     /// <summary>Adds what painting a frame took (window runs only).</summary>
@@ -35,6 +42,7 @@ public sealed class FrameReport
         _texts += d.Texts;
         _binds += d.TextureBinds;
         _drawCalls += d.DrawCalls;
+        _uploads += d.TextureUploads;
         _pixels += d.PixelsCovered;
     }
 
@@ -123,12 +131,14 @@ public sealed class FrameReport
             frames = Frames,
             headless,
             targetFrameRate,
+            firstFrameMs = double.IsFinite(FirstFrameMs) ? Math.Round(FirstFrameMs, 1) : (double?)null,
             meanMs = Math.Round(MeanMs, 4),
             medianMs = Math.Round(MedianMs, 4),
             p99Ms = Math.Round(P99Ms, 4),
             maxMs = Math.Round(MaxMs, 4),
             allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
             steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
+            solverAllocatedBytesPerFrame = Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1),
             // Means per painted frame; overdraw is the quads' pixels over the picture's.
             draw = _drawFrames == 0 ? null : new
             {
@@ -136,6 +146,7 @@ public sealed class FrameReport
                 textureBinds = PerDrawFrame(_binds),
                 sprites = PerDrawFrame(_sprites),
                 texts = PerDrawFrame(_texts),
+                textureUploads = PerDrawFrame(_uploads),
                 pixelsCovered = PerDrawFrame(_pixels),
                 overdraw = Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2),
             },

@@ -108,6 +108,7 @@ public sealed class GameHost
             _runtime.RunQuit();
             foreach (var s in signals) s.Dispose();
         }
+        if (Report != null) Report.SolverAllocatedBytes = _runtime.Physics.SolverAllocatedBytes;
         if (_options.FrameReportPath != null) Report!.Write(_options.FrameReportPath, headless: _window == null, _runtime.Time.TargetFrameRate);
         return exit;
     }
@@ -149,6 +150,7 @@ public sealed class GameHost
             {
                 double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
                 report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                if (frame == 0) report.FirstFrameMs = SinceProcessStart();
                 if (_window != null) report.AddDraw(_window.LastDraw);
             }
             frame++;
@@ -169,6 +171,20 @@ public sealed class GameHost
             if (_window != null) Pace(clock, frameStart);
         }
         return 0;
+    }
+
+    // Start-up as a player sees it: from the process starting to the first frame drawn (or, headless, run).
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     private void Pace(IHostClock clock, double frameStart)

@@ -180,6 +180,7 @@ public class FrameReportTests
         var asked = new GameHost(rt2, null, new HostOptions { Frames = 3, HandleSignals = false, FrameReportPath = path });
         asked.Run();
         Assert.Equal(3, asked.Report!.Frames);
+        Assert.True(asked.Report.FirstFrameMs > 0, "the start-up time is missing");
         Assert.True(File.Exists(path));
     }
 }

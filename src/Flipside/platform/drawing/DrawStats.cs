@@ -20,6 +20,9 @@ public struct DrawStats
     /// plus the one that scales the picture into the window.</summary>
     public int DrawCalls;
 
+    /// <summary>Textures sent to the graphics card this frame, because they were new or their pixels changed.</summary>
+    public int TextureUploads;
+
     /// <summary>Logical pixels covered by the painted quads, all added up: divided by the picture's 1920 × 1080 it
     /// is the overdraw.</summary>
     public double PixelsCovered;

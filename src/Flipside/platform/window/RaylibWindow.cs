@@ -267,6 +267,7 @@ public sealed class RaylibWindow : IWindow
             }
         }
         _stats.DrawCalls++; // the picture into the window
+        _stats.TextureUploads = _textures.UploadsThisFrame;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
