@@ -4,5 +4,10 @@ namespace Flipside.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // A plain timed command: a run over growing sizes, once each, where BenchmarkDotNet's repeats would take hours.
+        if (args.Length > 0 && args[0] == "scene-scaling") SceneBuildScaling.Run(args[1..]);
+        else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

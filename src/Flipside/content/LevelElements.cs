@@ -89,6 +89,7 @@ public static class LevelElements
         go.Layer = SquareLayer;
         go.AddComponent<BoxCollider2D>().Size = new Vector2(block.Width, block.Height);
         go.AddComponent<ObstacleAnimator>();
+        go.Transform.ReserveChildren(4); // the landing dust rides on the block it puffed from
         return go;
     }
 

@@ -55,6 +55,7 @@ public abstract class Component
 
     // Runtime bookkeeping.
     internal bool Awoken;
+    internal int FirstRoutine; // slot + 1 of the first of its live routines (see RoutineScheduler), 0: none
     internal bool Started;
     internal bool StartQueued;
     internal bool Live; // OnEnable called and not yet OnDisable

@@ -73,7 +73,8 @@ public sealed class GameHost
         if (window is IDisplayControl display) runtime.System.Display = display;
     }
 
-    public FrameReport Report { get; } = new();
+    /// <summary>The frame figures, kept only when a report was asked for (<see cref="HostOptions.FrameReportPath"/>).</summary>
+    public FrameReport? Report { get; private set; }
 
     /// <summary>Asks the loop to stop after the current frame (safe from any thread).</summary>
     public void RequestStop() => _signalled = true;
@@ -98,6 +99,7 @@ public sealed class GameHost
             }
         }
         int exit = 0;
+        if (_options.FrameReportPath != null) Report = new FrameReport();
         try
         {
             exit = Loop();
@@ -107,7 +109,8 @@ public sealed class GameHost
             _runtime.RunQuit();
             foreach (var s in signals) s.Dispose();
         }
-        if (_options.FrameReportPath != null) Report.Write(_options.FrameReportPath, headless: _window == null, _runtime.Time.TargetFrameRate);
+        if (Report != null) Report.SolverAllocatedBytes = _runtime.Physics.SolverAllocatedBytes;
+        if (_options.FrameReportPath != null) Report!.Write(_options.FrameReportPath, headless: _window == null, _runtime.Time.TargetFrameRate);
         return exit;
     }
 
@@ -142,11 +145,17 @@ public sealed class GameHost
             }
             if (_options.Input != null && _options.Input.Apply(frame, _runtime.Input)) _runtime.Quit();
 
-            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            long work0 = Stopwatch.GetTimestamp();
+            var report = Report;
+            long alloc0 = report != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long work0 = report != null ? Stopwatch.GetTimestamp() : 0;
             _runtime.Frame(delta, present);
-            double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
-            Report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+            if (report != null)
+            {
+                double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
+                report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                if (frame == 0) report.FirstFrameMs = SinceProcessStart();
+                if (_window != null) report.AddDraw(_window.LastDraw);
+            }
             frame++;
 
             bool last = _runtime.QuitRequested || _signalled || (_options.Frames is long max && frame >= max);
@@ -167,6 +176,20 @@ public sealed class GameHost
         return 0;
     }
 
+    // Start-up as a player sees it: from the process starting to the first frame drawn (or, headless, run).
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
+    }
+
     private void Pace(IHostClock clock, double frameStart)
     {
         int fps = _runtime.Time.TargetFrameRate;
@@ -174,65 +197,3 @@ public sealed class GameHost
     }
 }
 
-/// <summary>Frame work times (update and drawing, without the wait for the frame rate) and managed allocation.</summary>
-public sealed class FrameReport
-{
-    private readonly List<double> _workMs = new(4096);
-    private readonly List<long> _allocated = new(4096);
-
-    public int Frames => _workMs.Count;
-
-    internal void Add(double workMs, long allocatedBytes)
-    {
-        _workMs.Add(workMs);
-        _allocated.Add(allocatedBytes);
-    }
-
-    public double MeanMs => _workMs.Count == 0 ? 0 : _workMs.Average();
-    public double MedianMs => Percentile(50);
-    public double P99Ms => Percentile(99);
-
-    public double Percentile(double p)
-    {
-        if (_workMs.Count == 0) return 0;
-        var sorted = _workMs.ToArray();
-        Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
-        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>Mean managed bytes allocated per frame, over all frames.</summary>
-    public double AllocatedBytesPerFrame => _allocated.Count == 0 ? 0 : _allocated.Average();
-
-    /// <summary>The same, over the second half of the run (after start-up work).</summary>
-    public double SteadyAllocatedBytesPerFrame
-    {
-        get
-        {
-            if (_allocated.Count < 2) return AllocatedBytesPerFrame;
-            int from = _allocated.Count / 2;
-            double sum = 0;
-            for (int i = from; i < _allocated.Count; i++) sum += _allocated[i];
-            return sum / (_allocated.Count - from);
-        }
-    }
-
-    public void Write(string path, bool headless, int targetFrameRate)
-    {
-        var json = System.Text.Json.JsonSerializer.Serialize(new
-        {
-            frames = Frames,
-            headless,
-            targetFrameRate,
-            meanMs = Math.Round(MeanMs, 4),
-            medianMs = Math.Round(MedianMs, 4),
-            p99Ms = Math.Round(P99Ms, 4),
-            maxMs = Math.Round(Frames == 0 ? 0 : _workMs.Max(), 4),
-            allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
-            steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
-        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, json + "\n");
-    }
-}

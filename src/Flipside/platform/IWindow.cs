@@ -18,6 +18,9 @@ public interface IWindow : IDisposable
     /// letterbox bars, and shows it.</summary>
     void Present(DrawList list);
 
+    /// <summary>What painting the last presented frame took (nothing for a window that does not count).</summary>
+    DrawStats LastDraw => default;
+
     /// <summary>Puts <paramref name="text"/> on the system clipboard; false when the system refused it.</summary>
     bool CopyToClipboard(string text);
 

@@ -44,6 +44,8 @@ public sealed class RoutineScheduler
         public int Generation;
         public bool Running; // inside MoveNext: a stop then only marks it
         public bool Dead = true;
+        // The other live routines of the same owner, as a list through the records (-1: none).
+        public int PrevOfOwner = -1, NextOfOwner = -1;
     }
 
     // Records made up front: a course starts routines all through a run (pop-ins, pulses), and a pool that
@@ -79,6 +81,11 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         r.Body = body;
         r.Owner = owner;
+        int first = owner.FirstRoutine - 1;
+        r.PrevOfOwner = -1;
+        r.NextOfOwner = first;
+        if (first >= 0) _records[first].PrevOfOwner = slot;
+        owner.FirstRoutine = slot + 1;
         r.Dead = false;
         r.Generation++;
         Count++;
@@ -96,14 +103,35 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        for (int i = 0; i < _records.Count; i++)
-            if (!_records[i].Dead && _records[i].Owner == owner) Kill(i);
+        if (owner.FirstRoutine == 0) return;
+        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
+        killing = killing[..Collect(owner, killing, 0)];
+        killing.Sort(); // in slot order, as a look through every record would meet them
+        foreach (int slot in killing)
+            if (!_records[slot].Dead && _records[slot].Owner == owner) Kill(slot);
     }
 
+    // Taking a group out of play reaches every object under it; each component knows the slots of its own
+    // routines, so this costs nothing for the many that have none, and never looks through every record.
     internal void StopAllOn(GameObject go)
     {
-        for (int i = 0; i < _records.Count; i++)
-            if (!_records[i].Dead && _records[i].Owner!.GameObject == go) Kill(i);
+        var comps = go.Components;
+        bool any = false;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].FirstRoutine != 0;
+        if (!any) return;
+        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++) n = Collect(comps[i], killing, n);
+        killing = killing[..n];
+        killing.Sort();
+        foreach (int slot in killing)
+            if (!_records[slot].Dead && _records[slot].Owner?.GameObject == go) Kill(slot);
+    }
+
+    private int Collect(Component owner, Span<int> into, int n)
+    {
+        for (int s = owner.FirstRoutine - 1; s >= 0; s = _records[s].NextOfOwner) into[n++] = s;
+        return n;
     }
 
     public bool IsRunning(RoutineHandle handle) =>
@@ -142,11 +170,12 @@ public sealed class RoutineScheduler
     {
         var r = _records[slot];
         int gen = r.Generation;
+        var body = r.Body!;
         bool more;
         r.Running = true;
         try
         {
-            more = r.Body!.MoveNext();
+            more = body.MoveNext();
         }
         catch (Exception e)
         {
@@ -157,13 +186,19 @@ public sealed class RoutineScheduler
             return;
         }
         r.Running = false;
-        if (r.Dead || r.Generation != gen) return; // stopped from inside its own step
+        if (r.Dead || r.Generation != gen)
+        {
+            // Stopped from inside its own step: the stop could not dispose of it then, so it is done here, and
+            // its finally blocks run as those of any other stopped routine do.
+            body.Dispose();
+            return;
+        }
         if (!more)
         {
             Kill(slot);
             return;
         }
-        var w = r.Body.Current;
+        var w = body.Current;
         r.Kind = w.Kind;
         long frame = _time.FrameCount;
         switch (w.Kind)
@@ -186,6 +221,13 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         if (r.Dead) return;
         r.Dead = true;
+        if (r.Owner != null)
+        {
+            if (r.PrevOfOwner >= 0) _records[r.PrevOfOwner].NextOfOwner = r.NextOfOwner;
+            else r.Owner.FirstRoutine = r.NextOfOwner + 1;
+            if (r.NextOfOwner >= 0) _records[r.NextOfOwner].PrevOfOwner = r.PrevOfOwner;
+            r.PrevOfOwner = r.NextOfOwner = -1;
+        }
         if (!r.Running) (r.Body as IDisposable)?.Dispose();
         r.Body = null;
         r.Owner = null;

@@ -103,11 +103,22 @@ public sealed partial class Runtime : IDisposable
         finally
         {
             _batchDepth--;
-            if (_batchDepth == 0) FlushAwakeBatch();
+            if (_batchDepth == 0)
+            {
+                _flushingBatch = true;
+                try { FlushAwakeBatch(); }
+                finally { _flushingBatch = false; }
+            }
         }
     }
 
     internal bool Batching => _batchDepth > 0;
+
+    private bool _flushingBatch;
+
+    /// <summary>True while a batch runs or its objects are being awoken at its end: what registers now belongs
+    /// to a scene (or a copy) being made.</summary>
+    internal bool Building => _batchDepth > 0 || _flushingBatch;
 
     /// <summary>Copies <paramref name="original"/> with its children and components. References inside the
     /// copied hierarchy (fields holding objects, transforms or components of it, and arrays or lists of them)

@@ -20,6 +20,10 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="count"/> children now, for an object that is given children while the
+    /// game runs: a scene built with room for them costs no garbage later.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     /// <summary>Bumped on every write by game code to this transform or to one of its ancestors' placement.

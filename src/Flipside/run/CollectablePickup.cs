@@ -49,6 +49,9 @@ public class CollectablePickup : Component
         parent = Transform.Parent;
         startingPosition = Transform.Position;
         startingScale = Transform.LocalScale;
+        // Made with the scene: the first pulse and flight come in the middle of a run.
+        pulsing = new Pulse(this);
+        flying = new Flight(this);
     }
 
     protected internal override void Start()
@@ -70,25 +73,9 @@ public class CollectablePickup : Component
     /// <summary>The idle pulse: a little larger and back, over and over. It ignores the run flag.</summary>
     public IEnumerator<Wait> idleAnimation()
     {
-        while (playIdleAnimation)
-        {
-            float currentTime = 0;
-            while (currentTime <= PulseSeconds)
-            {
-                currentTime += Runtime.Time.DeltaTime;
-                float t = Math.Clamp(currentTime / PulseSeconds, 0f, 1f);
-                Transform.LocalScale = startingScale + t * PulseGrowth;
-                yield return Wait.EndOfFrame;
-            }
-            currentTime = 0;
-            while (currentTime <= PulseSeconds)
-            {
-                currentTime += Runtime.Time.DeltaTime;
-                float t = Math.Clamp(currentTime / PulseSeconds, 0f, 1f);
-                Transform.LocalScale = startingScale + (1 - t) * PulseGrowth;
-                yield return Wait.EndOfFrame;
-            }
-        }
+        if (pulsing is not { Busy: false }) pulsing = new Pulse(this);
+        pulsing.Start();
+        return pulsing;
     }
 
     /// <summary>
@@ -100,28 +87,97 @@ public class CollectablePickup : Component
     {
         // The flying collectible keeps its trigger, and the square can run or jump into it again on its way to
         // the counter: that touch must not count it a second time.
-        if (taken) yield break;
+        if (taken) return Enumerable.Empty<Wait>().GetEnumerator();
         taken = true;
-        AudioManager.playSoundEffect(AudioManager.collectiblePickupSFX);
-        totalCollected++;
-        // Routines resume in the order their slots were taken, not the order they started, so a pulse left
-        // running could write its scale after the flight's and be what is drawn.
-        StopRoutine(pulse);
-        Transform.SetParent(null, keepWorldPosition: true);
+        if (flying is not { Busy: false }) flying = new Flight(this);
+        flying.Start();
+        return flying;
+    }
 
-        var initPos = Transform.Position;
-        var initScale = Transform.LocalScale;
-        float elapsed = 0;
-        while (elapsed <= FlightSeconds)
+    // Every collectible pulses each time its group comes into play, so the routines are kept, not made anew.
+    private Pulse? pulsing;
+    private Flight? flying;
+
+    private sealed class Pulse : ReusableRoutine
+    {
+        private readonly CollectablePickup owner;
+        private float currentTime;
+
+        public Pulse(CollectablePickup owner) => this.owner = owner;
+
+        public void Start() => Begin();
+
+        // While the flag holds: grow over one half, then shrink over the other, a step at the end of each frame.
+        public override bool MoveNext()
         {
-            elapsed += Runtime.Time.DeltaTime;
-            float t = Math.Clamp(elapsed / FlightSeconds, 0f, 1f);
-            Transform.Position = initPos + (targetWorldPosition - initPos) * t;
-            Transform.LocalScale = initScale * (1 - t);
-            yield return Wait.EndOfFrame;
+            while (true)
+            {
+                switch (Step)
+                {
+                    case 0:
+                        if (!playIdleAnimation) return false;
+                        currentTime = 0;
+                        Step = 1;
+                        continue;
+                    case 1:
+                    case 2:
+                        if (currentTime <= PulseSeconds)
+                        {
+                            currentTime += owner.Runtime.Time.DeltaTime;
+                            float t = Math.Clamp(currentTime / PulseSeconds, 0f, 1f);
+                            owner.Transform.LocalScale = owner.startingScale + (Step == 1 ? t : 1 - t) * PulseGrowth;
+                            return true;
+                        }
+                        currentTime = 0;
+                        Step = Step == 1 ? 2 : 0;
+                        continue;
+                    default:
+                        return false;
+                }
+            }
         }
-        GameObject.SetActive(false);
-        UICollectableCount.updateUI();
+    }
+
+    private sealed class Flight : ReusableRoutine
+    {
+        private readonly CollectablePickup owner;
+        private Vector3 initPos, initScale;
+        private float elapsed;
+
+        public Flight(CollectablePickup owner) => this.owner = owner;
+
+        public void Start() => Begin();
+
+        public override bool MoveNext()
+        {
+            var t = owner.Transform;
+            if (Step == 0)
+            {
+                AudioManager.playSoundEffect(AudioManager.collectiblePickupSFX);
+                totalCollected++;
+                // Routines resume in the order their slots were taken, not the order they started, so a pulse left
+                // running could write its scale after the flight's and be what is drawn.
+                owner.StopRoutine(owner.pulse);
+                t.SetParent(null, keepWorldPosition: true);
+                initPos = t.Position;
+                initScale = t.LocalScale;
+                elapsed = 0;
+                Step = 1;
+            }
+            if (Step != 1) return false;
+            if (elapsed <= FlightSeconds)
+            {
+                elapsed += owner.Runtime.Time.DeltaTime;
+                float k = Math.Clamp(elapsed / FlightSeconds, 0f, 1f);
+                t.Position = initPos + (targetWorldPosition - initPos) * k;
+                t.LocalScale = initScale * (1 - k);
+                return true;
+            }
+            Step = 2;
+            owner.GameObject.SetActive(false);
+            UICollectableCount.updateUI();
+            return false;
+        }
     }
 
     /// <summary>Puts the collectible back under its group, where and as large as it was made. It pulses again

@@ -36,6 +36,9 @@ public class ObstacleAnimator : Component
         initScale = Animated.LocalScale;
         sprite = Animated.GameObject.GetComponent<SpriteRenderer>();
         outline = GameObject.GetComponent<Collider2D>();
+        // Made with the scene: the first pop of each element comes in the middle of a run.
+        growing = new Pop(this);
+        shrinking = new Pop(this);
     }
 
     protected internal override void OnEnable()
@@ -62,42 +65,69 @@ public class ObstacleAnimator : Component
 
     /// <summary>Grows the animated object from nothing to its own size and fades it in. It stands still while
     /// the run does, and goes on when the run resumes.</summary>
-    public IEnumerator<Wait> enableObstacle(Transform animated)
-    {
-        float elapsed = 0;
-        while (elapsed <= PopSeconds)
-        {
-            if (LevelControl.gameRunning)
-            {
-                elapsed += Runtime.Time.DeltaTime;
-                float t = Math.Clamp(elapsed / PopSeconds, 0f, 1f);
-                animated.LocalScale = initScale * t;
-                SetAlpha(t * t * (3 - 2 * t));
-            }
-            yield return Wait.EndOfFrame;
-        }
-    }
+    public IEnumerator<Wait> enableObstacle(Transform animated) => PopFor(ref growing).Start(animated, grow: true, null);
 
     /// <summary>Shrinks the animated object to nothing and fades it out. It stays in play, invisible, until its
     /// group is taken out. Given the pop-out <paramref name="line"/> it met, it first waits until the element's far
     /// end is within <see cref="PopOutReach"/> of the line's far side, which is at once for anything one cell wide:
     /// a long block meets the line with its first cell while the square may still run on the rest of it, and
     /// shrunk then it would drop the square. That wait is by distance, so a pause holds it too.</summary>
-    public IEnumerator<Wait> disableObstacle(Transform animated, Collider2D? line = null)
+    public IEnumerator<Wait> disableObstacle(Transform animated, Collider2D? line = null) => PopFor(ref shrinking).Start(animated, grow: false, line);
+
+    // Every element pops in and out each time its group comes into play, so the two routines are kept.
+    private Pop? growing, shrinking;
+
+    private Pop PopFor(ref Pop? kept) => kept is { Busy: false } ? kept : kept = new Pop(this);
+
+    private sealed class Pop : ReusableRoutine
     {
-        while (line != null && outline != null && outline.Bounds.Max.X > line.Bounds.Max.X + PopOutReach)
-            yield return Wait.EndOfFrame;
-        float elapsed = 0;
-        while (elapsed <= PopSeconds)
+        private readonly ObstacleAnimator owner;
+        private Transform animated = null!;
+        private Collider2D? line;
+        private bool grow;
+        private float elapsed;
+
+        public Pop(ObstacleAnimator owner) => this.owner = owner;
+
+        public Pop Start(Transform animated, bool grow, Collider2D? line)
         {
+            Begin();
+            this.animated = animated;
+            this.grow = grow;
+            this.line = line;
+            return this;
+        }
+
+        // A step at the end of each frame: first (popping out) the wait for the far end, then the pop itself.
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                var outline = owner.outline;
+                if (line != null && outline != null && outline.Bounds.Max.X > line.Bounds.Max.X + PopOutReach) return true;
+                elapsed = 0;
+                Step = 1;
+            }
+            if (Step != 1) return false;
+            if (elapsed > PopSeconds)
+            {
+                Step = 2;
+                return false;
+            }
             if (LevelControl.gameRunning)
             {
-                elapsed += Runtime.Time.DeltaTime;
+                elapsed += owner.Runtime.Time.DeltaTime;
                 float t = Math.Clamp(elapsed / PopSeconds, 0f, 1f);
-                animated.LocalScale = initScale * (1 - t);
-                SetAlpha(1 - t);
+                animated.LocalScale = owner.initScale * (grow ? t : 1 - t);
+                owner.SetAlpha(grow ? t * t * (3 - 2 * t) : 1 - t);
             }
-            yield return Wait.EndOfFrame;
+            return true;
+        }
+
+        public override void Dispose()
+        {
+            base.Dispose();
+            line = null; // a kept routine holds no collider of a group long gone
         }
     }
 

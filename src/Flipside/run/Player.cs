@@ -177,16 +177,71 @@ public sealed class Player : Component
     /// cancelled; overlapping turns each set the orientation from their own start and end on their own target.</summary>
     public IEnumerator<Wait> rotate(float zRotation)
     {
-        var start = Transform.Rotation;
-        var target = Angles.FromZDegrees(zRotation);
-        float elapsed = 0;
-        do
+        // Every jump and fall turns the square, so turns are kept for reuse rather than made each time.
+        var turn = spareTurns.Count > 0 ? spareTurns.Pop() : new Turn(this);
+        turn.Begin(Angles.FromZDegrees(zRotation));
+        return turn;
+    }
+
+    private readonly Stack<Turn> spareTurns = new();
+
+    /// <summary>One turn of <see cref="rotate"/>; back among the spares once the scheduler is done with it.</summary>
+    private sealed class Turn : IEnumerator<Wait>
+    {
+        private readonly Player owner;
+        private Quaternion start, target;
+        private float elapsed;
+        private int step;
+        private bool inUse;
+
+        public Turn(Player owner) => this.owner = owner;
+
+        public void Begin(Quaternion to)
         {
-            elapsed += Runtime.Time.DeltaTime;
-            Transform.Rotation = Angles.Slerp(start, target, elapsed / TurnSeconds);
-            yield return Wait.EndOfFrame;
-        } while (elapsed <= TurnSeconds);
-        Transform.Rotation = target;
+            target = to;
+            elapsed = 0;
+            step = 0;
+            inUse = true;
+        }
+
+        public Wait Current => Wait.EndOfFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        // As a loop that yields at the end of each frame: the first step takes the starting pose, the one after the
+        // last frame of the turn lands exactly on the target.
+        public bool MoveNext()
+        {
+            var t = owner.Transform;
+            switch (step)
+            {
+                case 0:
+                    start = t.Rotation;
+                    step = 1;
+                    break;
+                case 1:
+                    if (elapsed > TurnSeconds)
+                    {
+                        t.Rotation = target;
+                        step = 2;
+                        return false;
+                    }
+                    break;
+                default:
+                    return false;
+            }
+            elapsed += owner.Runtime.Time.DeltaTime;
+            t.Rotation = Angles.Slerp(start, target, elapsed / TurnSeconds);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose()
+        {
+            if (!inUse) return;
+            inUse = false;
+            owner.spareTurns.Push(this);
+        }
     }
 
     // ---------------------------------------------------------------- contacts
@@ -299,22 +354,52 @@ public sealed class Player : Component
     /// <summary>The teleport: shrink, flip to the other side with mirrored height and gravity, expand.</summary>
     public IEnumerator<Wait> teleport()
     {
-        anim?.SetTrigger(shrinkAnimHash);
-        yield return Wait.Seconds(0.05f);
+        if (teleports is not { Busy: false }) teleports = new Teleport(this);
+        teleports.Start();
+        return teleports;
+    }
 
-        anim?.SetTrigger(expandAnimHash);
-        topSide = !topSide;
-        spriteRender!.Sprite = topSide ? topCharacter : bottomCharacter;
-        spriteRender.FlipY = !topSide;
-        particleManager?.switchSide(topSide);
-        var p = Transform.Position;
-        Transform.Position = new Vector3(p.X, -p.Y, 0);
-        rigBody!.GravityScale = -rigBody.GravityScale;
-        yield return Wait.Seconds(0.15f);
+    private Teleport? teleports; // kept: the square teleports all through a run
 
-        teleporting = false;
-        anim?.ResetTrigger(expandAnimHash);
-        anim?.ResetTrigger(shrinkAnimHash);
+    private sealed class Teleport : ReusableRoutine
+    {
+        private readonly Player p;
+
+        public Teleport(Player p) => this.p = p;
+
+        public void Start() => Begin();
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    p.anim?.SetTrigger(p.shrinkAnimHash);
+                    Current = Wait.Seconds(0.05f);
+                    Step = 1;
+                    return true;
+                case 1:
+                    p.anim?.SetTrigger(p.expandAnimHash);
+                    p.topSide = !p.topSide;
+                    p.spriteRender!.Sprite = p.topSide ? p.topCharacter : p.bottomCharacter;
+                    p.spriteRender.FlipY = !p.topSide;
+                    p.particleManager?.switchSide(p.topSide);
+                    var at = p.Transform.Position;
+                    p.Transform.Position = new Vector3(at.X, -at.Y, 0);
+                    p.rigBody!.GravityScale = -p.rigBody.GravityScale;
+                    Current = Wait.Seconds(0.15f);
+                    Step = 2;
+                    return true;
+                case 2:
+                    p.teleporting = false;
+                    p.anim?.ResetTrigger(p.expandAnimHash);
+                    p.anim?.ResetTrigger(p.shrinkAnimHash);
+                    Step = 3;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>Puts the square back for a new attempt.</summary>

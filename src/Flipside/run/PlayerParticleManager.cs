@@ -7,7 +7,8 @@ namespace Flipside;
 /// The square's four particle effects: the trail while it runs on the ground, the dust when it lands on a block,
 /// the burst when it dies and the flash when it teleports. Each effect has a look for either side of the track;
 /// the square tells this manager when it changes side and the effects follow. Only the landing dust makes
-/// objects while a level runs (one copy a landing, gone 3 s later); the other three are moved and reused.
+/// objects while a level runs (a copy a landing, out of play 3 s later and reused by a later landing); the other
+/// three are moved and reused.
 /// </summary>
 public class PlayerParticleManager : Component
 {
@@ -103,10 +104,49 @@ public class PlayerParticleManager : Component
     /// particles fall. Each teleport turns the fall over once, even when two of these overlap.</summary>
     public IEnumerator<Wait> changeTeleportParticle(bool topSide)
     {
-        yield return Wait.Seconds(Teleport.Duration);
-        teleportParticleRenderer.Material = topSide ? topParticleMaterial : bottomParticleMaterial;
-        Teleport.GravityModifier = -Teleport.GravityModifier;
-        Teleport.GameObject.SetActive(false);
+        var change = spareFlashChanges.Count > 0 ? spareFlashChanges.Pop() : new FlashChange(this);
+        change.Start(topSide);
+        return change;
+    }
+
+    // Kept for reuse: every teleport starts one, and two may overlap.
+    private readonly Stack<FlashChange> spareFlashChanges = new();
+
+    private sealed class FlashChange : ReusableRoutine
+    {
+        private readonly PlayerParticleManager m;
+        private bool topSide;
+
+        public FlashChange(PlayerParticleManager m) => this.m = m;
+
+        public void Start(bool topSide)
+        {
+            Begin();
+            this.topSide = topSide;
+        }
+
+        public override bool MoveNext()
+        {
+            if (Step == 0)
+            {
+                Current = Wait.Seconds(m.Teleport.Duration);
+                Step = 1;
+                return true;
+            }
+            if (Step != 1) return false;
+            Step = 2;
+            m.teleportParticleRenderer.Material = topSide ? m.topParticleMaterial : m.bottomParticleMaterial;
+            m.Teleport.GravityModifier = -m.Teleport.GravityModifier;
+            m.Teleport.GameObject.SetActive(false);
+            return false;
+        }
+
+        public override void Dispose()
+        {
+            if (!Busy) return;
+            base.Dispose();
+            m.spareFlashChanges.Push(this);
+        }
     }
 
     /// <summary>Called as a teleport begins, while the square is still on the side it leaves.</summary>
@@ -122,11 +162,58 @@ public class PlayerParticleManager : Component
     /// scrolls away with it.</summary>
     public void spawnJumpParticle(Collision2D collision, ContactPoint2D collisionPoint)
     {
-        var copy = Runtime.Copy(Jump.GameObject, collision.Transform, keepWorldPosition: true);
+        int i = SpareDust();
+        GameObject copy;
+        if (i < 0)
+        {
+            copy = Runtime.Copy(Jump.GameObject, collision.Transform, keepWorldPosition: true);
+            dust.Add(copy);
+            dustUntil.Add(0);
+            i = dust.Count - 1;
+        }
+        else
+        {
+            // As a new copy would be: the emitter's look and facing as they are now, riding on this block.
+            copy = dust[i];
+            var ps = copy.GetRequiredComponent<ParticleSystem>();
+            ps.Material = Jump.Material;
+            ps.Shape = Jump.Shape;
+            copy.Transform.SetParent(collision.Transform, keepWorldPosition: true);
+            copy.Transform.Rotation = Jump.Transform.Rotation;
+        }
         float offset = collisionPoint.Point.Y > 0 ? -JumpParticleOffset : JumpParticleOffset;
         var p = Transform.Position;
         copy.Transform.Position = new Vector3(p.X, p.Y + offset, Jump.Transform.Position.Z);
-        Runtime.Destroy(copy, JumpParticleSeconds);
+        dustUntil[i] = Runtime.Time.Time + JumpParticleSeconds;
+        copy.SetActive(true);
+    }
+
+    // Landing dust: a copy for each landing, taken out of play when its time is up and handed out again at a later
+    // landing, so landings make no objects once there are enough for the dust in the air at once.
+    private readonly List<GameObject> dust = new(8);
+    private readonly List<float> dustUntil = new(8);
+
+    private int SpareDust()
+    {
+        for (int i = 0; i < dust.Count; i++)
+            if (!dust[i].IsDestroyed && !dust[i].ActiveSelf) return i;
+        return -1;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        float now = Runtime.Time.Time;
+        for (int i = dust.Count - 1; i >= 0; i--)
+        {
+            var copy = dust[i];
+            if (copy.IsDestroyed)
+            {
+                // It rode on a block that went with its scene.
+                dust.RemoveAt(i);
+                dustUntil.RemoveAt(i);
+            }
+            else if (copy.ActiveSelf && now >= dustUntil[i]) copy.SetActive(false);
+        }
     }
 
     /// <summary>Restarts the burst where the square is, even while the last one is still in the air.</summary>

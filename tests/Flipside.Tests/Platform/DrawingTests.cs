@@ -44,4 +44,38 @@ public class DrawingTests
         b.GameObject.SetActive(false);
         Assert.Null(rt.MainCamera);
     }
+
+    [Fact]
+    public void A_sprite_taken_out_and_back_before_a_draw_is_drawn_once_after_those_that_stayed_and_one_gone_not_at_all()
+    {
+        using var rt = new Runtime();
+        var sprites = new List<SpriteRenderer>();
+        rt.Batch(() =>
+        {
+            rt.Create("camera").AddComponent<Camera>();
+            for (int i = 0; i < 4; i++)
+            {
+                var sr = rt.Create("s" + i).AddComponent<SpriteRenderer>();
+                sr.Sprite = new Sprite(Texture.White, 1);
+                sr.Color = new Color(i / 10f, 0, 0, 1);
+                sprites.Add(sr);
+            }
+        });
+        var drawn = new List<int>();
+        void Read(DrawList list)
+        {
+            drawn.Clear();
+            for (int i = 0; i < list.Count; i++) drawn.Add((int)MathF.Round(list[i].Tint.R * 10));
+        }
+        rt.Frame(1f / 60, Read);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, drawn);
+
+        sprites[1].GameObject.SetActive(false);
+        sprites[1].GameObject.SetActive(true);
+        sprites[1].GameObject.SetActive(false);
+        sprites[1].GameObject.SetActive(true);
+        sprites[2].Enabled = false;
+        rt.Frame(1f / 60, Read);
+        Assert.Equal(new[] { 0, 3, 1 }, drawn);
+    }
 }

@@ -31,7 +31,15 @@ internal sealed class StandInWindow : IWindow
         Polls++;
     }
 
-    public void Present(DrawList list) => Presented++;
+    /// <summary>What the stand-in says each painted frame took: one sprite per command, each covering a tenth of
+    /// the picture.</summary>
+    public DrawStats LastDraw { get; private set; }
+
+    public void Present(DrawList list)
+    {
+        Presented++;
+        LastDraw = new DrawStats { Sprites = list.Count, TextureBinds = 1, DrawCalls = 2, PixelsCovered = list.Count * 1920 * 1080 / 10.0 };
+    }
 
     public string? Clipboard { get; private set; }
 
@@ -93,5 +101,88 @@ public class GameHostTests
             Assert.Contains(0f, recorder.Deltas);
         }
         else Assert.All(recorder.Deltas, d => Assert.Equal(1f / 60, d));
+    }
+}
+
+public class FrameReportTests
+{
+    [Theory]
+    [InlineData(1_000)]
+    [InlineData(100_000)] // far past the blocks' first merges
+    public void Percentiles_are_within_1_percent_and_the_mean_and_maximum_exact(int frames)
+    {
+        var report = new FrameReport();
+        // Frame times 1 us to 100 ms in a shuffled order: the order must not matter.
+        var random = new Random(7);
+        var times = Enumerable.Range(1, frames).Select(i => i * 100.0 / frames).OrderBy(_ => random.Next()).ToArray();
+        foreach (var t in times) report.Add(t, 0);
+
+        Assert.Equal(frames, report.Frames);
+        Assert.Equal(times.Average(), report.MeanMs, 9);
+        Assert.Equal(100.0, report.MaxMs);
+        Assert.InRange(report.MedianMs, 50 * 0.99, 50 * 1.01);
+        Assert.InRange(report.P99Ms, 99 * 0.99, 99 * 1.01);
+        Assert.Equal(100.0, report.Percentile(100));
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(1_000)]
+    [InlineData(77_777)]
+    public void Steady_allocation_is_that_of_the_later_half_of_the_run(int frames)
+    {
+        var report = new FrameReport();
+        // Start-up allocates a lot, then a steady 8 bytes a frame.
+        for (int i = 0; i < frames; i++) report.Add(1, i < frames / 4 ? 100_000 : 8);
+
+        Assert.Equal(8.0, report.SteadyAllocatedBytesPerFrame);
+        Assert.Equal((frames / 4 * 100_000.0 + (frames - frames / 4) * 8.0) / frames, report.AllocatedBytesPerFrame, 6);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_window_run_reports_what_painting_took_and_a_headless_one_does_not(bool window)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "frames.json");
+        using var rt = new Runtime();
+        rt.Batch(() =>
+        {
+            rt.Create("Camera").AddComponent<Camera>();
+            for (int i = 0; i < 3; i++)
+                rt.Create("Sprite " + i).AddComponent<SpriteRenderer>().Sprite = new Sprite(Texture.White, 1);
+        });
+        new GameHost(rt, window ? new StandInWindow() : null, new HostOptions { Frames = 5, HandleSignals = false, FrameReportPath = path }).Run();
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        if (!window)
+        {
+            Assert.False(json.RootElement.TryGetProperty("draw", out _));
+            return;
+        }
+        var draw = json.RootElement.GetProperty("draw");
+        Assert.Equal(3, draw.GetProperty("sprites").GetDouble());
+        Assert.Equal(2, draw.GetProperty("drawCalls").GetDouble());
+        Assert.Equal(1, draw.GetProperty("textureBinds").GetDouble());
+        Assert.Equal(0.3, draw.GetProperty("overdraw").GetDouble(), 6);
+    }
+
+    [Fact]
+    public void Frame_figures_are_kept_only_when_a_report_is_asked_for()
+    {
+        using var rt = new Runtime();
+        var quiet = new GameHost(rt, null, new HostOptions { Frames = 3, HandleSignals = false });
+        quiet.Run();
+        Assert.Null(quiet.Report);
+
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "frames.json");
+        using var rt2 = new Runtime();
+        var asked = new GameHost(rt2, null, new HostOptions { Frames = 3, HandleSignals = false, FrameReportPath = path });
+        asked.Run();
+        Assert.Equal(3, asked.Report!.Frames);
+        Assert.True(asked.Report.FirstFrameMs > 0, "the start-up time is missing");
+        Assert.True(File.Exists(path));
     }
 }

@@ -944,3 +944,72 @@ public class ColliderScaleTests
         Assert.Equal(trigger ? enters + 3 * 6 * visitsPerPulse : 0, seen.Count);
     }
 }
+
+/// <summary>Colliders made while a scene is built join the world before the first step or query, and those that
+/// leave play before then, or leave and come back between steps, behave as if they had been there all along.</summary>
+public class SceneBuildPhysicsTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // taken out of play by a Start in the first frame, as a course does with its later groups
+    public void A_trigger_out_of_play_before_the_first_step_never_reports_and_reports_once_when_it_comes_back(bool outInStart)
+    {
+        using var rt = new Runtime();
+        GameObject box = null!, gone = null!, kept = null!;
+        rt.Batch(() =>
+        {
+            PhysicsFixture.Box(rt, "floor", new Vector2(0, -1), new Vector2(10, 1));
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 0.01f), Vector2.One);
+            PhysicsFixture.Body(box);
+            box.AddComponent<ContactRecorder>();
+            gone = PhysicsFixture.Box(rt, "gone", Vector2.Zero, new Vector2(3, 3), trigger: true);
+            kept = PhysicsFixture.Box(rt, "kept", Vector2.Zero, new Vector2(3, 3), trigger: true);
+            if (outInStart) rt.Create("remover").AddComponent<Remover>().target = gone;
+            else gone.SetActive(false);
+        });
+        // A query before any step already sees what the build made.
+        Assert.True(rt.Physics.Raycast(new Vector2(8, -1), -Vector2.UnitX, 10));
+
+        PhysicsFixture.Frames(rt, 10);
+        var recorder = box.GetRequiredComponent<ContactRecorder>();
+        Assert.Equal(new[] { "kept" }, recorder.Triggers.Select(t => t.GameObject.Name));
+        Assert.Single(recorder.Collisions);
+        Assert.Equal("floor", recorder.Collisions[0].GameObject.Name);
+
+        gone.SetActive(true);
+        PhysicsFixture.Frames(rt, 3);
+        Assert.Equal(new[] { "kept", "gone" }, recorder.Triggers.Select(t => t.GameObject.Name));
+    }
+
+    [Fact]
+    public void A_collider_taken_out_and_back_between_steps_is_there_once_and_reports_again_once()
+    {
+        using var rt = new Runtime();
+        GameObject box = null!, trigger = null!;
+        rt.Batch(() =>
+        {
+            box = PhysicsFixture.Box(rt, "box", Vector2.Zero, Vector2.One);
+            PhysicsFixture.Body(box).GravityScale = 0;
+            box.AddComponent<ContactRecorder>();
+            trigger = PhysicsFixture.Box(rt, "trigger", Vector2.Zero, new Vector2(3, 3), trigger: true);
+        });
+        PhysicsFixture.Frames(rt, 3);
+        int listed = rt.Physics.Colliders.Count;
+
+        for (int i = 0; i < 3; i++)
+        {
+            trigger.SetActive(false);
+            trigger.SetActive(true);
+        }
+        PhysicsFixture.Frames(rt, 3);
+
+        Assert.Equal(listed, rt.Physics.Colliders.Count);
+        Assert.Equal(2, box.GetRequiredComponent<ContactRecorder>().Triggers.Count);
+    }
+
+    private sealed class Remover : Component
+    {
+        public GameObject? target;
+        protected internal override void Start() => target!.SetActive(false);
+    }
+}

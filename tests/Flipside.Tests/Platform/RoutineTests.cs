@@ -147,6 +147,34 @@ public class RoutineTests
             for (int i = 0; i < 600; i++) rt.Frame(1f / 60);
         }));
     }
+
+    private static IEnumerator<Wait> StopsItself(Component owner, Func<RoutineHandle> self, List<string> log, bool deactivate)
+    {
+        try
+        {
+            yield return Wait.NextFrame;
+            if (deactivate) owner.GameObject.SetActive(false);
+            else owner.StopRoutine(self());
+            log.Add("after the stop");
+            yield return Wait.NextFrame;
+            log.Add("never");
+        }
+        finally { log.Add("finally"); }
+    }
+
+    [Theory]
+    [InlineData(false)] // StopRoutine on its own handle
+    [InlineData(true)]  // its object taken out of play
+    public void A_routine_stopped_from_inside_its_own_step_ends_there_and_runs_its_finally_once(bool deactivate)
+    {
+        var (rt, p) = Make();
+        var log = new List<string>();
+        RoutineHandle handle = default;
+        handle = p.StartRoutine(StopsItself(p, () => handle, log, deactivate));
+        for (int i = 0; i < 5; i++) rt.Frame(1f / 60);
+        Assert.Equal(new[] { "after the stop", "finally" }, log);
+        Assert.Equal(0, rt.Routines.Count);
+    }
 }
 
 public class TimeTests

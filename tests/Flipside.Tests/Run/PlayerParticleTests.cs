@@ -155,7 +155,7 @@ public class PlayerParticleTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Each_landing_makes_one_dust_copy_on_the_block_0_6_toward_the_surface_facing_away_from_it_gone_3_s_later(bool topSide)
+    public void Each_landing_puts_one_dust_copy_on_the_block_0_6_toward_the_surface_facing_away_from_it_out_of_play_3_s_later_and_reused(bool topSide)
     {
         var f = new Fixture();
         if (!topSide) f.TeleportSquare(toTop: false);
@@ -184,10 +184,24 @@ public class PlayerParticleTests
         Assert.Equal(-2f, dust.Transform.Position.X, 4);
 
         f.Run(170); // 2.85 s after the landing
-        Assert.False(dust.IsDestroyed);
+        Assert.True(dust.ActiveSelf);
         f.Run(15);
-        Assert.True(dust.IsDestroyed);
-        Assert.Equal(before, f.Rt.Objects.Count);
+        Assert.False(dust.ActiveSelf);
+        Assert.False(dust.IsDestroyed);
+
+        // The next landing takes a copy out of play instead of making one, and it puffs as a new one would.
+        f.Block.Transform.Position = Vector3.Zero;
+        f.Fx.spawnJumpParticle(f.Landing(contact), new ContactPoint2D(contact, Vector2.UnitY * side));
+        Assert.Equal(before + 2, f.Rt.Objects.Count);
+        Assert.True(dust.ActiveSelf);
+        Assert.Same(f.Block.Transform, dust.Transform.Parent);
+        AssertClose(new Vector3(0, side * (StandHeight - 0.6f), 0), dust.Transform.Position);
+        // Facing and look as the emitter has them now, as a new copy would.
+        Assert.Equal(f.Jump.Shape, ps.Shape);
+        Assert.Equal(f.Jump.Transform.Rotation, dust.Transform.Rotation);
+        Assert.Same(f.Jump.Material, ps.Material);
+        f.Run(1);
+        Assert.True(ps.ParticleCount > 0, "the reused dust did not puff");
         f.AssertNoWarnings();
     }
 

@@ -60,6 +60,9 @@ public sealed class HouseAdSurface
     /// <summary>GUI depth of what is drawn next (lower lies over higher).</summary>
     internal int Depth { get; set; }
 
+    /// <summary>While set, nothing is drawn: texts are only made ready (see <see cref="HouseAdNetwork"/>'s start).</summary>
+    internal bool Preparing { get; set; }
+
     /// <summary>The opacity everything is drawn with: a card fading in.</summary>
     public float Alpha { get; internal set; } = 1f;
 
@@ -88,7 +91,7 @@ public sealed class HouseAdSurface
             _texts[text] = runs = RichText.Parse(text, Color.White, out _);
         }
         var tint = color.WithAlpha(color.A * Alpha);
-        if (tint.A <= 0) return;
+        if (tint.A <= 0 || Preparing) return;
         _gui.Depth = Depth;
         _gui.Color = tint;
         _gui.DrawText(rect, runs, size, font, align);
@@ -97,7 +100,7 @@ public sealed class HouseAdSurface
     private void Draw(RectF rect, Texture texture, RectF source, Color tint)
     {
         tint = tint.WithAlpha(tint.A * Alpha);
-        if (tint.A <= 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
+        if (tint.A <= 0 || !(rect.Width > 0) || !(rect.Height > 0) || Preparing) return;
         _gui.Depth = Depth;
         _gui.Color = tint;
         _gui.DrawTexture(rect, texture, source);

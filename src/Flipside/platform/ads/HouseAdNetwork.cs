@@ -193,6 +193,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         _mainThread = Environment.CurrentManagedThreadId;
         _surface = new HouseAdSurface(runtime.Gui);
         _chrome = new HouseAdChrome(content.Style);
+        // The banner turns to the next card every half minute; each card's texts and pictures are made ready now,
+        // so a turn in the middle of a level makes no garbage.
+        _surface.Preparing = true;
+        foreach (var card in content.Cards) card.DrawBanner(_surface, new RectF(0, 0, BannerSize.X, BannerSize.Y));
+        _surface.Preparing = false;
         runtime.AddOverlay(this);
         if (Faults.Any) runtime.Log.Warning($"House ads: faults switched on: {Faults}.");
     }

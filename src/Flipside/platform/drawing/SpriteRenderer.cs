@@ -110,15 +110,42 @@ internal sealed class SceneRenderer
     private IScreenDrawable[] _screens = new IScreenDrawable[8];
     private int[] _screenKeys = new int[8];
 
-    public void Add(IWorldDrawable d) => _world.Add(d);
-    public void Remove(IWorldDrawable d) => _world.Remove(d);
+    // Removals wait here until the next draw or add and are carried out in one pass: a course takes thousands of
+    // sprites out of play at its start, and a search of the list for each would grow with the square of them.
+    private readonly HashSet<IWorldDrawable> _worldGone = new();
+
+    public void Add(IWorldDrawable d)
+    {
+        CompactWorld(); // one taken out and back before its removal was carried out is listed once, at the end
+        _world.Add(d);
+    }
+
+    public void Remove(IWorldDrawable d) => _worldGone.Add(d);
     public void Add(IScreenDrawable d) => _screen.Add(d);
     public void Remove(IScreenDrawable d) => _screen.Remove(d);
 
-    public int WorldCount => _world.Count;
+    public int WorldCount
+    {
+        get
+        {
+            CompactWorld();
+            return _world.Count;
+        }
+    }
+
+    private void CompactWorld()
+    {
+        if (_worldGone.Count == 0) return;
+        int w = 0;
+        for (int r = 0; r < _world.Count; r++)
+            if (!_worldGone.Contains(_world[r])) _world[w++] = _world[r];
+        _world.RemoveRange(w, _world.Count - w);
+        _worldGone.Clear();
+    }
 
     public void Collect(Runtime runtime, DrawList list)
     {
+        CompactWorld();
         var cam = runtime.MainCamera;
         list.ClearColor = cam?.Background ?? Color.Black;
         if (cam != null && _world.Count > 0)

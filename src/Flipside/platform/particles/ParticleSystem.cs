@@ -175,7 +175,12 @@ public sealed class ParticleSystem : Component, IPlatformComponent, IWorldDrawab
         Bursts = (ParticleBurst[])Bursts.Clone();
     }
 
-    void IPlatformComponent.Register(Runtime runtime) => runtime.Renderer.Add(this);
+    void IPlatformComponent.Register(Runtime runtime)
+    {
+        // The pool is made with the scene, not at the first burst in the middle of a run.
+        _pool ??= new Particle[_maxParticles];
+        runtime.Renderer.Add(this);
+    }
     void IPlatformComponent.Unregister(Runtime runtime) => runtime.Renderer.Remove(this);
 
     protected internal override void LateUpdate()

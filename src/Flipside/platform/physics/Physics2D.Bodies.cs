@@ -15,7 +15,10 @@ public sealed partial class Physics2D
 
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
-    private readonly List<Collider2D> _unbound = new(); // lost their rigid body; get a body of their own before the next step
+    // Colliders not in the world yet: made while a batch builds a scene, or lost their rigid body. They join it
+    // before the next step or query, in the order they came, unless they went out of play first.
+    private readonly List<Collider2D> _unbound = new();
+    private int _removedColliders; // still in _colliders, taken out at the next compaction
     private int _nextRegistrationId;
     private int _hierarchyEpoch; // bumped when a rigid body comes or goes, so colliders look up their ancestors again
 
@@ -26,7 +29,23 @@ public sealed partial class Physics2D
     internal float InterpolationAlpha { get; set; }
 
     /// <summary>Colliders taking part now, in the order they were enabled.</summary>
-    internal IReadOnlyList<Collider2D> Colliders => _colliders;
+    internal IReadOnlyList<Collider2D> Colliders
+    {
+        get
+        {
+            CompactColliders();
+            return _colliders;
+        }
+    }
+
+    // Removal is left to here, once for all of them: a scene that takes thousands of groups out of play at its
+    // start would otherwise search the list once per collider.
+    private void CompactColliders()
+    {
+        if (_removedColliders == 0) return;
+        _colliders.RemoveAll(static c => c.RegistrationId == 0);
+        _removedColliders = 0;
+    }
 
     // ---------------------------------------------------------------- rigid bodies
 
@@ -108,6 +127,7 @@ public sealed partial class Physics2D
 
     internal void AddCollider(Collider2D c)
     {
+        CompactColliders(); // one back before its removal was carried out is listed once, at the end
         var t = c.Transform;
         c.Physics = this;
         c.RegistrationId = ++_nextRegistrationId;
@@ -120,7 +140,16 @@ public sealed partial class Physics2D
         c.BuiltLayer = c.GameObject.Layer;
         c.UnderBody = HasBodyAbove(t);
         _colliders.Add(c);
-        Bind(c);
+        // A scene being built stacks every group at the spawn line, and all but the first leave play as the scene
+        // starts; putting each into the world at once would pair it with every group already there.
+        if (_runtime.Building)
+        {
+            // Its body and fixture are made now all the same: a group first comes into play mid-run.
+            if (!HasBodyAbove(t) && c.GameObject.GetComponent<Rigidbody2D>() == null) c.KeptBody ??= NewOwnBody(c);
+            c.KeptFixture ??= NewFixture(c);
+            _unbound.Add(c);
+        }
+        else Bind(c);
     }
 
     internal void RemoveCollider(Collider2D c)
@@ -129,8 +158,7 @@ public sealed partial class Physics2D
         Unbind(c);
         c.RegistrationId = 0;
         c.Physics = null;
-        _colliders.Remove(c);
-        _unbound.Remove(c);
+        _removedColliders++; // see CompactColliders; a pending bind skips it
     }
 
     /// <summary>Puts the collider's fixture on its object's rigid body, or on a body of its own that follows the
@@ -150,7 +178,7 @@ public sealed partial class Physics2D
             c.FollowRadians = t.EulerZ * PhysicsConvert.DegreesToRadians;
             // Groups of obstacles come into play and leave all through a run, so the body is made once and
             // only goes in and out of the world. Out of it, setting the pose just places it.
-            var own = c.KeptBody ??= new Body { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
+            var own = c.KeptBody ??= NewOwnBody(c);
             own.Position = c.FollowPosition.ToPhysics();
             own.Rotation = c.FollowRadians;
             own.LinearVelocity = AVector2.Zero;
@@ -232,6 +260,8 @@ public sealed partial class Physics2D
         if (c.BoundRigidbody != null) ApplyMass(c.BoundRigidbody);
         return false;
     }
+
+    private static Body NewOwnBody(Collider2D c) => new() { BodyType = SolverBodyType.Kinematic, SleepingAllowed = false, Tag = c };
 
     private static Fixture NewFixture(Collider2D c)
     {
@@ -332,6 +362,7 @@ public sealed partial class Physics2D
 
     private void RefreshFilters()
     {
+        CompactColliders();
         for (int i = 0; i < _colliders.Count; i++) ApplyFilter(_colliders[i]);
     }
 
@@ -353,6 +384,7 @@ public sealed partial class Physics2D
     private void SyncBeforeStep(float dt)
     {
         BindPending();
+        CompactColliders();
         var gravity = Gravity;
         for (int i = 0; i < _bodies.Count; i++)
         {

@@ -117,13 +117,14 @@ public sealed partial class Physics2D
             var b = _begins[i];
             if (b.Trigger)
             {
-                if (Present(b)) Notify(b.Low, b.High, null);
-                if (Present(b)) Notify(b.High, b.Low, null);
+                if (Present(b)) Notify(b.Low, b.High, default, solid: false);
+                if (Present(b)) Notify(b.High, b.Low, default, solid: false);
             }
             else
             {
-                if (Present(b)) Notify(b.Low, b.High, new Collision2D(b.Low, b.High, Points(b, -b.Normal)));
-                if (Present(b)) Notify(b.High, b.Low, new Collision2D(b.High, b.Low, Points(b, b.Normal)));
+                // Only a side that listens gets its notice made: the track is touched at every landing.
+                if (Present(b) && Listens(b.Low)) Notify(b.Low, b.High, Notice(b, forLow: true), solid: true);
+                if (Present(b) && Listens(b.High)) Notify(b.High, b.Low, Notice(b, forLow: false), solid: true);
             }
         }
         _begins.Clear();
@@ -132,9 +133,10 @@ public sealed partial class Physics2D
     /// <summary>False once a handler disabled, deactivated or destroyed one of the pair.</summary>
     private static bool Present(in Begin b) => b.Low.RegistrationId == b.LowId && b.High.RegistrationId == b.HighId;
 
-    private static ContactPoint2D[] Points(in Begin b, GameVector2 normal)
+    private static Collision2D Notice(in Begin b, bool forLow)
     {
-        var points = new ContactPoint2D[b.PointCount];
+        var normal = forLow ? -b.Normal : b.Normal;
+        Span<ContactPoint2D> points = stackalloc ContactPoint2D[ContactPoints.Max];
         if (b.PointCount > 0) points[0] = new ContactPoint2D(b.P0, normal);
         if (b.PointCount > 1)
         {
@@ -142,12 +144,20 @@ public sealed partial class Physics2D
             if (b.P1.X < b.P0.X || b.P1.X == b.P0.X && b.P1.Y < b.P0.Y) (points[0], p1) = (p1, points[0]);
             points[1] = p1;
         }
-        return points;
+        return forLow ? new Collision2D(b.Low, b.High, points[..b.PointCount]) : new Collision2D(b.High, b.Low, points[..b.PointCount]);
     }
 
-    private void Notify(Collider2D receiver, Collider2D other, Collision2D? collision)
+    private static bool Listens(Collider2D receiver)
     {
-        var flag = collision != null ? ComponentCallbacks.OnCollisionEnter : ComponentCallbacks.OnTriggerEnter;
+        var comps = receiver.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if ((comps[i].Callbacks & ComponentCallbacks.OnCollisionEnter) != 0 && comps[i].Live && !comps[i].IsDestroyed) return true;
+        return false;
+    }
+
+    private void Notify(Collider2D receiver, Collider2D other, in Collision2D collision, bool solid)
+    {
+        var flag = solid ? ComponentCallbacks.OnCollisionEnter : ComponentCallbacks.OnTriggerEnter;
         var comps = receiver.GameObject.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -155,12 +165,12 @@ public sealed partial class Physics2D
             if ((c.Callbacks & flag) == 0 || !c.Live || c.IsDestroyed) continue;
             try
             {
-                if (collision != null) c.OnCollisionEnter(collision);
+                if (solid) c.OnCollisionEnter(collision);
                 else c.OnTriggerEnter(other);
             }
             catch (Exception e)
             {
-                _runtime.Log.Warning($"{(collision != null ? "OnCollisionEnter" : "OnTriggerEnter")} of {c} failed: {e}");
+                _runtime.Log.Warning($"{(solid ? "OnCollisionEnter" : "OnTriggerEnter")} of {c} failed: {e}");
             }
         }
     }

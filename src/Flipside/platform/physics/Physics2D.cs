@@ -23,9 +23,9 @@ namespace Flipside.Platform;
 /// destroyed, so it reports again when it meets again.</para>
 ///
 /// <para>Garbage: once the scene is built a step makes none of its own, also while colliders change scale or come
-/// and go with their objects (each keeps its fixture and body); new begins make their <see cref="Collision2D"/>.
-/// The solver's sweep against tunnelling makes about a hundred bytes a step for each dynamic body touching a
-/// static or code-moved shape.</para>
+/// and go with their objects (each keeps its fixture and body, made when the collider first registers), and a
+/// notice is a value. The solver's sweep against tunnelling makes about a hundred bytes a step for each dynamic
+/// body touching a static or code-moved shape (<see cref="SolverAllocatedBytes"/>).</para>
 ///
 /// <para>Layers: two objects interact only when each one's layer mask (<see cref="GetLayerCollisionMask"/>)
 /// holds the other's layer; this holds for contacts and triggers alike.</para>
@@ -198,10 +198,18 @@ public sealed partial class Physics2D
 
     // ---------------------------------------------------------------- the step
 
+    /// <summary>Managed bytes the solver itself has allocated on this thread inside its steps, all told. Its sweep
+    /// against tunnelling copies both shapes' corners into new arrays for every pair it checks, about a hundred
+    /// bytes a step while the square touches the track; nothing of ours can avoid that, so allocation figures
+    /// that should be zero are read net of this.</summary>
+    public long SolverAllocatedBytes { get; private set; }
+
     internal void Step(float dt)
     {
         SyncBeforeStep(dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt);
+        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         SyncAfterStep();
         FindContactBegins();
         FindTriggerBegins();

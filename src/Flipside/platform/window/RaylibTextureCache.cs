@@ -32,6 +32,7 @@ internal sealed class RaylibTextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        UploadsThisFrame = 0;
         if (_frame % SweepEveryFrames != 0) return;
         _stale.Clear();
         foreach (var pair in _entries)
@@ -43,6 +44,9 @@ internal sealed class RaylibTextureCache : IDisposable
         }
     }
 
+    /// <summary>Textures sent to the graphics card, new or changed, since the frame began.</summary>
+    public int UploadsThisFrame { get; private set; }
+
     public Texture2D Get(Texture texture)
     {
         if (_entries.TryGetValue(texture.Id, out var entry))
@@ -51,11 +55,13 @@ internal sealed class RaylibTextureCache : IDisposable
             {
                 Update(ref entry.Gpu, texture);
                 entry.Version = texture.Version;
+                UploadsThisFrame++;
             }
         }
         else
         {
             entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
+            UploadsThisFrame++;
             _entries.Add(texture.Id, entry);
         }
         entry.LastUsedFrame = _frame;

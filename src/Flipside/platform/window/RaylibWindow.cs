@@ -345,6 +345,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         // The picture is opaque, whatever the clear colour says: the window shows it as it is.
         Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
         _blend = Blend.None;
+        _stats = default;
+        _boundTexture = uint.MaxValue;
         for (int i = 0; i < list.Count; i++)
         {
             ref var cmd = ref list[i];
@@ -352,9 +354,13 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             else
             {
                 SetBlend(cmd.Additive ? Blend.TextAdd : Blend.TextOver);
+                Bind(FontTexture - (uint)cmd.Font);
+                _stats.Texts++;
                 _text.Draw(cmd, LogicalScreen.Height);
             }
         }
+        _stats.DrawCalls++; // the picture into the window
+        _stats.TextureUploads = _textures.UploadsThisFrame;
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -381,6 +387,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
         SetBlend(cmd.Additive ? Blend.Add : Blend.Over);
         var gpu = _textures.Get(cmd.Texture);
+        Bind(gpu.Id);
+        _stats.Sprites++;
+        _stats.PixelsCovered += (double)w * h;
         var s = cmd.Source;
         var source = new Rectangle(s.X, s.Y, flipX ? -s.Width : s.Width, flipY ? -s.Height : s.Height);
         // Raylib's y runs down from the top. A flip mirrors the picture about its pivot, the way a negative
@@ -400,10 +409,33 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
     // Textures hold premultiplied pixels; the font atlas holds white with coverage in alpha, so text blends straight.
     // Every mode keeps the picture's alpha at one, so the window and screenshots show it opaque.
+    // Counting only: the graphics library binds for itself. Fonts stand in as ids no texture has.
+    private const uint FontTexture = uint.MaxValue - 1;
+    private DrawStats _stats;
+    private uint _boundTexture;
+    private bool _newBatch;
+
+    public DrawStats LastDraw => _stats;
+
+    // Called after the blending is set for a command that paints.
+    private void Bind(uint texture)
+    {
+        if (texture != _boundTexture)
+        {
+            _boundTexture = texture;
+            _stats.TextureBinds++;
+            _newBatch = true;
+        }
+        if (!_newBatch) return;
+        _newBatch = false;
+        _stats.DrawCalls++;
+    }
+
     private void SetBlend(Blend blend)
     {
         if (blend == _blend) return;
         _blend = blend;
+        _newBatch = true; // a blend change ends the batch
         switch (blend)
         {
             case Blend.Over:

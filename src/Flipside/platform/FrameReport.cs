@@ -1,0 +1,158 @@
+namespace Flipside.Platform;
+
+/// <summary>
+/// Frame work times (update and drawing, without the wait for the frame rate) and managed allocation, in constant
+/// memory however long the run: times go into a histogram whose buckets are 1 % apart, so a percentile is within
+/// 1 % of the true one; the mean and the maximum are exact. Allocation is summed per block of frames, and the
+/// blocks are merged pairwise when they run out, so "the later half of the run" stays known to within a block.
+/// </summary>
+public sealed class FrameReport
+{
+    // Buckets from 1 us to about 100 s, each 1 % wider than the one before.
+    private const double Smallest = 0.001;
+    private const double Ratio = 1.01;
+    private static readonly double LogRatio = Math.Log(Ratio);
+    private const int BucketCount = 1860;
+    private readonly int[] _buckets = new int[BucketCount];
+    private double _sumMs, _maxMs;
+    private int _frames;
+
+    private const int BlockCount = 64;
+    private readonly long[] _blocks = new long[BlockCount];
+    private int _blockSize = 1, _blocksUsed, _inBlock;
+    private long _allocated;
+
+    public int Frames => _frames;
+
+    /// <summary>What the physics library allocated inside its steps over the run (see
+    /// <see cref="Physics2D.SolverAllocatedBytes"/>): part of the allocation figures, and none of ours.</summary>
+    public long SolverAllocatedBytes { get; internal set; }
+
+    /// <summary>Milliseconds from the process starting to the end of the first frame (NaN when unknown).</summary>
+    public double FirstFrameMs { get; internal set; } = double.NaN;
+
+    private long _drawFrames, _sprites, _texts, _binds, _drawCalls, _uploads;
+    private double _pixels;
+
+    /// <summary>Adds what painting a frame took (window runs only).</summary>
+    internal void AddDraw(in DrawStats d)
+    {
+        _drawFrames++;
+        _sprites += d.Sprites;
+        _texts += d.Texts;
+        _binds += d.TextureBinds;
+        _drawCalls += d.DrawCalls;
+        _uploads += d.TextureUploads;
+        _pixels += d.PixelsCovered;
+    }
+
+    private double PerDrawFrame(double sum) => _drawFrames == 0 ? 0 : Math.Round(sum / _drawFrames, 1);
+
+    internal void Add(double workMs, long allocatedBytes)
+    {
+        _frames++;
+        _sumMs += workMs;
+        if (workMs > _maxMs) _maxMs = workMs;
+        _buckets[Bucket(workMs)]++;
+
+        _allocated += allocatedBytes;
+        if (_inBlock == _blockSize)
+        {
+            if (_blocksUsed == BlockCount - 1) Merge();
+            _blocksUsed++;
+            _inBlock = 0;
+        }
+        _blocks[_blocksUsed] += allocatedBytes;
+        _inBlock++;
+    }
+
+    // The last block is the one being filled; the full ones before it are merged in pairs.
+    private void Merge()
+    {
+        int full = _blocksUsed;
+        for (int i = 0; i < (full + 1) / 2; i++) _blocks[i] = _blocks[2 * i] + (2 * i + 1 <= full ? _blocks[2 * i + 1] : 0);
+        Array.Clear(_blocks, (full + 1) / 2, BlockCount - (full + 1) / 2);
+        _blocksUsed = (full + 1) / 2 - 1;
+        _blockSize *= 2;
+    }
+
+    private static int Bucket(double ms)
+    {
+        if (!(ms > Smallest)) return 0;
+        int b = (int)(Math.Log(ms / Smallest) / LogRatio) + 1;
+        return Math.Min(b, BucketCount - 1);
+    }
+
+    // The middle of a bucket, geometrically.
+    private static double BucketMs(int b) => b == 0 ? Smallest : Smallest * Math.Pow(Ratio, b - 0.5);
+
+    public double MeanMs => _frames == 0 ? 0 : _sumMs / _frames;
+    public double MedianMs => Percentile(50);
+    public double P99Ms => Percentile(99);
+    public double MaxMs => _maxMs;
+
+    /// <summary>The frame time that <paramref name="p"/> % of the frames took at most (within 1 %; never above the
+    /// longest frame).</summary>
+    public double Percentile(double p)
+    {
+        if (_frames == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * _frames), 1, _frames);
+        long seen = 0;
+        for (int b = 0; b < BucketCount; b++)
+        {
+            seen += _buckets[b];
+            if (seen >= rank) return Math.Min(BucketMs(b), _maxMs);
+        }
+        return _maxMs;
+    }
+
+    /// <summary>Mean managed bytes allocated per frame, over all frames.</summary>
+    public double AllocatedBytesPerFrame => _frames == 0 ? 0 : (double)_allocated / _frames;
+
+    /// <summary>The same, over the later half of the run (after start-up work), to the nearest block of frames.</summary>
+    public double SteadyAllocatedBytesPerFrame
+    {
+        get
+        {
+            if (_frames < 2) return AllocatedBytesPerFrame;
+            int blocks = _blocksUsed + 1;
+            int from = blocks / 2;
+            long sum = 0;
+            for (int i = from; i < blocks; i++) sum += _blocks[i];
+            long frames = (long)(blocks - 1 - from) * _blockSize + _inBlock;
+            return frames == 0 ? 0 : (double)sum / frames;
+        }
+    }
+
+    public void Write(string path, bool headless, int targetFrameRate)
+    {
+        var json = System.Text.Json.JsonSerializer.Serialize(new
+        {
+            frames = Frames,
+            headless,
+            targetFrameRate,
+            firstFrameMs = double.IsFinite(FirstFrameMs) ? Math.Round(FirstFrameMs, 1) : (double?)null,
+            meanMs = Math.Round(MeanMs, 4),
+            medianMs = Math.Round(MedianMs, 4),
+            p99Ms = Math.Round(P99Ms, 4),
+            maxMs = Math.Round(MaxMs, 4),
+            allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
+            steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
+            solverAllocatedBytesPerFrame = Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1),
+            // Means per painted frame; overdraw is the quads' pixels over the picture's.
+            draw = _drawFrames == 0 ? null : new
+            {
+                drawCalls = PerDrawFrame(_drawCalls),
+                textureBinds = PerDrawFrame(_binds),
+                sprites = PerDrawFrame(_sprites),
+                texts = PerDrawFrame(_texts),
+                textureUploads = PerDrawFrame(_uploads),
+                pixelsCovered = PerDrawFrame(_pixels),
+                overdraw = Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2),
+            },
+        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, json + "\n");
+    }
+}

@@ -1,0 +1,29 @@
+namespace Flipside.Platform;
+
+/// <summary>
+/// What painting one frame cost the graphics side, as the window counted it: where a frame costs more than the
+/// bare clear and present, these say why.
+/// </summary>
+public struct DrawStats
+{
+    /// <summary>Textured quads painted (sprites, particles, panels); quads fully transparent or of no size are
+    /// skipped and not counted.</summary>
+    public int Sprites;
+
+    /// <summary>Text commands painted.</summary>
+    public int Texts;
+
+    /// <summary>Times the texture changed from one painted command to the next (a text's font counts as one).</summary>
+    public int TextureBinds;
+
+    /// <summary>Batches sent to the graphics card: a new one starts wherever the texture or the blending changes,
+    /// plus the one that scales the picture into the window.</summary>
+    public int DrawCalls;
+
+    /// <summary>Textures sent to the graphics card this frame, because they were new or their pixels changed.</summary>
+    public int TextureUploads;
+
+    /// <summary>Logical pixels covered by the painted quads, all added up: divided by the picture's 1920 × 1080 it
+    /// is the overdraw.</summary>
+    public double PixelsCovered;
+}
