@@ -95,6 +95,7 @@ public static class AppCommandLine
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));
+        root.Subcommands.Add(MeasureCommand.Build(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
         return root;
     }
@@ -110,24 +111,27 @@ public static class AppCommandLine
         return cmd;
     }
 
+    /// <summary>--min-hold, the shortest press in frames, for the commands that play a level with a person's presses.</summary>
+    internal static Option<int> MinHoldOption() => new("--min-hold")
+    {
+        Description = "The shortest press, in frames (at least 1).",
+        HelpName = "N",
+        DefaultValueFactory = _ => CourseAutopilot.DefaultMinHold,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--min-hold needs a whole number of frames of at least 1, not \"{text}\".");
+            return 0;
+        },
+        };
+
     private static Command BuildSolve(TextWriter? output, TextWriter? error)
     {
         var level = new Option<string>("--level") { Description = $"The level to solve: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME", Required = true };
         var levelFile = new Option<string?>("--level-file") { Description = "Solve the course in FILE, a level file, played as the level --level names.", HelpName = "FILE" };
         var outPath = new Option<string?>("--out") { Description = "Write the input script to FILE instead of standard output.", HelpName = "FILE" };
-        var minHold = new Option<int>("--min-hold")
-        {
-            Description = "The shortest press, in frames (at least 1).",
-            HelpName = "N",
-            DefaultValueFactory = _ => CourseAutopilot.DefaultMinHold,
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-                r.AddError($"--min-hold needs a whole number of frames of at least 1, not \"{text}\".");
-                return 0;
-            },
-        };
+        var minHold = MinHoldOption();
         var cmd = new Command("solve", "Search for a run that completes a level with presses of at least --min-hold frames, "
             + "and write it as an input script (for --input). Progress, one line a try, goes to standard error.");
         cmd.Options.Add(level);

@@ -12,33 +12,7 @@ public static class SolveCommand
     /// <summary>Exit code 0 with the script written, 1 when no run was found, 2 for a bad level, file or option.</summary>
     public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error)
     {
-        if (LevelNames.SceneIndex(level) == null)
-        {
-            error.WriteLine($"flipside: there is no level \"{level}\". The levels are: {string.Join(", ", LevelNames.All)}.");
-            return 2;
-        }
-        Course? course = null;
-        if (levelFile != null)
-        {
-            var loaded = LevelFormat.Load(levelFile);
-            if (!loaded.Ok)
-            {
-                foreach (var p in loaded.Problems) error.WriteLine($"flipside: {p}");
-                error.WriteLine($"flipside: {level} was not solved: the level file has {(loaded.Problems.Count == 1 ? "a problem" : $"{loaded.Problems.Count} problems")}.");
-                return 2;
-            }
-            course = loaded.Course!;
-        }
-        else
-        {
-            GameContent.ShippedCourses(out var shippedProblems);
-            if (shippedProblems.TryGetValue(level, out var problems))
-            {
-                foreach (var p in problems) error.WriteLine($"flipside: {p}");
-                error.WriteLine($"flipside: {level} was not solved: its level file has problems.");
-                return 2;
-            }
-        }
+        if (!TryCourse(level, levelFile, "solved", error, out var course)) return 2;
 
         var inv = CultureInfo.InvariantCulture;
         var solver = new Solver
@@ -74,5 +48,40 @@ public static class SolveCommand
         error.WriteLine(string.Create(inv,
             $"solved on try {result.Tries} in {result.Seconds:0.0} s: the course ran {result.CourseSeconds:0.0} s, {result.Presses} presses"));
         return 0;
+    }
+
+    /// <summary>Checks the level name and reads the course to play: the file's when one is given (null course:
+    /// the shipped one). Every problem goes to <paramref name="error"/>; false means exit code 2.</summary>
+    internal static bool TryCourse(string level, string? levelFile, string what, TextWriter error, out Course? course)
+    {
+        course = null;
+        if (LevelNames.SceneIndex(level) == null)
+        {
+            error.WriteLine($"flipside: there is no level \"{level}\". The levels are: {string.Join(", ", LevelNames.All)}.");
+            return false;
+        }
+        if (levelFile != null)
+        {
+            var loaded = LevelFormat.Load(levelFile);
+            if (!loaded.Ok)
+            {
+                foreach (var p in loaded.Problems) error.WriteLine($"flipside: {p}");
+                error.WriteLine($"flipside: {level} was not {what}: the level file has {(loaded.Problems.Count == 1 ? "a problem" : $"{loaded.Problems.Count} problems")}.");
+                return false;
+            }
+            course = loaded.Course!;
+        }
+        else
+        {
+            GameContent.ShippedCourses(out var shippedProblems);
+            if (shippedProblems.TryGetValue(level, out var problems))
+            {
+                foreach (var p in problems) error.WriteLine($"flipside: {p}");
+                error.WriteLine($"flipside: {level} was not {what}: its level file has problems.");
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -134,7 +134,7 @@ public sealed class Solver
         return false;
     }
 
-    private static string LastGroup(CourseSession session)
+    internal static string LastGroup(CourseSession session)
     {
         var groups = session.Level.obstacles;
         if (groups.Length == 0) return "";

@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Flipside;
+
+/// <summary>How far one press of a run can move and the run still finish: shifts from <see cref="Earliest"/> to
+/// <see cref="Latest"/> frames (0 is where it was), with the group and progress where it lands.</summary>
+public sealed record PressWindow(int Index, int Start, bool Teleport, int Earliest, int Latest, string Group, float Percentage)
+{
+    /// <summary>Frames in the window, the press's own frame included.</summary>
+    public int Width => Latest - Earliest + 1;
+}
+
+/// <summary>A collectible of the course: its group, its column from the group's left edge, its row counted away
+/// from the track (0 touches it) and its side.</summary>
+public sealed record CollectibleSpot(string Group, int Column, int Row, bool Below)
+{
+    public override string ToString() => $"{Group}, column {Column}, row {Row} {(Below ? "below" : "above")} the track";
+}
+
+/// <summary>What the measure found for one run of a level.</summary>
+public sealed record DifficultyReport(
+    string Level, int MinHold, int Reach, bool Completed, double CourseSeconds, int Groups,
+    IReadOnlyList<PressWindow> Windows, IReadOnlyList<CollectibleSpot> Collectibles,
+    IReadOnlyList<CollectibleSpot> NeverTaken, int TakenByTheRun, int Runs, double Seconds)
+{
+    public int Tightest => Windows.Count == 0 ? 0 : Windows.Min(w => w.Width);
+
+    public double Median
+    {
+        get
+        {
+            if (Windows.Count == 0) return 0;
+            var w = Windows.Select(x => x.Width).Order().ToArray();
+            return w.Length % 2 == 1 ? w[w.Length / 2] : (w[w.Length / 2 - 1] + w[w.Length / 2]) / 2.0;
+        }
+    }
+
+    /// <summary>The five tightest presses, tightest first (earlier first among equals).</summary>
+    public IReadOnlyList<PressWindow> TightestFive => Windows.OrderBy(w => w.Width).ThenBy(w => w.Index).Take(5).ToList();
+}
+
+/// <summary>
+/// How hard a run is for a person: for every press of it, the frames it can be moved alone, earlier or later,
+/// every other press where it was, and the level still be finished in one attempt.
+/// <para>A moved press changes the run only until the square is back where the unmoved run had it: the course
+/// moves with the clock, not with the square, so from then on both runs are the same frame for frame. A try
+/// therefore stops watching a press once the square's state (position, speed, turn, side, teleport and air
+/// flags) has matched the unmoved run for <see cref="SettleFrames"/> frames, and moves the next press in the
+/// same play-through. A play-through ends at the first death; the presses it did not reach are tried in the
+/// next one. So a shift costs about one play of the course plus one partial play a press that dies there.</para>
+/// <para>A moved press keeps a person's release before and after it: at least the shorter of the minimum press and
+/// the release it had. Shifts go to <see cref="Reach"/> frames either way; a press still fine there counts
+/// as that wide.</para>
+/// </summary>
+public sealed class DifficultyMeasure
+{
+    public const int DefaultReach = 15;
+    private const int SettleFrames = 20;
+    private const int FramesAfterFinish = 30;
+
+    /// <summary>The course to play instead of the level's shipped one (null: the shipped one).</summary>
+    public Course? Course { get; init; }
+
+    public int MinHold { get; init; } = CourseAutopilot.DefaultMinHold;
+
+    public int Reach { get; init; } = DefaultReach;
+
+    private readonly record struct Signature(Vector3 Position, Vector2 Velocity, Quaternion Turn, byte Flags);
+
+    private sealed class Baseline
+    {
+        public required Signature[] Frames;
+        public required bool[] Pressed;
+        public required Vector2[] At;
+        public required long FinishedAt;
+        public required double CourseSeconds;
+        public required Vector2 TeleportPoint;
+    }
+
+    private int _runs;
+
+    public DifficultyReport Measure(string level, PressScript script)
+    {
+        var clock = Stopwatch.StartNew();
+        _runs = 0;
+        var presses = script.Presses;
+        var taken = new HashSet<int>();
+        var baseline = PlayBaseline(level, script, taken, out var groups, out var percentages, out var spots, out int groupCount);
+        int takenByRun = taken.Count;
+        var earliest = new int[presses.Count];
+        var latest = new int[presses.Count];
+        if (baseline.FinishedAt >= 0)
+        {
+            foreach (int direction in new[] { 1, -1 })
+            {
+                var alive = Enumerable.Range(0, presses.Count).ToList();
+                for (int k = 1; k <= Reach && alive.Count > 0; k++)
+                {
+                    int shift = k * direction;
+                    var passed = new List<int>();
+                    var pending = new List<int>();
+                    foreach (int i in alive)
+                        if (Allowed(presses, i, shift)) pending.Add(i);
+                    while (pending.Count > 0)
+                        pending = Try(level, presses, baseline, shift, pending, passed, taken);
+                    passed.Sort();
+                    foreach (int i in passed)
+                        if (direction > 0) latest[i] = k; else earliest[i] = -k;
+                    alive = passed;
+                }
+            }
+        }
+        var windows = new List<PressWindow>();
+        for (int i = 0; i < presses.Count; i++)
+        {
+            bool teleport = presses[i].At == baseline.TeleportPoint;
+            windows.Add(new PressWindow(i, presses[i].Start, teleport, earliest[i], latest[i], groups[i], percentages[i]));
+        }
+        var never = new List<CollectibleSpot>();
+        for (int c = 0; c < spots.Count; c++)
+            if (!taken.Contains(c)) never.Add(spots[c]);
+        return new DifficultyReport(level, MinHold, Reach, baseline.FinishedAt >= 0, baseline.CourseSeconds, groupCount,
+            baseline.FinishedAt >= 0 ? windows : Array.Empty<PressWindow>(), spots, never, takenByRun, _runs, clock.Elapsed.TotalSeconds);
+    }
+
+    private bool Allowed(IReadOnlyList<Press> presses, int i, int shift)
+    {
+        var p = presses[i];
+        if (p.Start + shift < 0) return false;
+        if (i > 0)
+        {
+            int gap = p.Start - presses[i - 1].End - 1;
+            if (p.Start + shift - presses[i - 1].End - 1 < Math.Min(MinHold, gap)) return false;
+        }
+        if (i + 1 < presses.Count)
+        {
+            int gap = presses[i + 1].Start - p.End - 1;
+            if (presses[i + 1].Start - (p.End + shift) - 1 < Math.Min(MinHold, gap)) return false;
+        }
+        return true;
+    }
+
+    private Baseline PlayBaseline(string level, PressScript script, HashSet<int> taken, out string[] groups,
+        out float[] percentages, out List<CollectibleSpot> spots, out int groupCount)
+    {
+        _runs++;
+        int frames = script.Frames;
+        var pressed = new bool[frames];
+        var at = new Vector2[frames];
+        foreach (var p in script.Presses)
+            for (int f = p.Start; f <= p.End && f < frames; f++) { pressed[f] = true; at[f] = p.At; }
+        var sig = new Signature[frames];
+        groups = new string[script.Presses.Count];
+        percentages = new float[script.Presses.Count];
+        using var session = CourseSession.Open(level, Course);
+        var pickups = Pickups(session, out spots);
+        groupCount = session.Level.obstacles.Length;
+        int next = 0;
+        long finishedAt = -1;
+        int collected = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            while (next < script.Presses.Count && script.Presses[next].Start == f)
+            {
+                groups[next] = Solver.LastGroup(session);
+                percentages[next] = LevelPercentage.percentage;
+                next++;
+            }
+            session.Step(pressed[f] ? at[f] : null);
+            sig[f] = Sign(session);
+            collected = Collect(pickups, collected, taken);
+            if (session.Player.dead) break;
+            if (finishedAt < 0 && session.Completed) finishedAt = session.Frame;
+        }
+        for (; next < script.Presses.Count; next++) { groups[next] = ""; percentages[next] = 100; }
+        double seconds = finishedAt >= 0 ? (finishedAt - session.FirstRunningFrame) / 60.0 : 0;
+        if (session.Player.dead) finishedAt = -1;
+        return new Baseline { Frames = sig, Pressed = pressed, At = at, FinishedAt = finishedAt, CourseSeconds = seconds, TeleportPoint = session.TeleportPoint };
+    }
+
+    // One play-through with the presses of `pending` moved by `shift`, one at a time; returns the presses it did
+    // not get to (for the next play-through). Those that kept the run alive go to `passed`.
+    private List<int> Try(string level, IReadOnlyList<Press> presses, Baseline baseline, int shift, List<int> pending,
+        List<int> passed, HashSet<int> taken)
+    {
+        _runs++;
+        var later = new List<int>();
+        using var session = CourseSession.Open(level, Course);
+        var pickups = Pickups(session, out _);
+        var mine = new HashSet<int>();
+        int collected = 0;
+        int next = 0, current = -1, settled = 0;
+        int lo = 0, hi = 0, from = 0, to = 0;
+        int last = pending.Count == 0 ? 0 : Math.Max(presses[pending[^1]].End, presses[pending[^1]].End + shift);
+        long end = Math.Min(baseline.Frames.Length, baseline.FinishedAt + FramesAfterFinish);
+        for (int f = 0; f < end; f++)
+        {
+            if (current < 0)
+            {
+                while (next < pending.Count && Math.Min(presses[pending[next]].Start, presses[pending[next]].Start + shift) < f)
+                    later.Add(pending[next++]);
+                if (next == pending.Count) break;
+                current = pending[next++];
+                settled = 0;
+                mine.Clear();
+                var p = presses[current];
+                from = p.Start; to = p.End;
+                lo = Math.Min(from, from + shift);
+                hi = Math.Max(to, to + shift);
+            }
+            bool down;
+            Vector2 point;
+            if (f >= from + shift && f <= to + shift) { down = true; point = presses[current].At; }
+            else if (f >= from && f <= to) { down = false; point = default; }
+            else { down = baseline.Pressed[f]; point = baseline.At[f]; }
+            session.Step(down ? point : null);
+            collected = Collect(pickups, collected, mine);
+            if (session.Player.dead)
+            {
+                if (f < lo) throw new InvalidOperationException($"The run died at frame {f} before the press it moves: the game did not play the same twice.");
+                while (next < pending.Count) later.Add(pending[next++]);
+                return later;
+            }
+            bool done = session.Completed;
+            if (!done && f > hi)
+            {
+                settled = Sign(session) == baseline.Frames[f] ? settled + 1 : 0;
+                done = settled >= SettleFrames;
+            }
+            if (done)
+            {
+                passed.Add(current);
+                taken.UnionWith(mine);
+                current = -1;
+                if (session.Completed) break;
+            }
+            if (current < 0 && f > last) break;
+        }
+        if (current >= 0) passed.Add(current);
+        while (next < pending.Count) later.Add(pending[next++]);
+        return later;
+    }
+
+    private static Signature Sign(CourseSession session)
+    {
+        var player = session.Player;
+        var t = player.Transform;
+        byte flags = (byte)((player.topSide ? 1 : 0) | (player.teleporting ? 2 : 0) | (player.inAir ? 4 : 0)
+            | (player.fallingFromSquare ? 8 : 0) | (player.dead ? 16 : 0));
+        return new Signature(t.Position, player.rigBody?.Velocity ?? default, t.Rotation, flags);
+    }
+
+    // Every collectible of the course in course order, with where it stands in its group.
+    private static List<CollectablePickup> Pickups(CourseSession session, out List<CollectibleSpot> spots)
+    {
+        var list = new List<CollectablePickup>();
+        spots = new List<CollectibleSpot>();
+        foreach (var group in session.Level.obstacles)
+        {
+            var t = group.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i);
+                if (child.GameObject.GetComponent<CollectablePickup>() is not CollectablePickup pickup) continue;
+                var local = child.LocalPosition;
+                int row = (int)MathF.Round(MathF.Abs(local.Y) - LevelScene.TrackThickness / 2 - 0.5f);
+                list.Add(pickup);
+                spots.Add(new CollectibleSpot(group.GameObject.Name, (int)MathF.Floor(local.X), row, local.Y < 0));
+            }
+        }
+        return list;
+    }
+
+    // A taken collectible leaves its group for its flight to the counter; the count says when to look.
+    private static int Collect(List<CollectablePickup> pickups, int seen, HashSet<int> into)
+    {
+        if (CollectablePickup.totalCollected == seen) return seen;
+        for (int i = 0; i < pickups.Count; i++)
+            if (pickups[i].Transform.Parent == null) into.Add(i);
+        return CollectablePickup.totalCollected;
+    }
+}
