@@ -21,8 +21,7 @@ public sealed record CollectibleSpot(string Group, int Column, int Row, bool Bel
 /// <summary>What the measure found for one run of a level.</summary>
 public sealed record DifficultyReport(
     string Level, int MinHold, int Reach, bool Completed, double CourseSeconds, int Groups,
-    IReadOnlyList<PressWindow> Windows, IReadOnlyList<CollectibleSpot> Collectibles,
-    IReadOnlyList<CollectibleSpot> NeverTaken, int TakenByTheRun, int Runs, double Seconds)
+    IReadOnlyList<PressWindow> Windows, int Collectibles, IReadOnlyList<CollectibleSpot> NeverTaken, int TakenByTheRun, int Runs, double Seconds)
 {
     public int Tightest => Windows.Count == 0 ? 0 : Windows.Min(w => w.Width);
 
@@ -66,6 +65,9 @@ public sealed class DifficultyMeasure
 
     public int Reach { get; init; } = DefaultReach;
 
+    /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
+    public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
+
     private readonly record struct Signature(Vector3 Position, Vector2 Velocity, Quaternion Turn, byte Flags);
 
     private sealed class Baseline
@@ -80,7 +82,18 @@ public sealed class DifficultyMeasure
 
     private int _runs;
 
+    /// <summary>Measures every press of <paramref name="script"/>. With more than one worker the plays happen in
+    /// isolated copies of the game, so this copy's class-wide state is left as it was.</summary>
     public DifficultyReport Measure(string level, PressScript script)
+    {
+        int workers = Math.Min(Workers, script.Presses.Count);
+        if (workers > 1 && IsolatedMeasure.Available)
+            return IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers);
+        return Measure(level, script, Enumerable.Range(0, script.Presses.Count).ToArray());
+    }
+
+    /// <summary>Measures the presses <paramref name="which"/> only; the report's windows are theirs.</summary>
+    internal DifficultyReport Measure(string level, PressScript script, int[] which)
     {
         var clock = Stopwatch.StartNew();
         _runs = 0;
@@ -90,38 +103,89 @@ public sealed class DifficultyMeasure
         int takenByRun = taken.Count;
         var earliest = new int[presses.Count];
         var latest = new int[presses.Count];
-        if (baseline.FinishedAt >= 0)
-        {
-            foreach (int direction in new[] { 1, -1 })
-            {
-                var alive = Enumerable.Range(0, presses.Count).ToList();
-                for (int k = 1; k <= Reach && alive.Count > 0; k++)
-                {
-                    int shift = k * direction;
-                    var passed = new List<int>();
-                    var pending = new List<int>();
-                    foreach (int i in alive)
-                        if (Allowed(presses, i, shift)) pending.Add(i);
-                    while (pending.Count > 0)
-                        pending = Try(level, presses, baseline, shift, pending, passed, taken);
-                    passed.Sort();
-                    foreach (int i in passed)
-                        if (direction > 0) latest[i] = k; else earliest[i] = -k;
-                    alive = passed;
-                }
-            }
-        }
+        bool completed = baseline.FinishedAt >= 0;
         var windows = new List<PressWindow>();
-        for (int i = 0; i < presses.Count; i++)
+        if (completed)
         {
-            bool teleport = presses[i].At == baseline.TeleportPoint;
-            windows.Add(new PressWindow(i, presses[i].Start, teleport, earliest[i], latest[i], groups[i], percentages[i]));
+            Windows(level, presses, baseline, which, earliest, latest, taken);
+            foreach (int i in which)
+            {
+                bool teleport = presses[i].At == baseline.TeleportPoint;
+                windows.Add(new PressWindow(i, presses[i].Start, teleport, earliest[i], latest[i], groups[i], MathF.Round(percentages[i], 1)));
+            }
         }
         var never = new List<CollectibleSpot>();
         for (int c = 0; c < spots.Count; c++)
             if (!taken.Contains(c)) never.Add(spots[c]);
-        return new DifficultyReport(level, MinHold, Reach, baseline.FinishedAt >= 0, baseline.CourseSeconds, groupCount,
-            baseline.FinishedAt >= 0 ? windows : Array.Empty<PressWindow>(), spots, never, takenByRun, _runs, clock.Elapsed.TotalSeconds);
+        return new DifficultyReport(level, MinHold, Reach, completed, baseline.CourseSeconds, groupCount,
+            windows, spots.Count, never, takenByRun, _runs, clock.Elapsed.TotalSeconds);
+    }
+
+    // Every play moves as many presses as it can, each by the next shift it has to be tried at (later first, then
+    // earlier); a press is tried one frame further only while it still finishes.
+    private void Windows(string level, IReadOnlyList<Press> presses, Baseline baseline, int[] which, int[] earliest,
+        int[] latest, HashSet<int> taken)
+    {
+        var next = new Dictionary<int, int>();  // press -> its next shift to try; absent when both ways are done
+        var later = new HashSet<int>(which);     // presses still being tried later
+        foreach (int i in which)
+        {
+            if (!Next(presses, i, 1, later, out int shift)) continue;
+            next[i] = shift;
+        }
+        var tests = new List<(int Press, int Shift)>();
+        var results = new List<(int Press, int Shift, bool Finished)>();
+        while (next.Count > 0)
+        {
+            tests.Clear();
+            foreach (int i in which)
+                if (next.TryGetValue(i, out int shift)) tests.Add((i, shift));
+            results.Clear();
+            Try(level, presses, baseline, tests, results, taken);
+            foreach (var (i, shift, finished) in results)
+            {
+                if (finished)
+                {
+                    if (shift > 0) latest[i] = shift; else earliest[i] = shift;
+                }
+                else if (shift > 0) later.Remove(i);
+                int from = finished ? shift + Math.Sign(shift) : shift > 0 ? -1 : 0;
+                if (from != 0 && Next(presses, i, from, later, out int following)) next[i] = following;
+                else next.Remove(i);
+            }
+        }
+    }
+
+    // The shift to try after `from` (itself included); false when the press is done both ways.
+    private bool Next(IReadOnlyList<Press> presses, int i, int from, HashSet<int> later, out int shift)
+    {
+        shift = from;
+        if (shift > 0)
+        {
+            if (shift <= Reach && Allowed(presses, i, shift)) return true;
+            later.Remove(i);
+            shift = -1;
+        }
+        return -shift <= Reach && Allowed(presses, i, shift);
+    }
+
+    /// <summary>The measure of the presses <paramref name="which"/>, as JSON, for a measure split over isolated
+    /// copies of the game. Everything crosses as text, since the copy's types are not this one's.</summary>
+    internal static string MeasureSome(string level, string? courseText, string scriptText, int minHold, int reach, int[] which)
+    {
+        Course? course = null;
+        if (courseText != null)
+        {
+            var loaded = LevelFormat.Parse(courseText, level + ".txt");
+            if (!loaded.Ok) throw new InvalidOperationException(string.Join("; ", loaded.Problems));
+            course = loaded.Course;
+        }
+        var script = PressScript.Parse(scriptText, level + ".input", out var problems)
+            ?? throw new InvalidOperationException(string.Join("; ", problems));
+        var report = new DifficultyMeasure { Course = course, MinHold = minHold, Reach = reach, Workers = 1 }.Measure(level, script, which);
+        var text = new StringWriter();
+        MeasureCommand.WriteJson(text, report);
+        return text.ToString();
     }
 
     private bool Allowed(IReadOnlyList<Press> presses, int i, int shift)
@@ -179,29 +243,28 @@ public sealed class DifficultyMeasure
         return new Baseline { Frames = sig, Pressed = pressed, At = at, FinishedAt = finishedAt, CourseSeconds = seconds, TeleportPoint = session.TeleportPoint };
     }
 
-    // One play-through with the presses of `pending` moved by `shift`, one at a time; returns the presses it did
-    // not get to (for the next play-through). Those that kept the run alive go to `passed`.
-    private List<int> Try(string level, IReadOnlyList<Press> presses, Baseline baseline, int shift, List<int> pending,
-        List<int> passed, HashSet<int> taken)
+    // One play-through with the presses of `tests` moved, one at a time, in course order. Each press it got to
+    // goes into `results`, with whether the level could still be finished; the rest wait for the next play.
+    private void Try(string level, IReadOnlyList<Press> presses, Baseline baseline, List<(int Press, int Shift)> tests,
+        List<(int Press, int Shift, bool Finished)> results, HashSet<int> taken)
     {
         _runs++;
-        var later = new List<int>();
         using var session = CourseSession.Open(level, Course);
         var pickups = Pickups(session, out _);
         var mine = new HashSet<int>();
         int collected = 0;
-        int next = 0, current = -1, settled = 0;
+        int next = 0, current = -1, settled = 0, shift = 0;
         int lo = 0, hi = 0, from = 0, to = 0;
-        int last = pending.Count == 0 ? 0 : Math.Max(presses[pending[^1]].End, presses[pending[^1]].End + shift);
         long end = Math.Min(baseline.Frames.Length, baseline.FinishedAt + FramesAfterFinish);
         for (int f = 0; f < end; f++)
         {
             if (current < 0)
             {
-                while (next < pending.Count && Math.Min(presses[pending[next]].Start, presses[pending[next]].Start + shift) < f)
-                    later.Add(pending[next++]);
-                if (next == pending.Count) break;
-                current = pending[next++];
+                // A press whose moved frames have begun already waits for the next play.
+                while (next < tests.Count && Math.Min(presses[tests[next].Press].Start, presses[tests[next].Press].Start + tests[next].Shift) < f)
+                    next++;
+                if (next == tests.Count) return;
+                (current, shift) = tests[next++];
                 settled = 0;
                 mine.Clear();
                 var p = presses[current];
@@ -219,8 +282,8 @@ public sealed class DifficultyMeasure
             if (session.Player.dead)
             {
                 if (f < lo) throw new InvalidOperationException($"The run died at frame {f} before the press it moves: the game did not play the same twice.");
-                while (next < pending.Count) later.Add(pending[next++]);
-                return later;
+                results.Add((current, shift, false));
+                return;
             }
             bool done = session.Completed;
             if (!done && f > hi)
@@ -230,16 +293,17 @@ public sealed class DifficultyMeasure
             }
             if (done)
             {
-                passed.Add(current);
+                results.Add((current, shift, true));
                 taken.UnionWith(mine);
                 current = -1;
-                if (session.Completed) break;
+                if (session.Completed) return;
             }
-            if (current < 0 && f > last) break;
         }
-        if (current >= 0) passed.Add(current);
-        while (next < pending.Count) later.Add(pending[next++]);
-        return later;
+        if (current >= 0)
+        {
+            results.Add((current, shift, true));
+            taken.UnionWith(mine);
+        }
     }
 
     private static Signature Sign(CourseSession session)

@@ -64,7 +64,7 @@ public static class MeasureCommand
     public static void WriteTable(TextWriter output, DifficultyReport r)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(string.Create(Inv, $"{r.Level}: the course ran {r.CourseSeconds:0.0} s, {r.Groups} groups, {r.Windows.Count} presses, {r.Collectibles.Count} collectibles"));
+        sb.AppendLine(string.Create(Inv, $"{r.Level}: the course ran {r.CourseSeconds:0.0} s, {r.Groups} groups, {r.Windows.Count} presses, {r.Collectibles} collectibles"));
         if (!r.Completed)
         {
             sb.AppendLine("the run does not finish the level");
@@ -77,10 +77,10 @@ public static class MeasureCommand
         foreach (var w in r.TightestFive)
             sb.AppendLine(string.Create(Inv,
                 $"  {w.Width,6}  {Shifts(w),-9}  {w.Start,5}  {(w.Teleport ? "teleport" : "jump"),-8}  {w.Percentage,6:0.0} %  {w.Group}"));
-        if (r.NeverTaken.Count == 0) sb.AppendLine($"collectibles: finishing runs took all {r.Collectibles.Count}; this run took {r.TakenByTheRun}");
+        if (r.NeverTaken.Count == 0) sb.AppendLine($"collectibles: finishing runs took all {r.Collectibles}; this run took {r.TakenByTheRun}");
         else
         {
-            sb.AppendLine($"collectibles: this run took {r.TakenByTheRun} of {r.Collectibles.Count}; no finishing run took these {r.NeverTaken.Count}:");
+            sb.AppendLine($"collectibles: this run took {r.TakenByTheRun} of {r.Collectibles}; no finishing run took these {r.NeverTaken.Count}:");
             foreach (var c in r.NeverTaken) sb.AppendLine($"  {c}");
         }
         output.Write(sb.ToString());
@@ -110,7 +110,7 @@ public static class MeasureCommand
             foreach (var p in r.Windows) Window(w, p);
             w.WriteEndArray();
             w.WriteStartObject("collectibles");
-            w.WriteNumber("total", r.Collectibles.Count);
+            w.WriteNumber("total", r.Collectibles);
             w.WriteNumber("takenByTheRun", r.TakenByTheRun);
             w.WriteStartArray("neverTaken");
             foreach (var c in r.NeverTaken)
@@ -129,6 +129,27 @@ public static class MeasureCommand
             w.WriteEndObject();
         }
         output.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    /// <summary>Reads back what <see cref="WriteJson"/> wrote.</summary>
+    public static DifficultyReport ReadJson(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var r = doc.RootElement;
+        var windows = new List<PressWindow>();
+        foreach (var p in r.GetProperty("windows").EnumerateArray())
+            windows.Add(new PressWindow(p.GetProperty("press").GetInt32(), p.GetProperty("frame").GetInt32(),
+                p.GetProperty("kind").GetString() == "teleport", p.GetProperty("earliest").GetInt32(), p.GetProperty("latest").GetInt32(),
+                p.GetProperty("group").GetString()!, (float)p.GetProperty("percentage").GetDouble()));
+        var c = r.GetProperty("collectibles");
+        var never = new List<CollectibleSpot>();
+        foreach (var n in c.GetProperty("neverTaken").EnumerateArray())
+            never.Add(new CollectibleSpot(n.GetProperty("group").GetString()!, n.GetProperty("column").GetInt32(),
+                n.GetProperty("row").GetInt32(), n.GetProperty("side").GetString() == "below"));
+        return new DifficultyReport(r.GetProperty("level").GetString()!, r.GetProperty("minHold").GetInt32(), r.GetProperty("reach").GetInt32(),
+            r.GetProperty("completed").GetBoolean(), r.GetProperty("courseSeconds").GetDouble(), r.GetProperty("groups").GetInt32(),
+            windows, c.GetProperty("total").GetInt32(), never, c.GetProperty("takenByTheRun").GetInt32(),
+            r.GetProperty("plays").GetInt32(), r.GetProperty("seconds").GetDouble());
     }
 
     private static void Window(Utf8JsonWriter w, PressWindow p)

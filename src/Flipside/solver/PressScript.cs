@@ -73,6 +73,16 @@ public sealed class PressScript
         return problems.Count == 0 ? new PressScript(presses, frames) : null;
     }
 
+    /// <summary>The script again, in the shape <see cref="Parse"/> reads.</summary>
+    public string ToText()
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var p in Presses)
+            sb.Append(CultureInfo.InvariantCulture, $"{p.Start}-{p.End} pointer {p.At.X} {p.At.Y}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"{Frames} quit\n");
+        return sb.ToString();
+    }
+
     public static PressScript? Load(string path, out List<string> problems)
     {
         string text;
