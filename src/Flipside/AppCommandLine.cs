@@ -132,14 +132,16 @@ public static class AppCommandLine
         var levelFile = new Option<string?>("--level-file") { Description = "Solve the course in FILE, a level file, played as the level --level names.", HelpName = "FILE" };
         var outPath = new Option<string?>("--out") { Description = "Write the input script to FILE instead of standard output.", HelpName = "FILE" };
         var minHold = MinHoldOption();
+        var widen = new Option<bool>("--widen") { Description = "Then move presses toward the middle of their windows (measured as \"flipside measure\" does; slower)." };
         var cmd = new Command("solve", "Search for a run that completes a level with presses of at least --min-hold frames, "
             + "and write it as an input script (for --input). Progress, one line a try, goes to standard error.");
         cmd.Options.Add(level);
         cmd.Options.Add(levelFile);
         cmd.Options.Add(outPath);
         cmd.Options.Add(minHold);
+        cmd.Options.Add(widen);
         cmd.SetAction(parse => SolveCommand.Run(parse.GetValue(level)!, parse.GetValue(levelFile), parse.GetValue(outPath),
-            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error));
+            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error, parse.GetValue(widen)));
         return cmd;
     }
 

@@ -73,12 +73,13 @@ public sealed class PressScript
         return problems.Count == 0 ? new PressScript(presses, frames) : null;
     }
 
-    /// <summary>The script again, in the shape <see cref="Parse"/> reads.</summary>
-    public string ToText()
+    /// <summary>The script again, in the shape <see cref="Parse"/> reads; presses at <paramref name="teleport"/>
+    /// are marked as teleports.</summary>
+    public string ToText(Vector2? teleport = null)
     {
         var sb = new System.Text.StringBuilder();
         foreach (var p in Presses)
-            sb.Append(CultureInfo.InvariantCulture, $"{p.Start}-{p.End} pointer {p.At.X} {p.At.Y}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"{p.Start}-{p.End} pointer {p.At.X} {p.At.Y}{(p.At == teleport ? "   # teleport" : "")}\n");
         sb.Append(CultureInfo.InvariantCulture, $"{Frames} quit\n");
         return sb.ToString();
     }

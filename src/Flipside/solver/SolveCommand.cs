@@ -10,7 +10,7 @@ namespace Flipside;
 public static class SolveCommand
 {
     /// <summary>Exit code 0 with the script written, 1 when no run was found, 2 for a bad level, file or option.</summary>
-    public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error)
+    public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error, bool widen = false)
     {
         if (!TryCourse(level, levelFile, "solved", error, out var course)) return 2;
 
@@ -35,16 +35,33 @@ public static class SolveCommand
                 $"no run found after {result.Tries} tries; the hardest place: {result.HardestGroup} at {result.HardestPercentage:0.0} %"));
             return 1;
         }
+        string script = result.Script!;
+        var found = PressScript.Parse(script, level, out _);
+        if (widen && found != null)
+        {
+            // Presses at the edge of their window are moved to its middle, so a person has room either side.
+            var widener = new Widener
+            {
+                Course = course,
+                MinHold = minHold,
+                Progress = (pass, kept, r) => error.WriteLine(string.Create(inv,
+                    $"{(pass == 0 ? "measured" : $"widening {pass}")}: tightest window {r.Tightest} frames, median {r.Median:0.#}{(pass > 0 && !kept ? ", not kept" : "")}")),
+            };
+            var (widened, report) = widener.Widen(level, found);
+            script = string.Concat(script.Split('\n').Where(l => l.StartsWith('#')).Select(l => l + "\n"))
+                + string.Create(inv, $"# Presses moved toward the middle of their windows: the tightest is {report.Tightest} frames, the median {report.Median:0.#}.\n")
+                + widened.ToText(result.TeleportPoint);
+        }
         if (outPath != null)
         {
-            try { File.WriteAllText(outPath, result.Script); }
+            try { File.WriteAllText(outPath, script); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"flipside: the script could not be written to {outPath}: {e.Message}");
                 return 1;
             }
         }
-        else output.Write(result.Script);
+        else output.Write(script);
         error.WriteLine(string.Create(inv,
             $"solved on try {result.Tries} in {result.Seconds:0.0} s: the course ran {result.CourseSeconds:0.0} s, {result.Presses} presses"));
         return 0;
