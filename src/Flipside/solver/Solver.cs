@@ -137,7 +137,7 @@ public sealed class Solver
         return false;
     }
 
-    internal static string LastGroup(CourseSession session)
+    private static string LastGroup(CourseSession session)
     {
         var groups = session.Level.obstacles;
         if (groups.Length == 0) return "";
