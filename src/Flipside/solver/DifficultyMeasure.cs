@@ -10,6 +10,9 @@ public sealed record PressWindow(int Index, int Start, bool Teleport, int Earlie
     /// <summary>The column of <see cref="Group"/> under the square when the press begins.</summary>
     public int Column { get; init; }
 
+    /// <summary>True when the square is under the track as the press begins.</summary>
+    public bool Below { get; init; }
+
     /// <summary>Frames in the window, the press's own frame included.</summary>
     public int Width => Latest - Earliest + 1;
 }
@@ -114,7 +117,7 @@ public sealed class DifficultyMeasure
             foreach (int i in which)
             {
                 bool teleport = presses[i].At == baseline.TeleportPoint;
-                windows.Add(new PressWindow(i, presses[i].Start, teleport, earliest[i], latest[i], groups[i].Name, MathF.Round(percentages[i], 1)) { Column = groups[i].Column });
+                windows.Add(new PressWindow(i, presses[i].Start, teleport, earliest[i], latest[i], groups[i].Name, MathF.Round(percentages[i], 1)) { Column = groups[i].Column, Below = groups[i].Below });
             }
         }
         var never = new List<CollectibleSpot>();
@@ -208,7 +211,7 @@ public sealed class DifficultyMeasure
         return true;
     }
 
-    private Baseline PlayBaseline(string level, PressScript script, HashSet<int> taken, out (string Name, int Column)[] groups,
+    private Baseline PlayBaseline(string level, PressScript script, HashSet<int> taken, out (string Name, int Column, bool Below)[] groups,
         out float[] percentages, out List<CollectibleSpot> spots, out int groupCount)
     {
         _runs++;
@@ -218,7 +221,7 @@ public sealed class DifficultyMeasure
         foreach (var p in script.Presses)
             for (int f = p.Start; f <= p.End && f < frames; f++) { pressed[f] = true; at[f] = p.At; }
         var sig = new Signature[frames];
-        groups = new (string, int)[script.Presses.Count];
+        groups = new (string, int, bool)[script.Presses.Count];
         percentages = new float[script.Presses.Count];
         using var session = CourseSession.Open(level, Course);
         var pickups = Pickups(session, out spots);
@@ -240,7 +243,7 @@ public sealed class DifficultyMeasure
             if (session.Player.dead) break;
             if (finishedAt < 0 && session.Completed) finishedAt = session.Frame;
         }
-        for (; next < script.Presses.Count; next++) { groups[next] = ("", 0); percentages[next] = 100; }
+        for (; next < script.Presses.Count; next++) { groups[next] = ("", 0, false); percentages[next] = 100; }
         double seconds = finishedAt >= 0 ? (finishedAt - session.FirstRunningFrame) / 60.0 : 0;
         if (session.Player.dead) finishedAt = -1;
         return new Baseline { Frames = sig, Pressed = pressed, At = at, FinishedAt = finishedAt, CourseSeconds = seconds, TeleportPoint = session.TeleportPoint };
@@ -310,15 +313,15 @@ public sealed class DifficultyMeasure
     }
 
     // The group under the square (the last one whose start has passed it) and the column of it there.
-    private static (string Name, int Column) Where(CourseSession session)
+    private static (string Name, int Column, bool Below) Where(CourseSession session)
     {
         var groups = session.Level.obstacles;
-        if (groups.Length == 0) return ("", 0);
+        if (groups.Length == 0) return ("", 0, false);
         float x = session.Player.Transform.Position.X;
         var at = groups[0];
         foreach (var g in groups)
             if (g.GameObject.ActiveSelf && g.Transform.Position.X < x + 0.5f) at = g;
-        return (at.GameObject.Name, (int)MathF.Floor(x - at.Transform.Position.X));
+        return (at.GameObject.Name, (int)MathF.Floor(x - at.Transform.Position.X), !session.Player.topSide);
     }
 
     private static Signature Sign(CourseSession session)

@@ -76,7 +76,7 @@ public static class MeasureCommand
         sb.AppendLine("  window  moves      frame  press     progress  group");
         foreach (var w in r.TightestFive)
             sb.AppendLine(string.Create(Inv,
-                $"  {w.Width,6}  {Shifts(w),-9}  {w.Start,5}  {(w.Teleport ? "teleport" : "jump"),-8}  {w.Percentage,6:0.0} %  {w.Group}, column {w.Column}"));
+                $"  {w.Width,6}  {Shifts(w),-9}  {w.Start,5}  {(w.Teleport ? "teleport" : "jump"),-8}  {w.Percentage,6:0.0} %  {w.Group}, column {w.Column} {(w.Below ? "below" : "above")}"));
         if (r.NeverTaken.Count == 0) sb.AppendLine($"collectibles: finishing runs took all {r.Collectibles}; this run took {r.TakenByTheRun}");
         else
         {
@@ -140,7 +140,7 @@ public static class MeasureCommand
         foreach (var p in r.GetProperty("windows").EnumerateArray())
             windows.Add(new PressWindow(p.GetProperty("press").GetInt32(), p.GetProperty("frame").GetInt32(),
                 p.GetProperty("kind").GetString() == "teleport", p.GetProperty("earliest").GetInt32(), p.GetProperty("latest").GetInt32(),
-                p.GetProperty("group").GetString()!, (float)p.GetProperty("percentage").GetDouble()) { Column = p.GetProperty("column").GetInt32() });
+                p.GetProperty("group").GetString()!, (float)p.GetProperty("percentage").GetDouble()) { Column = p.GetProperty("column").GetInt32(), Below = p.GetProperty("side").GetString() == "below" });
         var c = r.GetProperty("collectibles");
         var never = new List<CollectibleSpot>();
         foreach (var n in c.GetProperty("neverTaken").EnumerateArray())
@@ -163,6 +163,7 @@ public static class MeasureCommand
         w.WriteNumber("window", p.Width);
         w.WriteString("group", p.Group);
         w.WriteNumber("column", p.Column);
+        w.WriteString("side", p.Below ? "below" : "above");
         w.WriteNumber("percentage", Math.Round(p.Percentage, 1));
         w.WriteEndObject();
     }
