@@ -74,6 +74,21 @@ public sealed class DifficultyMeasure
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
+    /// <summary>Filled by a measure in this copy (one worker): for each collectible, by number in course order, the
+    /// moved presses (press, shift) whose finishing runs took it.</summary>
+    public Dictionary<int, List<(int Press, int Shift)>> Takers { get; } = new();
+
+    /// <summary>Plays <paramref name="script"/> once: true when it finishes the level in one attempt, with the
+    /// collectibles it took (by number in course order) and how many the course has.</summary>
+    public static bool Play(string level, Course? course, PressScript script, out HashSet<int> taken, out int collectibles)
+    {
+        taken = new HashSet<int>();
+        var measure = new DifficultyMeasure { Course = course };
+        var baseline = measure.PlayBaseline(level, script, taken, out _, out _, out var spots, out _);
+        collectibles = spots.Count;
+        return baseline.FinishedAt >= 0;
+    }
+
     private readonly record struct Signature(Vector3 Position, Vector2 Velocity, Quaternion Turn, byte Flags);
 
     private sealed class Baseline
@@ -301,6 +316,7 @@ public sealed class DifficultyMeasure
             {
                 results.Add((current, shift, true));
                 taken.UnionWith(mine);
+                foreach (int c in mine) Taker(c, current, shift);
                 current = -1;
                 if (session.Completed) return;
             }
@@ -309,6 +325,7 @@ public sealed class DifficultyMeasure
         {
             results.Add((current, shift, true));
             taken.UnionWith(mine);
+            foreach (int c in mine) Taker(c, current, shift);
         }
     }
 
@@ -322,6 +339,12 @@ public sealed class DifficultyMeasure
         foreach (var g in groups)
             if (g.GameObject.ActiveSelf && g.Transform.Position.X < x + 0.5f) at = g;
         return (at.GameObject.Name, (int)MathF.Floor(x - at.Transform.Position.X), !session.Player.topSide);
+    }
+
+    private void Taker(int collectible, int press, int shift)
+    {
+        if (!Takers.TryGetValue(collectible, out var list)) Takers[collectible] = list = new List<(int, int)>();
+        list.Add((press, shift));
     }
 
     private static Signature Sign(CourseSession session)

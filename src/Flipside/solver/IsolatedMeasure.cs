@@ -27,11 +27,23 @@ internal static class IsolatedMeasure
             int from = n * p / workers, to = n * (p + 1) / workers;
             if (to > from) chunks.Add(Enumerable.Range(from, to - from).ToArray());
         }
-        string? courseText = course == null ? null : LevelFormat.Write(course);
+        // The copies are handed the course itself, not left to read the shipped file: a file saved while the
+        // measure runs would give the copies another course than the one measured here.
+        if (course == null && !GameContent.ShippedCourses(out _).TryGetValue(level, out course))
+            throw new InvalidOperationException($"{level} has no playable course.");
+        string courseText = LevelFormat.Write(course);
         string scriptText = script.ToText();
         var parts = new DifficultyReport[chunks.Count];
-        Parallel.For(0, chunks.Count, new ParallelOptions { MaxDegreeOfParallelism = workers },
-            c => parts[c] = MeasureCommand.ReadJson(MeasureIn(level, courseText, scriptText, minHold, reach, chunks[c])));
+        try
+        {
+            Parallel.For(0, chunks.Count, new ParallelOptions { MaxDegreeOfParallelism = workers },
+                c => parts[c] = MeasureCommand.ReadJson(MeasureIn(level, courseText, scriptText, minHold, reach, chunks[c])));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            // One message is enough; every copy that failed failed the same way.
+            throw new InvalidOperationException(e.InnerExceptions[0].Message, e);
+        }
 
         // A collectible no finishing run took is one that none of the parts' runs took.
         var first = parts[^1];

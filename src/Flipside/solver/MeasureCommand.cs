@@ -12,7 +12,7 @@ namespace Flipside;
 public static class MeasureCommand
 {
     /// <summary>Exit code 0 when measured, 1 when the run does not finish the level (there is nothing to measure),
-    /// 2 for a bad level, file or option.</summary>
+    /// 2 for a bad level, file or option, 1 also when the measure itself fails.</summary>
     public static int Run(string level, string? levelFile, string inputPath, int minHold, bool json, TextWriter output, TextWriter error)
     {
         if (!SolveCommand.TryCourse(level, levelFile, "measured", error, out var course)) return 2;
@@ -26,8 +26,9 @@ public static class MeasureCommand
         try { report = new DifficultyMeasure { Course = course, MinHold = minHold }.Measure(level, script); }
         catch (InvalidOperationException e)
         {
-            error.WriteLine($"flipside: {e.Message}");
-            return 2;
+            // The level and the script were read cleanly: what fails now is the measure itself.
+            error.WriteLine($"flipside: the measure failed: {e.Message}");
+            return 1;
         }
         if (json) WriteJson(output, report);
         else WriteTable(output, report);
