@@ -133,6 +133,8 @@ public static class AppCommandLine
         var outPath = new Option<string?>("--out") { Description = "Write the input script to FILE instead of standard output.", HelpName = "FILE" };
         var minHold = MinHoldOption();
         var widen = new Option<bool>("--widen") { Description = "Then move presses toward the middle of their windows (measured as \"flipside measure\" does; slower)." };
+        var prune = new Option<bool>("--prune") { Description = "Then take out the presses the run does not need." };
+        var collect = new Option<bool>("--collect") { Description = "Then move presses so the run takes as many collectibles as it can, still finishing in one attempt." };
         var cmd = new Command("solve", "Search for a run that completes a level with presses of at least --min-hold frames, "
             + "and write it as an input script (for --input). Progress, one line a try, goes to standard error.");
         cmd.Options.Add(level);
@@ -140,8 +142,10 @@ public static class AppCommandLine
         cmd.Options.Add(outPath);
         cmd.Options.Add(minHold);
         cmd.Options.Add(widen);
+        cmd.Options.Add(collect);
+        cmd.Options.Add(prune);
         cmd.SetAction(parse => SolveCommand.Run(parse.GetValue(level)!, parse.GetValue(levelFile), parse.GetValue(outPath),
-            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error, parse.GetValue(widen)));
+            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error, parse.GetValue(widen), parse.GetValue(collect), parse.GetValue(prune)));
         return cmd;
     }
 

@@ -136,6 +136,37 @@ public class MeasureCommandTests
         Assert.Matches(@"^measured in \d+\.\d s, \d+ plays of the course", error);
     }
 
+    [Fact]
+    public void Solve_with_prune_and_collect_writes_a_run_that_still_finishes_and_takes_what_it_says()
+    {
+        using var f = new Fixture();
+        var plain = PressScript.Load(f.Script, out _)!;
+        Assert.True(DifficultyMeasure.Play("JapanLevel", LevelFormat.Load(f.Course).Course, plain, out var plainTaken, out _));
+        GameState.Reset();
+        var improved = Path.Combine(f.Dir, "improved.input");
+
+        var (code, _, error) = Invoke("solve", "--level", "JapanLevel", "--level-file", f.Course, "--prune", "--collect", "--out", improved);
+
+        Assert.True(code == 0, error);
+        Assert.Matches(@"pruned: \d+ of \d+ presses were not needed", error);
+        var claimed = System.Text.RegularExpressions.Regex.Match(error, @"collected (\d+) of 2 collectibles \(the run as found took (\d+)\)");
+        Assert.True(claimed.Success, error);
+        int collected = int.Parse(claimed.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(collected >= plainTaken.Count);
+        var script = PressScript.Load(improved, out var problems);
+        Assert.Empty(problems);
+        Assert.All(script!.Presses, p => Assert.True(p.Length >= 4, $"a press of {p.Length} frames at {p.Start}"));
+
+        var report = Path.Combine(f.Dir, "improved.json");
+        var replay = Invoke("--headless", "--level", "JapanLevel", "--level-file", f.Course, "--input", improved,
+            "--data-dir", Path.Combine(f.Dir, "improved-data"), "--report", report);
+        Assert.True(replay.Code == 0, replay.Error);
+        using var json = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(json.RootElement.GetProperty("completed").GetBoolean());
+        Assert.Equal(1, json.RootElement.GetProperty("attempts").GetInt32());
+        Assert.Equal(collected, json.RootElement.GetProperty("collectibles").GetInt32());
+    }
+
     [Theory]
     [InlineData("10-13 pointer 480\n40 quit\n", "solution.input:1: expected a press like \"508-511 pointer 480 465\"")]
     [InlineData("10 pointer 480 465\n40 quit\n", "solution.input:1: expected a press like")]
