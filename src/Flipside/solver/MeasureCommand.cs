@@ -81,7 +81,7 @@ public static class MeasureCommand
         if (r.NeverTaken.Count == 0) sb.AppendLine($"collectibles: finishing runs took all {r.Collectibles}; this run took {r.TakenByTheRun}");
         else
         {
-            sb.AppendLine($"collectibles: this run took {r.TakenByTheRun} of {r.Collectibles}; no finishing run took these {r.NeverTaken.Count}:");
+            sb.AppendLine($"collectibles: this run took {r.TakenByTheRun} of {r.Collectibles}; no finishing run took {(r.NeverTaken.Count == 1 ? "this one" : $"these {r.NeverTaken.Count}")}:");
             foreach (var c in r.NeverTaken) sb.AppendLine($"  {c}");
         }
         output.Write(sb.ToString());
