@@ -105,6 +105,7 @@ public static class AppCommandLine
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));
+        root.Subcommands.Add(MeasureCommand.Build(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
         return root;
     }
@@ -121,32 +122,41 @@ public static class AppCommandLine
         return cmd;
     }
 
+    /// <summary>--min-hold, the shortest press in frames, for the commands that play a level with a person's presses.</summary>
+    internal static Option<int> MinHoldOption() => new("--min-hold")
+    {
+        Description = "The shortest press, in frames (at least 1).",
+        HelpName = "N",
+        DefaultValueFactory = _ => CourseAutopilot.DefaultMinHold,
+        CustomParser = r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+            r.AddError($"--min-hold needs a whole number of frames of at least 1, not \"{text}\".");
+            return 0;
+        },
+        };
+
     private static Command BuildSolve(TextWriter? output, TextWriter? error)
     {
         var level = new Option<string>("--level") { Description = $"The level to solve: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME", Required = true };
         var levelFile = new Option<string?>("--level-file") { Description = "Solve the course in FILE, a level file, played as the level --level names.", HelpName = "FILE" };
         var outPath = new Option<string?>("--out") { Description = "Write the input script to FILE instead of standard output.", HelpName = "FILE" };
-        var minHold = new Option<int>("--min-hold")
-        {
-            Description = "The shortest press, in frames (at least 1).",
-            HelpName = "N",
-            DefaultValueFactory = _ => CourseAutopilot.DefaultMinHold,
-            CustomParser = r =>
-            {
-                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
-                r.AddError($"--min-hold needs a whole number of frames of at least 1, not \"{text}\".");
-                return 0;
-            },
-        };
+        var minHold = MinHoldOption();
+        var widen = new Option<bool>("--widen") { Description = "Then move presses toward the middle of their windows (measured as \"flipside measure\" does; slower)." };
+        var prune = new Option<bool>("--prune") { Description = "Then take out the presses the run does not need." };
+        var collect = new Option<bool>("--collect") { Description = "Then move presses so the run takes as many collectibles as it can, still finishing in one attempt." };
         var cmd = new Command("solve", "Search for a run that completes a level with presses of at least --min-hold frames, "
             + "and write it as an input script (for --input). Progress, one line a try, goes to standard error.");
         cmd.Options.Add(level);
         cmd.Options.Add(levelFile);
         cmd.Options.Add(outPath);
         cmd.Options.Add(minHold);
+        cmd.Options.Add(widen);
+        cmd.Options.Add(collect);
+        cmd.Options.Add(prune);
         cmd.SetAction(parse => SolveCommand.Run(parse.GetValue(level)!, parse.GetValue(levelFile), parse.GetValue(outPath),
-            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error));
+            parse.GetValue(minHold), output ?? Console.Out, error ?? Console.Error, parse.GetValue(widen), parse.GetValue(collect), parse.GetValue(prune)));
         return cmd;
     }
 

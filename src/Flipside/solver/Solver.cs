@@ -10,6 +10,9 @@ public sealed record SolveResult(
     string Level, string? Script, int Tries, double Seconds, double CourseSeconds, int Presses,
     string HardestGroup, float HardestPercentage)
 {
+    /// <summary>Where the script holds the pointer to teleport.</summary>
+    public System.Numerics.Vector2 TeleportPoint { get; init; }
+
     public bool Solved => Script != null;
 }
 
@@ -87,7 +90,7 @@ public sealed class Solver
                 string summary = string.Create(CultureInfo.InvariantCulture,
                     $"{level} completed on try {attempt}: {inputs.Count} frames, the course ran {running:0.0} s, {presses} presses of {MinHold} frames or more.");
                 return new SolveResult(level, Write(level, inputs, session.JumpPoint, session.TeleportPoint, summary),
-                    attempt, clock.Elapsed.TotalSeconds, running, presses, group, 100f);
+                    attempt, clock.Elapsed.TotalSeconds, running, presses, group, 100f) { TeleportPoint = session.TeleportPoint };
             }
 
             long death = session.Frame;
