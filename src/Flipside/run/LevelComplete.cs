@@ -101,8 +101,11 @@ public sealed class UIShareRun : Component
     {
         int attempts = GameStats.getAttempts(LevelControl.currentLevel);
         string taken = levelComplete?.collectiblesCollectedPopupText?.Value ?? "0";
+        string of = $"{taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
+        // A practice run counts no attempts: the stored count belongs to the normal runs, not to this one.
+        if (PracticeRun.active) return $"I finished {place} in practice in Flipside: {of}";
         string tries = attempts == 1 ? "1 attempt" : $"{attempts.ToString(System.Globalization.CultureInfo.InvariantCulture)} attempts";
-        return $"I finished {place} in Flipside: {tries}, {taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
+        return $"I finished {place} in Flipside: {tries}, {of}";
     }
 
     public void share()

@@ -183,6 +183,9 @@ public class PracticeTests
         Assert.Equal(7, GameStats.getCollectibles("EgyptLevel"));
         Assert.Equal("7", s.Objects.Hud.PopupTotal.Value);
         Assert.True(s.Run.PracticeHud.Root.ActiveSelf);
+        // Its share line claims no attempt count, which would be the normal runs' (here none).
+        s.Objects.Hud.ShareButton.OnClick.Invoke();
+        Assert.StartsWith("I finished Egypt in practice in Flipside: 0 of ", s.Runtime.System.LastClipboardText);
     }
 
     [Fact]
