@@ -22,5 +22,6 @@ internal static class ClassWideState
         GameManager.current = null;
         GameManager.changingScene = false;
         IntroManager.playIntro = true;
+        EnvironmentManager.backgroundSpawning = true;
     }
 }
