@@ -15,6 +15,8 @@ internal static class LevelBackground
     // Drawn over the backdrop (-100) and under the track and the course.
     private const int FarOrder = -96, SkyOrder = -94, HorizonOrder = -93, NearOrder = -92, FlyOrder = -90, GustOrder = -89, WaterOrder = -88;
 
+    // Each spawned pool's objects times its shortest delay outlasts one crossing of the view (about 30 units from
+    // where they wait), so a pool never runs out of sleeping objects.
     public static BackgroundScene Build(Runtime rt, LevelTheme theme, Camera camera, float leftEdge)
     {
         var art = LevelBackgroundArt.For(theme);
@@ -36,24 +38,20 @@ internal static class LevelBackground
         {
             var birdTint = Mute(t.Icon switch
             {
-                CollectableIcon.Doll => Color.Lerp(Color.Hex("#F4F0EA"), t.SkyHorizon, 0.25f),
-                CollectableIcon.Mask => Color.Lerp(Color.Hex("#F2EEE6"), t.SkyHorizon, 0.35f),
+                CollectableIcon.Doll => Color.Lerp(Color.Hex("#F4F0EA"), t.SkyHorizon, 0.4f),
+                CollectableIcon.Mask => Color.Lerp(Color.Hex("#F2EEE6"), t.SkyHorizon, 0.4f),
                 CollectableIcon.Cat => LevelArt.Darken(t.Scenery, 0.25f),
                 _ => Color.Lerp(t.Scenery, t.SkyHorizon, 0.25f),
             });
-            var birds = bg.Pool("Birds", 2.4f, movingOnGamePause: true, minDelay: 4, maxDelay: 9, minStartDelay: 1, maxStartDelay: 3);
-            float[] ys = { 3.3f, 2.4f, 3.9f };
-            for (int i = 0; i < ys.Length; i++)
-                bg.Spawned(birds, art.Birds, ys[i], birdTint, FlyOrder, 1 - 0.12f * i, birdTint * reflect);
+            var birds = bg.Pool("Birds", 3.0f, movingOnGamePause: true, minDelay: 5, maxDelay: 10, minStartDelay: 1, maxStartDelay: 3);
+            Several(bg, birds, 6, new[] { art.Birds }, new[] { 3.3f, 2.4f, 3.9f, 2.9f }, birdTint, FlyOrder, birdTint * reflect);
         }
 
         if (art.Clouds.Length > 0)
         {
             var cloudTint = Mute(Color.Lerp(t.SkyHorizon, t.Sun, t.Icon == CollectableIcon.Teacup ? 0.15f : 0.35f)).WithAlpha(0.85f);
-            var clouds = bg.Pool("Clouds", 0.5f, movingOnGamePause: true, minDelay: 7, maxDelay: 14, maxStartDelay: 2);
-            float[] ys = { 3.6f, 2.7f, 4.1f, 3.1f };
-            for (int i = 0; i < ys.Length; i++)
-                bg.Spawned(clouds, art.Clouds[i % art.Clouds.Length], ys[i], cloudTint, SkyOrder, 1 - 0.1f * (i % 2), cloudTint * reflect);
+            var clouds = bg.Pool("Clouds", 0.8f, movingOnGamePause: true, minDelay: 10, maxDelay: 18, maxStartDelay: 2);
+            Several(bg, clouds, 6, art.Clouds, new[] { 3.6f, 2.7f, 4.1f, 3.1f }, cloudTint, SkyOrder, cloudTint * reflect);
         }
 
         var glow = Color.White;
@@ -61,66 +59,53 @@ internal static class LevelBackground
         switch (t.Icon)
         {
             case CollectableIcon.Cat:
-            {
-                var boats = bg.Pool("Feluccas", 1.6f, movingOnGamePause: false, minDelay: 10, maxDelay: 18, minStartDelay: 2, maxStartDelay: 5);
-                bg.Spawned(boats, art.Horizon[0], 0.05f, glow, HorizonOrder, 1, glowReflect);
-                bg.Spawned(boats, art.Horizon[0], 0.05f, glow, HorizonOrder, 0.8f, glowReflect);
-                Gusts(bg, "Drifting Sand", art, 6.5f, new[] { 1.2f, 2.0f, 1.5f }, Color.White.WithAlpha(0.8f), Color.White.WithAlpha(0.3f));
+                Several(bg, bg.Pool("Feluccas", 1.6f, movingOnGamePause: false, minDelay: 12, maxDelay: 20, minStartDelay: 2, maxStartDelay: 5),
+                    4, art.Horizon, new[] { 0.05f }, glow, HorizonOrder, glowReflect);
+                Several(bg, bg.Pool("Drifting Sand", 6.5f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
+                    5, art.Gusts, new[] { 1.2f, 2.0f, 1.5f }, Color.White.WithAlpha(0.8f), GustOrder, Color.White.WithAlpha(0.3f));
                 break;
-            }
             case CollectableIcon.Doll:
-            {
-                var lanterns = bg.Pool("Lanterns", 1.1f, movingOnGamePause: true, minDelay: 3, maxDelay: 7, maxStartDelay: 2);
-                float[] ys = { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f };
-                for (int i = 0; i < ys.Length; i++)
-                    bg.Spawned(lanterns, art.Flyers[0], ys[i], glow, FlyOrder, 1 - 0.1f * (i % 3), glowReflect);
-                Gusts(bg, "Falling Petals", art, 3.2f, new[] { 2.6f, 1.6f, 3.3f }, Color.White.WithAlpha(0.85f), glowReflect);
+                Several(bg, bg.Pool("Lanterns", 1.1f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, maxStartDelay: 2),
+                    7, art.Flyers, new[] { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f }, glow, FlyOrder, glowReflect);
+                Several(bg, bg.Pool("Falling Petals", 3.2f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
+                    5, art.Gusts, new[] { 2.6f, 1.6f, 3.3f }, Color.White.WithAlpha(0.85f), GustOrder, glowReflect);
                 break;
-            }
             case CollectableIcon.Perfume:
-            {
-                var balloons = bg.Pool("Balloons", 0.8f, movingOnGamePause: true, minDelay: 6, maxDelay: 12, minStartDelay: 1, maxStartDelay: 4);
-                float[] ys = { 3.2f, 2.3f, 3.8f };
-                for (int i = 0; i < ys.Length; i++)
-                    bg.Spawned(balloons, art.Flyers[i % art.Flyers.Length], ys[i], glow, FlyOrder, 1 - 0.15f * i, glowReflect);
+                Several(bg, bg.Pool("Balloons", 0.8f, movingOnGamePause: true, minDelay: 13, maxDelay: 20, minStartDelay: 1, maxStartDelay: 4),
+                    5, art.Flyers, new[] { 3.2f, 2.3f, 3.8f }, glow, FlyOrder, glowReflect);
                 break;
-            }
             case CollectableIcon.Mask:
-            {
-                var gondolas = bg.Pool("Gondolas", 1.9f, movingOnGamePause: false, minDelay: 6, maxDelay: 12, minStartDelay: 1, maxStartDelay: 4);
-                bg.Spawned(gondolas, art.Horizon[0], 0.1f, glow, HorizonOrder, 1, glowReflect);
-                bg.Spawned(gondolas, art.Horizon[0], 0.1f, glow, HorizonOrder, 0.85f, glowReflect);
-                var bunting = bg.Pool("Bunting", 2.6f, movingOnGamePause: false, minDelay: 5, maxDelay: 10, minStartDelay: 2, maxStartDelay: 4);
-                bg.Spawned(bunting, art.Flyers[0], 3.0f, glow, FlyOrder, 1, glowReflect);
-                bg.Spawned(bunting, art.Flyers[0], 2.5f, glow, FlyOrder, 0.85f, glowReflect);
+                Several(bg, bg.Pool("Gondolas", 1.9f, movingOnGamePause: false, minDelay: 9, maxDelay: 15, minStartDelay: 1, maxStartDelay: 4),
+                    4, art.Horizon, new[] { 0.1f }, glow, HorizonOrder, glowReflect);
+                Several(bg, bg.Pool("Bunting", 2.6f, movingOnGamePause: false, minDelay: 7, maxDelay: 12, minStartDelay: 2, maxStartDelay: 4),
+                    4, art.Flyers, new[] { 3.0f, 2.5f }, glow, FlyOrder, glowReflect);
                 break;
-            }
             default:
-            {
-                var showers = bg.Pool("Rain Showers", 0.9f, movingOnGamePause: true, minDelay: 9, maxDelay: 16, minStartDelay: 3, maxStartDelay: 6);
-                bg.Spawned(showers, art.Gusts[0], 2.6f, Color.White.WithAlpha(0.9f), SkyOrder, 1, glowReflect);
-                bg.Spawned(showers, art.Gusts[0], 3.0f, Color.White.WithAlpha(0.9f), SkyOrder, 0.85f, glowReflect);
-                var traffic = bg.Pool("Traffic", 1.7f, movingOnGamePause: false, minDelay: 7, maxDelay: 13, minStartDelay: 1, maxStartDelay: 3);
-                for (int i = 0; i < art.Horizon.Length; i++)
-                    bg.Spawned(traffic, art.Horizon[i], 0.02f, glow, HorizonOrder, 1, glowReflect);
+                Several(bg, bg.Pool("Rain Showers", 1.2f, movingOnGamePause: true, minDelay: 14, maxDelay: 22, minStartDelay: 3, maxStartDelay: 6),
+                    4, art.Gusts, new[] { 2.6f, 3.0f }, Color.White.WithAlpha(0.9f), SkyOrder, glowReflect);
+                Several(bg, bg.Pool("Traffic", 3.5f, movingOnGamePause: false, minDelay: 7, maxDelay: 13, minStartDelay: 1, maxStartDelay: 3),
+                    4, art.Horizon, new[] { 0.02f }, glow, HorizonOrder, glowReflect, sameSize: true);
                 break;
-            }
         }
 
-        var fish = bg.Pool("Fish", 1.5f, movingOnGamePause: true, minDelay: 4, maxDelay: 9, minStartDelay: 1, maxStartDelay: 3);
-        float[] depths = { -2.3f, -3.6f, -1.5f, -4.4f };
-        for (int i = 0; i < depths.Length; i++)
-            bg.Spawned(fish, art.Fish[i % art.Fish.Length], depths[i], Color.White.WithAlpha(0.75f), WaterOrder, 1 - 0.1f * (i % 3));
+        Several(bg, bg.Pool("Fish", 2.0f, movingOnGamePause: true, minDelay: 4, maxDelay: 9, minStartDelay: 1, maxStartDelay: 3),
+            6, art.Fish, new[] { -2.3f, -3.6f, -1.5f, -4.4f }, Color.White.WithAlpha(0.75f), WaterOrder, reflection: null);
 
         bg.Finish();
         return bg;
     }
 
-    private static void Gusts(BackgroundScene bg, string name, LevelBackgroundArt art, float speed, float[] ys, Color tint, Color reflection)
+    // A pool's objects take turns through its pictures and heights, a little smaller each step back, so the
+    // spawner's random picks give a varied sky. The spawner searches only so many times for a sleeping object, so a
+    // pool holds clearly more objects than are ever awake at once.
+    private static void Several(BackgroundScene bg, BackgroundPool pool, int count, Sprite[] sprites, float[] ys, Color tint, int order,
+        Color? reflection, bool sameSize = false)
     {
-        var gusts = bg.Pool(name, speed, movingOnGamePause: true, minDelay: 3, maxDelay: 7, maxStartDelay: 2);
-        for (int i = 0; i < ys.Length; i++)
-            bg.Spawned(gusts, art.Gusts[i % art.Gusts.Length], ys[i], tint, GustOrder, 1 - 0.15f * i, reflection);
+        for (int i = 0; i < count; i++)
+        {
+            float scale = sameSize ? 1 : 1 - 0.1f * (i % 3);
+            bg.Spawned(pool, sprites[i % sprites.Length], ys[i % ys.Length] + 0.15f * (i / ys.Length), tint, order, scale, reflection);
+        }
     }
 
     /// <summary>A little greyer, so it never outshines the course.</summary>

@@ -32,25 +32,28 @@ internal static class MenuBackground
         var bg = new BackgroundScene(rt, camera.Transform.Position.X - view.X / 2, Horizon, camera);
         var reflect = Color.Lerp(Color.White, MenuArt.Dusk, 0.5f).WithAlpha(0.45f);
 
-        var clouds = bg.Pool("Night Clouds", 0.45f, movingOnGamePause: true, minDelay: 6, maxDelay: 12, maxStartDelay: 1);
+        var clouds = bg.Pool("Night Clouds", 0.7f, movingOnGamePause: true, minDelay: 15, maxDelay: 22, maxStartDelay: 1);
         var cloudTint = Color.Lerp(MenuArt.Dusk, MenuArt.Night, 0.2f).WithAlpha(0.75f);
-        float[] cloudYs = { 4.3f, 3.1f, 4.9f };
+        float[] cloudYs = { 4.3f, 3.1f, 4.9f, 3.7f, 4.6f };
         for (int i = 0; i < cloudYs.Length; i++) bg.Spawned(clouds, art.Clouds[i % art.Clouds.Length], cloudYs[i], cloudTint, CloudOrder, 1 - 0.12f * i);
 
-        var lanterns = bg.Pool("Lanterns", 0.8f, movingOnGamePause: true, minDelay: 3, maxDelay: 6, maxStartDelay: 1);
-        float[] lanternYs = { -1.6f, 2.2f, -0.6f, 3.4f, -2.2f };
-        for (int i = 0; i < MenuArt.PlaceColours.Length; i++)
+        var lanterns = bg.Pool("Lanterns", 1.0f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, maxStartDelay: 1);
+        float[] lanternYs = { -1.6f, 2.2f, -0.6f, 3.4f, -2.2f, 1.2f, -1.1f, 2.8f };
+        // More lanterns than places, so the spawner always finds one asleep; they take the places' colours in turn.
+        for (int i = 0; i < lanternYs.Length; i++)
         {
-            var colour = Color.Lerp(MenuArt.PlaceColours[i], MenuArt.Night, 0.25f);
+            var colour = Color.Lerp(MenuArt.PlaceColours[i % MenuArt.PlaceColours.Length], MenuArt.Night, 0.25f);
             bg.Spawned(lanterns, art.Lantern, lanternYs[i], colour, LanternOrder, 0.8f + 0.1f * (i % 3), colour * reflect);
         }
 
         var water = bg.Pool("Water", 0.7f, movingOnGamePause: true, continuous: true);
         bg.Row(water, art.Shimmer, Horizon - 0.85f, Color.Hex("#FFF1CF").WithAlpha(0.55f), WaterOrder);
 
-        var fish = bg.Pool("Fish", 1.2f, movingOnGamePause: true, minDelay: 5, maxDelay: 10, minStartDelay: 2, maxStartDelay: 4);
+        var fish = bg.Pool("Fish", 1.8f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, minStartDelay: 2, maxStartDelay: 4);
         bg.Spawned(fish, art.Fish, Horizon - 1.6f, Color.White.WithAlpha(0.7f), WaterOrder + 1);
         bg.Spawned(fish, art.Fish, Horizon - 2.3f, Color.White.WithAlpha(0.6f), WaterOrder + 1, 0.8f);
+        bg.Spawned(fish, art.Fish, Horizon - 1.2f, Color.White.WithAlpha(0.55f), WaterOrder + 1, 0.7f);
+        bg.Spawned(fish, art.Fish, Horizon - 1.9f, Color.White.WithAlpha(0.6f), WaterOrder + 1, 0.9f);
 
         bg.Finish();
         return bg;
