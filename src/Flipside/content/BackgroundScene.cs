@@ -33,6 +33,7 @@ internal sealed class BackgroundScene
         _rt = rt;
         _mirrorY = mirrorY;
         _rightEdge = leftEdge + camera.ViewSize.X;
+        LeftEdge = leftEdge;
         rt.Physics.SetLayerCollisionMask(Layer, 1u << Layer);
 
         float recyclerX = leftEdge - 0.3f;
@@ -57,6 +58,9 @@ internal sealed class BackgroundScene
 
     public EnvironmentManager Manager { get; }
     public BackgroundGarbageCollector Recycler { get; }
+
+    /// <summary>The view's left edge in world x.</summary>
+    public float LeftEdge { get; }
 
     /// <summary>Where passed objects go back to, and where recycled ones sleep.</summary>
     public float ResetX { get; }
@@ -110,8 +114,10 @@ internal sealed class BackgroundScene
 
     /// <summary>A sleeping object of a spawned pool at height <paramref name="y"/>, with its reflection under the
     /// mirror line when <paramref name="reflectionTint"/> is given: the same picture flipped about its pivot.</summary>
+    /// <para>With <paramref name="awakeAtX"/> it starts awake there instead, so the scene does not open on an empty
+    /// sky; the spawner takes it over once it has been recycled.</para>
     public GameObject Spawned(BackgroundPool pool, Sprite sprite, float y, Color tint, int order, float scale = 1,
-        Color? reflectionTint = null)
+        Color? reflectionTint = null, float? awakeAtX = null)
     {
         var go = _rt.Create($"{pool.pool!.Name} {pool.pool.Transform.ChildCount + 1}", pool.pool.Transform);
         go.Tag = BackgroundGarbageCollector.SpawnedTag;
@@ -129,7 +135,8 @@ internal sealed class BackgroundScene
             Look(mirror, sprite, rt, order - 1, flip: true);
         }
         Probe(go, sprite.WorldSize.X * (1 - sprite.Pivot.X));
-        go.SetActive(false);
+        if (awakeAtX is { } x) go.Transform.Position = new Vector3(x, y, 0);
+        else go.SetActive(false);
         return go;
     }
 

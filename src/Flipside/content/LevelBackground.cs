@@ -44,14 +44,14 @@ internal static class LevelBackground
                 _ => Color.Lerp(t.Scenery, t.SkyHorizon, 0.25f),
             });
             var birds = bg.Pool("Birds", 3.0f, movingOnGamePause: true, minDelay: 5, maxDelay: 10, minStartDelay: 1, maxStartDelay: 3);
-            Several(bg, birds, 6, new[] { art.Birds }, new[] { 3.3f, 2.4f, 3.9f, 2.9f }, birdTint, FlyOrder, birdTint * reflect);
+            Several(bg, birds, 6, new[] { art.Birds }, new[] { 3.3f, 2.4f, 3.9f, 2.9f }, birdTint, FlyOrder, birdTint * reflect, awakeAt: 15);
         }
 
         if (art.Clouds.Length > 0)
         {
             var cloudTint = Mute(Color.Lerp(t.SkyHorizon, t.Sun, t.Icon == CollectableIcon.Teacup ? 0.15f : 0.35f)).WithAlpha(0.85f);
             var clouds = bg.Pool("Clouds", 0.8f, movingOnGamePause: true, minDelay: 10, maxDelay: 18, maxStartDelay: 2);
-            Several(bg, clouds, 6, art.Clouds, new[] { 3.6f, 2.7f, 4.1f, 3.1f }, cloudTint, SkyOrder, cloudTint * reflect);
+            Several(bg, clouds, 6, art.Clouds, new[] { 3.6f, 2.7f, 4.1f, 3.1f }, cloudTint, SkyOrder, cloudTint * reflect, awakeAt: 7);
         }
 
         var glow = Color.White;
@@ -66,13 +66,13 @@ internal static class LevelBackground
                 break;
             case CollectableIcon.Doll:
                 Several(bg, bg.Pool("Lanterns", 1.1f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, maxStartDelay: 2),
-                    7, art.Flyers, new[] { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f }, glow, FlyOrder, glowReflect);
+                    7, art.Flyers, new[] { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f }, glow, FlyOrder, glowReflect, awakeAt: 12);
                 Several(bg, bg.Pool("Falling Petals", 3.2f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
                     5, art.Gusts, new[] { 2.6f, 1.6f, 3.3f }, Color.White.WithAlpha(0.85f), GustOrder, glowReflect);
                 break;
             case CollectableIcon.Perfume:
                 Several(bg, bg.Pool("Balloons", 0.8f, movingOnGamePause: true, minDelay: 13, maxDelay: 20, minStartDelay: 1, maxStartDelay: 4),
-                    5, art.Flyers, new[] { 3.2f, 2.3f, 3.8f }, glow, FlyOrder, glowReflect);
+                    5, art.Flyers, new[] { 3.2f, 2.3f, 3.8f }, glow, FlyOrder, glowReflect, awakeAt: 9);
                 break;
             case CollectableIcon.Mask:
                 Several(bg, bg.Pool("Gondolas", 1.9f, movingOnGamePause: false, minDelay: 9, maxDelay: 15, minStartDelay: 1, maxStartDelay: 4),
@@ -89,7 +89,7 @@ internal static class LevelBackground
         }
 
         Several(bg, bg.Pool("Fish", 2.0f, movingOnGamePause: true, minDelay: 4, maxDelay: 9, minStartDelay: 1, maxStartDelay: 3),
-            6, art.Fish, new[] { -2.3f, -3.6f, -1.5f, -4.4f }, Color.White.WithAlpha(0.75f), WaterOrder, reflection: null);
+            6, art.Fish, new[] { -2.3f, -3.6f, -1.5f, -4.4f }, Color.White.WithAlpha(0.75f), WaterOrder, reflection: null, awakeAt: 11);
 
         bg.Finish();
         return bg;
@@ -98,13 +98,15 @@ internal static class LevelBackground
     // A pool's objects take turns through its pictures and heights, a little smaller each step back, so the
     // spawner's random picks give a varied sky. The spawner searches only so many times for a sleeping object, so a
     // pool holds clearly more objects than are ever awake at once.
+    // With awakeAt, the first object starts awake that far into the view.
     private static void Several(BackgroundScene bg, BackgroundPool pool, int count, Sprite[] sprites, float[] ys, Color tint, int order,
-        Color? reflection, bool sameSize = false)
+        Color? reflection, bool sameSize = false, float? awakeAt = null)
     {
         for (int i = 0; i < count; i++)
         {
             float scale = sameSize ? 1 : 1 - 0.1f * (i % 3);
-            bg.Spawned(pool, sprites[i % sprites.Length], ys[i % ys.Length] + 0.15f * (i / ys.Length), tint, order, scale, reflection);
+            float? x = i == 0 && awakeAt is { } a ? bg.LeftEdge + a : null;
+            bg.Spawned(pool, sprites[i % sprites.Length], ys[i % ys.Length] + 0.15f * (i / ys.Length), tint, order, scale, reflection, x);
         }
     }
 

@@ -35,7 +35,8 @@ internal static class MenuBackground
         var clouds = bg.Pool("Night Clouds", 0.7f, movingOnGamePause: true, minDelay: 15, maxDelay: 22, maxStartDelay: 1);
         var cloudTint = Color.Lerp(MenuArt.Dusk, MenuArt.Night, 0.2f).WithAlpha(0.75f);
         float[] cloudYs = { 4.3f, 3.1f, 4.9f, 3.7f, 4.6f };
-        for (int i = 0; i < cloudYs.Length; i++) bg.Spawned(clouds, art.Clouds[i % art.Clouds.Length], cloudYs[i], cloudTint, CloudOrder, 1 - 0.12f * i);
+        for (int i = 0; i < cloudYs.Length; i++)
+            bg.Spawned(clouds, art.Clouds[i % art.Clouds.Length], cloudYs[i], cloudTint, CloudOrder, 1.2f - 0.12f * (i % 3), awakeAtX: i == 0 ? -2 : null);
 
         var lanterns = bg.Pool("Lanterns", 1.0f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, maxStartDelay: 1);
         float[] lanternYs = { -1.6f, 2.2f, -0.6f, 3.4f, -2.2f, 1.2f, -1.1f, 2.8f };
@@ -43,14 +44,14 @@ internal static class MenuBackground
         for (int i = 0; i < lanternYs.Length; i++)
         {
             var colour = Color.Lerp(MenuArt.PlaceColours[i % MenuArt.PlaceColours.Length], MenuArt.Night, 0.25f);
-            bg.Spawned(lanterns, art.Lantern, lanternYs[i], colour, LanternOrder, 0.8f + 0.1f * (i % 3), colour * reflect);
+            bg.Spawned(lanterns, art.Lantern, lanternYs[i], colour, LanternOrder, 1.5f - 0.15f * (i % 3), colour * reflect, awakeAtX: i switch { 0 => -7.5f, 1 => 6.5f, _ => null });
         }
 
         var water = bg.Pool("Water", 0.7f, movingOnGamePause: true, continuous: true);
         bg.Row(water, art.Shimmer, Horizon - 0.85f, Color.Hex("#FFF1CF").WithAlpha(0.55f), WaterOrder);
 
         var fish = bg.Pool("Fish", 1.8f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, minStartDelay: 2, maxStartDelay: 4);
-        bg.Spawned(fish, art.Fish, Horizon - 1.6f, Color.White.WithAlpha(0.7f), WaterOrder + 1);
+        bg.Spawned(fish, art.Fish, Horizon - 1.6f, Color.White.WithAlpha(0.7f), WaterOrder + 1, awakeAtX: 3);
         bg.Spawned(fish, art.Fish, Horizon - 2.3f, Color.White.WithAlpha(0.6f), WaterOrder + 1, 0.8f);
         bg.Spawned(fish, art.Fish, Horizon - 1.2f, Color.White.WithAlpha(0.55f), WaterOrder + 1, 0.7f);
         bg.Spawned(fish, art.Fish, Horizon - 1.9f, Color.White.WithAlpha(0.6f), WaterOrder + 1, 0.9f);
