@@ -85,15 +85,35 @@ internal sealed class BackgroundScene
     }
 
     /// <summary>A row of tiles standing on <paramref name="y"/> and, when <paramref name="mirrorTint"/> is given,
-    /// its reflection hanging from the mirror line: one continuous pool, so both drift together.</summary>
-    public void Row(BackgroundPool pool, Sprite tile, float y, Color tint, int order, Color? mirrorTint = null, int? mirrorOrder = null)
+    /// its reflection hanging from the mirror line. Only the standing tiles are the pool's objects; the reflection
+    /// (and whatever <see cref="Hang"/> adds) rides on each as a child, so a row costs three colliders however many
+    /// pictures it shows.</summary>
+    public Row Row(BackgroundPool pool, Sprite tile, float y, Color tint, int order, Color? mirrorTint = null, int? mirrorOrder = null)
     {
+        var row = new Row(new GameObject[TilesPerRow], y);
         for (int k = 0; k < TilesPerRow; k++)
         {
-            float x = FirstTileX + k * TileSpacing;
-            Tile(pool, tile, x, y, tint, order, flip: false);
-            // A flip mirrors the picture about its pivot, so the same tile hangs from the mirrored line.
-            if (mirrorTint is { } m) Tile(pool, tile, x, 2 * _mirrorY - y, m, mirrorOrder ?? order, flip: true);
+            var go = _rt.Create($"{pool.pool!.Name} Tile", pool.pool.Transform);
+            go.Tag = BackgroundGarbageCollector.ContinuousTag;
+            go.Layer = Layer;
+            go.Transform.Position = new Vector3(FirstTileX + k * TileSpacing, y, 0);
+            Look(go, tile, tint, order, flip: false);
+            Probe(go, TileSpacing / 2);
+            row.Tiles[k] = go;
+        }
+        // A flip mirrors the picture about its pivot, so the same tile hangs from the mirrored line.
+        if (mirrorTint is { } m) Hang(row, tile, 2 * _mirrorY - y, m, mirrorOrder ?? order, flip: true);
+        return row;
+    }
+
+    /// <summary>Another picture carried along by every tile of a row, with its pivot at height <paramref name="y"/>.</summary>
+    public void Hang(Row row, Sprite sprite, float y, Color tint, int order, bool flip = false)
+    {
+        foreach (var tile in row.Tiles)
+        {
+            var go = _rt.Create($"{tile.Name} Picture", tile.Transform);
+            go.Transform.LocalPosition = new Vector3(0, y - row.Y, 0);
+            Look(go, sprite, tint, order, flip);
         }
     }
 
@@ -160,3 +180,6 @@ internal sealed class BackgroundScene
     /// <summary>Hands the pools to the manager, in the order they were made.</summary>
     public void Finish() => Manager.backgroundPools = _pools.ToArray();
 }
+
+/// <summary>The tiles of one continuous row, standing on height <see cref="Y"/>.</summary>
+internal sealed record Row(GameObject[] Tiles, float Y);

@@ -13,6 +13,9 @@ namespace Flipside;
 internal static class LevelBackground
 {
     // Drawn over the backdrop (-100) and under the track and the course.
+    // Boats and traffic on the far side ride just behind the track's top face, so their hulls and wheels show.
+    private const float Waterline = LevelScene.TrackThickness / 2;
+
     private const int FarOrder = -96, SkyOrder = -94, HorizonOrder = -93, NearOrder = -92, FlyOrder = -90, GustOrder = -89, WaterOrder = -88;
 
     // Each spawned pool's objects times its shortest delay outlasts one crossing of the view (about 30 units from
@@ -30,9 +33,8 @@ internal static class LevelBackground
         var reflect = Color.Lerp(Color.White, t.UnderHorizon, 0.55f).WithAlpha(0.5f);
 
         bg.Row(bg.Pool("Far Layer", 0.9f, movingOnGamePause: false, continuous: true), art.Far, 0, farTint, FarOrder, farUnder);
-        var near = bg.Pool("Near Layer", 2.6f, movingOnGamePause: false, continuous: true);
-        bg.Row(near, art.Near, 0, nearTint, NearOrder, nearUnder);
-        bg.Row(near, art.Shimmer, -0.3f, Color.Lerp(t.Sun, t.UnderHorizon, 0.3f).WithAlpha(0.7f), NearOrder + 1);
+        var near = bg.Row(bg.Pool("Near Layer", 2.6f, movingOnGamePause: false, continuous: true), art.Near, 0, nearTint, NearOrder, nearUnder);
+        bg.Hang(near, art.Shimmer, -0.3f, Color.Lerp(t.Sun, t.UnderHorizon, 0.3f).WithAlpha(0.7f), NearOrder + 1);
 
         if (art.Birds != null)
         {
@@ -55,12 +57,14 @@ internal static class LevelBackground
         }
 
         var glow = Color.White;
+        // Sails, shirts and windows would be as pale as the spikes; toned toward the sky they stay behind them.
+        var distant = Mute(Color.Lerp(Color.White, t.SkyHorizon, 0.35f));
         var glowReflect = Color.Lerp(Color.White, t.UnderHorizon, 0.4f).WithAlpha(0.55f);
         switch (t.Icon)
         {
             case CollectableIcon.Cat:
                 Several(bg, bg.Pool("Feluccas", 1.6f, movingOnGamePause: false, minDelay: 12, maxDelay: 20, minStartDelay: 2, maxStartDelay: 5),
-                    4, art.Horizon, new[] { 0.05f }, glow, HorizonOrder, glowReflect);
+                    4, art.Horizon, new[] { Waterline - 0.1f }, distant, HorizonOrder, glowReflect);
                 Several(bg, bg.Pool("Drifting Sand", 6.5f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
                     5, art.Gusts, new[] { 1.2f, 2.0f, 1.5f }, Color.White.WithAlpha(0.8f), GustOrder, Color.White.WithAlpha(0.3f));
                 break;
@@ -76,7 +80,7 @@ internal static class LevelBackground
                 break;
             case CollectableIcon.Mask:
                 Several(bg, bg.Pool("Gondolas", 1.9f, movingOnGamePause: false, minDelay: 9, maxDelay: 15, minStartDelay: 1, maxStartDelay: 4),
-                    4, art.Horizon, new[] { 0.1f }, glow, HorizonOrder, glowReflect);
+                    4, art.Horizon, new[] { Waterline - 0.15f }, distant, HorizonOrder, glowReflect);
                 Several(bg, bg.Pool("Bunting", 2.6f, movingOnGamePause: false, minDelay: 7, maxDelay: 12, minStartDelay: 2, maxStartDelay: 4),
                     4, art.Flyers, new[] { 3.0f, 2.5f }, glow, FlyOrder, glowReflect);
                 break;
@@ -84,7 +88,7 @@ internal static class LevelBackground
                 Several(bg, bg.Pool("Rain Showers", 1.2f, movingOnGamePause: true, minDelay: 14, maxDelay: 22, minStartDelay: 3, maxStartDelay: 6),
                     4, art.Gusts, new[] { 2.6f, 3.0f }, Color.White.WithAlpha(0.9f), SkyOrder, glowReflect);
                 Several(bg, bg.Pool("Traffic", 3.5f, movingOnGamePause: false, minDelay: 7, maxDelay: 13, minStartDelay: 1, maxStartDelay: 3),
-                    4, art.Horizon, new[] { 0.02f }, glow, HorizonOrder, glowReflect, sameSize: true);
+                    4, art.Horizon, new[] { Waterline - 0.12f }, distant, HorizonOrder, glowReflect, sameSize: true);
                 break;
         }
 
