@@ -97,7 +97,8 @@ public sealed class BackgroundPool
     /// menu it holds, after each delay, until the run goes on.</summary>
     public IEnumerator<Wait> startSpawning(Runtime runtime)
     {
-        if (continuousBackground) yield break;
+        // A pool with nothing in it has nothing to wake (its search would index an empty list).
+        if (continuousBackground || objectList.Count == 0) yield break;
         var random = runtime.Random;
         yield return Wait.Seconds(random.Range(minStartDelay, maxStartDelay));
         while (EnvironmentManager.backgroundSpawning)

@@ -161,6 +161,15 @@ public class BackgroundTests
         Assert.Equal(2, s.AllActiveLines("Busy"));
     }
 
+    [Fact]
+    public void An_empty_spawned_pool_wakes_nothing_and_fails_nothing_while_the_others_go_on()
+    {
+        using var s = new Scene().Pool("Nobody", 0, minDelay: 1, maxDelay: 1).Pool("Gulls", 3, minDelay: 1, maxDelay: 1).Start();
+        s.Frames(3 * 60);
+        Assert.DoesNotContain(s.Rt.Log.Lines, l => l.Contains("failed"));
+        Assert.Equal(3, s.ActiveCount(1));
+    }
+
     [Theory]
     [InlineData(0, 2)]
     [InlineData(1, 3)]
