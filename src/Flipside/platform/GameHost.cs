@@ -17,7 +17,7 @@ public sealed class HostOptions
     /// the wall clock; it still paces to the target frame rate. A recorded run then replays in the window as it does
     /// headless, however the frames happen to be timed.</summary>
     public bool FixedStep { get; init; }
-    /// <summary>Stop on SIGINT/SIGTERM after the current frame, running the quit callbacks first.</summary>
+    /// <summary>Stop on SIGINT, SIGTERM, SIGHUP or SIGQUIT after the current frame, running the quit callbacks first.</summary>
     public bool HandleSignals { get; init; } = true;
     /// <summary>The wall clock a window run measures and paces its frames by (null: the machine's).</summary>
     public IHostClock? Clock { get; init; }
@@ -54,7 +54,7 @@ internal sealed class StopwatchClock : IHostClock
 /// <summary>
 /// The game loop. Each frame: read input (window or script), run the runtime's frame (drawing into the
 /// window when there is one), then wait for the target frame rate. A run ends when the window closes,
-/// the game or the script asks to quit, the frame limit is reached or a SIGINT/SIGTERM arrives; in every
+/// the game or the script asks to quit, the frame limit is reached or a SIGINT, SIGTERM, SIGHUP or SIGQUIT arrives; in every
 /// case the quit callbacks run, so data can be saved.
 /// </summary>
 public sealed class GameHost
@@ -83,7 +83,9 @@ public sealed class GameHost
         var signals = new List<PosixSignalRegistration>();
         if (_options.HandleSignals)
         {
-            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            // A closed terminal sends SIGHUP, and Ctrl+\ SIGQUIT: left to their default they end the process on the
+            // spot and the progress since the last save is lost, so they stop the game as SIGTERM does.
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
             {
                 try
                 {

@@ -4,7 +4,7 @@ using Flipside.Tests.Platform;
 
 namespace Flipside.Tests.App;
 
-/// <summary>A run stopped by SIGTERM or SIGINT still runs its quit step, so the statistics are saved.</summary>
+/// <summary>A run stopped by SIGTERM, SIGINT, SIGHUP or SIGQUIT still runs its quit step, so the statistics are saved.</summary>
 public partial class SignalTests
 {
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -13,6 +13,8 @@ public partial class SignalTests
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
+    [InlineData(1)]  // SIGHUP: the terminal was closed
+    [InlineData(3)]  // SIGQUIT
     public async Task A_signal_stops_the_game_after_its_quit_step(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
