@@ -11,7 +11,7 @@ namespace Flipside;
 public sealed class SaveProblemNotice : Component
 {
     public const float HoldSeconds = 6f;
-    public const float FontSize = 30f;
+    public const float FontSize = 26f;
 
     // Once a session: the same problem comes back at every death, and telling it each time would nag.
     private static bool toldThisSession;
@@ -41,7 +41,9 @@ public sealed class SaveProblemNotice : Component
         var gui = Runtime.Gui;
         // Over the game and its panels, under the scene fades.
         gui.Depth = -990;
-        var band = new RectF(160, LogicalScreen.Height - 96, LogicalScreen.Width - 320, 60);
+        // Just under the HUD's top row, clear of its counters and of the pause button.
+        const float width = 1300, height = 46;
+        var band = new RectF((LogicalScreen.Width - width) / 2, LogicalScreen.Height - 130 - height, width, height);
         gui.Color = new Color(0.05f, 0.05f, 0.1f, 0.8f);
         gui.DrawTexture(band, Texture.White);
         gui.Color = Color.White;
