@@ -158,7 +158,8 @@ public static class StatsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = $"it cannot be opened ({e.Message.TrimEnd('.')})";
+            // Opening a folder answers "access denied", which sends the player after permissions that are fine.
+            problem = Directory.Exists(path) ? "it is a folder, not a file" : $"it cannot be opened ({e.Message.TrimEnd('.')})";
             return StatsFileState.Unreadable;
         }
         if (length > MaxBytes)
