@@ -20,6 +20,7 @@ public sealed class DebugLog : IDisposable
     private readonly string? _path;
     private readonly bool _echo;
     private readonly List<string>? _lines;
+    private readonly object _gate = new();
     private StreamWriter? _file;
     private long _fileBytes;
     private bool _consoleBroken;
@@ -58,9 +59,14 @@ public sealed class DebugLog : IDisposable
     private void Write(string level, string message)
     {
         string line = level == "info" ? message : $"warning: {message}";
-        _lines?.Add(line);
-        if (_echo) Say(line);
-        if (_file != null) WriteToFile($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
+        // The game logs from its main thread, but a line from another one must not tear the file's byte count
+        // (and with it the rotation) or the kept lines.
+        lock (_gate)
+        {
+            _lines?.Add(line);
+            if (_echo) Say(line);
+            if (_file != null) WriteToFile($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {level} {message}");
+        }
         LineWritten?.Invoke(line);
     }
 
@@ -113,8 +119,11 @@ public sealed class DebugLog : IDisposable
 
     public void Dispose()
     {
-        try { _file?.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-        _file = null;
+        lock (_gate)
+        {
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            _file = null;
+        }
     }
 }
