@@ -118,6 +118,7 @@ public sealed class GameHost
         double previous = clock.Seconds;
         float delta = _options.FixedFrameTime;
         long frame = 0;
+        var young = new YoungCollector(clock);
         Action<DrawList>? present = _window != null ? _window.Present : null;
         // A script owns the pointer and the keys for the whole run (see DeviceInput.Ignore).
         var devices = _options.Input != null ? DeviceInput.Ignore : DeviceInput.Read;
@@ -161,6 +162,7 @@ public sealed class GameHost
                 }
                 break;
             }
+            young.AfterFrame();
             if (_window != null) Pace(clock, frameStart);
         }
         return 0;
@@ -170,6 +172,31 @@ public sealed class GameHost
     {
         int fps = _runtime.Time.TargetFrameRate;
         if (fps > 0) clock.WaitUntil(frameStart + 1.0 / fps);
+    }
+}
+
+/// <summary>
+/// Collects the young generation now and then when the GC has not. Its budget follows the machine's cache (about
+/// 20 MB on a large one) while a frame of play leaves only a few hundred bytes of garbage (the physics library's
+/// time-of-impact pass allocates), so on its own the GC may not run for half an hour, and the process grows by all
+/// that garbage in the meantime. A young collection of so little is a fraction of a millisecond, taken between
+/// frames, outside the measured frame work; where the GC runs by itself (a busy scene, a headless run flat out)
+/// nothing is added.
+/// </summary>
+internal sealed class YoungCollector(IHostClock clock)
+{
+    public const double EverySeconds = 10;
+
+    private double _since = clock.Seconds;
+    private int _seen = GC.CollectionCount(0);
+
+    public void AfterFrame()
+    {
+        double now = clock.Seconds;
+        if (now - _since < EverySeconds) return;
+        if (GC.CollectionCount(0) == _seen) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _seen = GC.CollectionCount(0);
+        _since = now;
     }
 }
 
