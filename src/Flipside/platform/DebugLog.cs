@@ -42,7 +42,7 @@ public sealed class DebugLog : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Say($"Flipside: cannot write the log file {filePath} ({e.Message.TrimEnd('.')}); logging to the console only.");
+            Say($"Flipside: cannot write the log file {filePath} ({e.Message.TrimEnd('.')}); {(_echo ? "logging to the console only" : "nothing is logged")}.");
         }
     }
 
