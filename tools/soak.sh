@@ -8,8 +8,8 @@
 #
 # Without --window the game runs --headless (flat out, not paced); with it the game runs in a window on a
 # private Xvfb display. Game options default to an endless run of Egypt: the square runs into the first
-# spike, dies and the level restarts, over and over, and every 10 s of game time Escape is held for 5 frames,
-# which pauses and resumes the run and closes the interstitial ads that come every few plays. The last line
+# spike, dies and the level restarts, over and over, and every 10 s of game time (50 s headless) Escape is held
+# for 5 frames, which pauses and resumes the run and closes the interstitial ads that come every few plays. The last line
 # is the summary:
 #   soak: headless 30.0 min, RSS after 1 min 123.4 MB, last 124.0 MB, growth 0.5 %
 # followed by the same for the anonymous part of the RSS (the heaps, without mapped files, which the kernel may
@@ -38,10 +38,11 @@ printf 'npa=1\nTutorial=1\n' > "$data/preferences.txt"
 [ -n "$csv" ] || csv="$data/rss.csv"
 args=("$@")
 if [ ${#args[@]} -eq 0 ]; then
-  # Enough presses for the whole soak: a window runs 60 frames a second, a headless run well under 60000.
-  if [ "$window" = 1 ]; then fps=60; else fps=60000; fi
+  # Enough presses for the whole soak: a window runs 60 frames a second, a headless run flat out well under
+  # 300000, and pressing there every 50 s of game time keeps the script small.
+  if [ "$window" = 1 ]; then fps=60 gap=600; else fps=300000 gap=3000; fi
   frames=$(awk "BEGIN{printf \"%d\", $minutes * 60 * $fps}")
-  awk -v n="$frames" 'BEGIN { for (f = 600; f < n; f += 600) { printf "%d-%d hold Escape\n%d up Escape\n", f, f + 4, f + 5 } }' > "$data/escape.input"
+  awk -v n="$frames" -v gap="$gap" 'BEGIN { for (f = gap; f < n; f += gap) { printf "%d-%d hold Escape\n%d up Escape\n", f, f + 4, f + 5 } }' > "$data/escape.input"
   args=(--level EgyptLevel --frames 2000000000 --mute --input "$data/escape.input" --report "$data/run.json")
 fi
 
