@@ -311,13 +311,15 @@ internal sealed class LevelBackgroundArt
 
     private static void Bus(Brush b)
     {
-        var red = ShapeStyle.Gradient(Color.Hex("#C23A40"), Color.Hex("#8E2A30"));
+        // Far away in the drizzle: a dusky red and dim windows, so the brick obstacles stay the reddest, brightest
+        // thing near the track.
+        var red = ShapeStyle.Gradient(Color.Hex("#94474C"), Color.Hex("#6E363B"));
         b.Box(0.1f, 0.14f, 2.1f, 1.02f, 0.1f, red);
-        var glass = Color.Hex("#F1D9A0").WithAlpha(0.85f);
+        var glass = Color.Hex("#B9AE94").WithAlpha(0.6f);
         for (int deck = 0; deck < 2; deck++)
             for (int i = 0; i < 5; i++)
                 b.Box(0.26f + i * 0.38f, 0.42f + deck * 0.38f, 0.28f, 0.22f, 0.04f, deck == 0 && i == 0 ? Color.Hex("#3A2A2A") : glass);
-        b.Box(0.1f, 0.36f, 2.1f, 0.04f, 0, Color.Hex("#E7D6B0"));
+        b.Box(0.1f, 0.36f, 2.1f, 0.04f, 0, Color.Hex("#B8AC92"));
         b.Circle(0.5f, 0.14f, 0.13f, Color.Hex("#1E1E22"));
         b.Circle(1.75f, 0.14f, 0.13f, Color.Hex("#1E1E22"));
     }
