@@ -119,6 +119,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (!options.Visible || fitToMonitor) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
+            RaylibText.StartRasterising();
             Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
         }
         catch (DllNotFoundException e)
