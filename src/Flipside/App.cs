@@ -150,7 +150,7 @@ public static class App
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
-            if (!o.Headless) TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime));
+            if (!o.Headless) TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
             return runtime;
         }
 
@@ -226,6 +226,8 @@ public sealed class AppDevices
 
     public WindowOpener OpenWindow { get; init; } = WindowLauncher.TryOpenWindow;
     public AudioOpener OpenAudio { get; init; } = WindowLauncher.TryOpenAudio;
+    /// <summary>Readies a painted texture for the window, on a worker thread (null: the window does it when it draws).</summary>
+    public Action<Texture>? PrepareTexture { get; init; } = WindowLauncher.PrepareTexture;
     /// <summary>The loop's wall clock (null: the machine's).</summary>
     public IHostClock? Clock { get; init; }
 }

@@ -43,13 +43,18 @@ public static class TexturePrepaint
         return list;
     }
 
-    /// <summary>Paints <paramref name="textures"/> on the thread pool, largest first; the returned task ends when
-    /// all are painted. A texture the main thread reaches first is painted there, once.</summary>
-    public static Task Start(List<Texture> textures)
+    /// <summary>Paints <paramref name="textures"/> on the thread pool, largest first, then hands each to
+    /// <paramref name="prepare"/> (the window's own readying for upload, if it has one); the returned task ends
+    /// when all are done. A texture the main thread reaches first is painted there, once.</summary>
+    public static Task Start(List<Texture> textures, Action<Texture>? prepare = null)
     {
         if (textures.Count == 0) return Task.CompletedTask;
         textures.Sort((a, b) => (b.Width * b.Height).CompareTo(a.Width * a.Height));
-        return Task.Run(() => Parallel.ForEach(textures, t => _ = t.Pixels));
+        return Task.Run(() => Parallel.ForEach(textures, t =>
+        {
+            _ = t.Pixels;
+            prepare?.Invoke(t);
+        }));
     }
 
     private static FieldInfo[] PictureFields(Type type)

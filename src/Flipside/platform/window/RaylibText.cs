@@ -44,7 +44,10 @@ internal sealed class RaylibText : IDisposable
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
-        public Raylib_cs.Image Atlas;
+        // The atlas with every mipmap level after it, made on the worker too.
+        public byte[] Levels = [];
+        public int Width, Height, LevelCount;
+        public PixelFormat Format;
         public int Count;
     }
 
@@ -89,7 +92,22 @@ internal sealed class RaylibText : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-            return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+            try
+            {
+                // The atlas is grey and alpha, two bytes a pixel.
+                const int channels = 2;
+                if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new InvalidDataException($"a font atlas in {atlas.Format}");
+                int levels = UploadReady.LevelCount(atlas.Width, atlas.Height);
+                var chain = new byte[UploadReady.ChainBytes(atlas.Width, atlas.Height, levels, channels)];
+                new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(chain);
+                UploadReady.FillLevels(chain, atlas.Width, atlas.Height, levels, channels);
+                return new Rasterised
+                {
+                    Glyphs = glyphs, Recs = recs, Levels = chain, Width = atlas.Width, Height = atlas.Height,
+                    LevelCount = levels, Format = atlas.Format, Count = codepoints.Length,
+                };
+            }
+            finally { Raylib.UnloadImage(atlas); }
         }
     }
 
@@ -99,19 +117,20 @@ internal sealed class RaylibText : IDisposable
         int slot = (int)face;
         if (r != null)
         {
+            Texture2D texture;
+            fixed (byte* levels = r.Levels)
+                texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = levels, Width = r.Width, Height = r.Height, Mipmaps = r.LevelCount, Format = r.Format });
             var font = new Font
             {
                 BaseSize = BaseSize,
                 GlyphCount = r.Count,
                 GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(r.Atlas),
+                Texture = texture,
                 Recs = r.Recs,
                 Glyphs = r.Glyphs,
             };
-            Raylib.UnloadImage(r.Atlas);
             if (font.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
                 _fonts[slot] = font;
