@@ -23,5 +23,6 @@ internal static class ClassWideState
         GameManager.changingScene = false;
         IntroManager.playIntro = true;
         PracticeRun.resetClassWideState();
+        EnvironmentManager.backgroundSpawning = true;
     }
 }

@@ -123,19 +123,103 @@ public static class BackdropArt
                 s.Add(Stroke(Tone.Dark, 230, 30, 260, 110, 5));
                 break;
             default:
-                s.Add(Box(Tone.Dark, 1250, 0, 110, 360));
-                s.Add(Poly(Tone.Dark, 1240, 360, 1370, 360, 1305, 500));
-                s.Add(Disc(Tone.Light, 1305, 300, 38));
-                s.Add(Box(Tone.Dark, 400, 0, 80, 200));
-                s.Add(Box(Tone.Dark, 800, 0, 80, 200));
-                s.Add(Stroke(Tone.Dark, 440, 190, 840, 190, 10));
-                s.Add(Stroke(Tone.Dark, 480, 140, 800, 140, 6));
-                s.Add(Box(Tone.Dark, 200, 20, 1000, 24));
-                s.Add(Poly(Tone.Lit, 1480, 0, 1720, 0, 1720, 130, 1480, 130));
-                for (int i = 0; i < 4; i++) s.Add(Box(Tone.Light, 1495 + i * 56, 80, 40, 30));
+                Britain(s);
                 break;
         }
         return s;
+    }
+
+    // A bridge with two towers over the river on the left, a great wheel in the middle, and the parliament with its
+    // clock tower on the right, low enough that the spire stays clear of the percentage and pause buttons.
+    private static void Britain(List<Shape> s)
+    {
+        // The bridge: a deck on piers, two towers with pointed roofs and corner turrets, the high walkway between.
+        s.Add(Box(Tone.Dark, 160, 38, 960, 22));
+        for (int i = 0; i < 7; i++) s.Add(Poly(Tone.Dark, 190 + i * 140, 0, 230 + i * 140, 0, 224 + i * 140, 40, 196 + i * 140, 40));
+        for (int i = 0; i < 6; i++) Arch(s, 230 + i * 140, 330 + i * 140, 8, 34);
+        foreach (float x in new[] { 420f, 800f })
+        {
+            s.Add(Box(Tone.Dark, x - 40, 0, 80, 210));
+            s.Add(Poly(Tone.Dark, x - 44, 210, x + 44, 210, x, 262));
+            foreach (float dx in new[] { -40f, 40f })
+            {
+                s.Add(Box(Tone.Dark, x + dx - 7, 190, 14, 45));
+                s.Add(Poly(Tone.Dark, x + dx - 9, 235, x + dx + 9, 235, x + dx, 258));
+            }
+            s.Add(Box(Tone.Lit, x - 30, 60, 60, 6));
+            for (int r = 0; r < 3; r++)
+                for (int c = 0; c < 2; c++) s.Add(Box(Tone.Light, x - 20 + c * 28, 90 + r * 38, 12, 20));
+        }
+        s.Add(Box(Tone.Dark, 460, 172, 300, 14));
+        s.Add(Box(Tone.Dark, 460, 150, 300, 8));
+        for (int i = 0; i < 9; i++) s.Add(Stroke(Tone.Lit, 470 + i * 35, 150, 470 + i * 35, 172, 3));
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 200 + i * 125;
+            if (MathF.Abs(x - 420) < 60 || MathF.Abs(x - 800) < 60) continue;
+            s.Add(Stroke(Tone.Dark, x, 60, x, 100, 4));
+            s.Add(Disc(Tone.Light, x, 104, 6));
+        }
+
+        // The wheel: rim, spokes, cabins and the legs it stands on.
+        var hub = new Vector2(1090, 215);
+        const float rim = 165;
+        for (int i = 0; i < 36; i++)
+        {
+            float a0 = i * MathF.Tau / 36, a1 = (i + 1) * MathF.Tau / 36;
+            s.Add(Stroke(Tone.Dark, hub.X + rim * MathF.Cos(a0), hub.Y + rim * MathF.Sin(a0), hub.X + rim * MathF.Cos(a1), hub.Y + rim * MathF.Sin(a1), 7));
+        }
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16;
+            s.Add(Stroke(Tone.Lit, hub.X, hub.Y, hub.X + rim * MathF.Cos(a), hub.Y + rim * MathF.Sin(a), 2.5f));
+            s.Add(Disc(Tone.Lit, hub.X + (rim + 9) * MathF.Cos(a), hub.Y + (rim + 9) * MathF.Sin(a), 8));
+        }
+        s.Add(Disc(Tone.Dark, hub.X, hub.Y, 16));
+        s.Add(Stroke(Tone.Dark, hub.X, hub.Y, hub.X - 70, 0, 10));
+        s.Add(Stroke(Tone.Dark, hub.X, hub.Y, hub.X + 70, 0, 10));
+
+        // The parliament: a long hall with pinnacles and tall windows, and its clock tower at the east end.
+        s.Add(Box(Tone.Dark, 1290, 0, 300, 105));
+        s.Add(Poly(Tone.Dark, 1290, 105, 1590, 105, 1575, 122, 1305, 122));
+        for (int i = 0; i <= 12; i++)
+        {
+            float x = 1296 + i * 24;
+            s.Add(Stroke(Tone.Dark, x, 100, x, 140, 5));
+            s.Add(Poly(Tone.Dark, x - 4, 138, x + 4, 138, x, 150));
+        }
+        for (int i = 0; i < 11; i++) s.Add(Box(Tone.Light, 1306 + i * 26, 36, 9, 42));
+        s.Add(Box(Tone.Dark, 1360, 0, 60, 165));
+        s.Add(Poly(Tone.Dark, 1356, 165, 1424, 165, 1390, 196));
+
+        const float cx = 1650, half = 38;
+        s.Add(Box(Tone.Dark, cx - half, 0, 2 * half, 252));
+        for (int i = 0; i < 3; i++) s.Add(Stroke(Tone.Lit, cx - 22 + i * 22, 20, cx - 22 + i * 22, 200, 3));
+        s.Add(Box(Tone.Dark, cx - half - 6, 200, 2 * half + 12, 62));
+        s.Add(Disc(Tone.Light, cx, 231, 25));
+        s.Add(Stroke(Tone.Dark, cx, 231, cx, 250, 3.5f));
+        s.Add(Stroke(Tone.Dark, cx, 231, cx + 12, 226, 3.5f));
+        s.Add(Box(Tone.Dark, cx - half + 2, 262, 2 * half - 4, 30));
+        for (int i = 0; i < 3; i++) s.Add(Box(Tone.Lit, cx - 26 + i * 20, 268, 10, 18));
+        s.Add(Poly(Tone.Dark, cx - half - 2, 292, cx + half + 2, 292, cx, 372));
+        foreach (float dx in new[] { -half, half })
+        {
+            s.Add(Stroke(Tone.Dark, cx + dx, 262, cx + dx, 310, 6));
+            s.Add(Poly(Tone.Dark, cx + dx - 5, 308, cx + dx + 5, 308, cx + dx, 326));
+        }
+        s.Add(Stroke(Tone.Dark, cx, 368, cx, 388, 3));
+    }
+
+    // A round arch under a bridge deck, from one pier to the next.
+    private static void Arch(List<Shape> s, float x0, float x1, float width, float rise)
+    {
+        const int steps = 8;
+        float mid = (x0 + x1) / 2, r = (x1 - x0) / 2;
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = MathF.PI * i / steps, a1 = MathF.PI * (i + 1) / steps;
+            s.Add(Stroke(Tone.Lit, mid - r * MathF.Cos(a0), rise * MathF.Sin(a0), mid - r * MathF.Cos(a1), rise * MathF.Sin(a1), width * 0.5f));
+        }
     }
 
     private static void Palm(List<Shape> s, float x, float k)

@@ -139,6 +139,8 @@ public static class LevelScene
         complete.totalCollectiblesText = hud.PopupTotal;
         LevelRunObjects? run = null;
         if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud);
+        // Last, so the background's colliders join the physics world after everything the run depends on.
+        LevelBackground.Build(rt, theme, camera, LeftEdge);
 
         return new LevelSceneObjects(camera, level, percentage, complete, info, scripts, activator, resetorTrigger,
             enable, disable, finish!, target, hud, run);

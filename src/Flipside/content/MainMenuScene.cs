@@ -55,10 +55,12 @@ public static class MainMenuScene
         var cam = rt.Create("Main Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.Background = MenuArt.Night;
+        // The backdrop lives in the world, under the canvas, so the drifting background can pass in front of it.
+        cam.OrthographicSize = LevelScene.CameraSize;
+        MenuBackground.Build(rt, cam);
 
         var canvas = rt.Create("Menu Canvas").AddComponent<Canvas>();
         var root = canvas.Transform;
-        UiKit.Rect(rt, "Backdrop", root).Stretch().GameObject.AddComponent<Image>().Sprite = MenuArt.Backdrop;
         var track = UiKit.Rect(rt, "Track", root).Place(Centre, new Vector2(0, MenuArt.TrackTop - 540 - 35), new Vector2(1920, 70));
         track.GameObject.AddComponent<Image>().Sprite = MenuArt.Track;
 

@@ -38,7 +38,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderException($"Cannot create the data folder {path}: {e.Message}. Choose a folder you can write with --data-dir or {EnvironmentVariable}.");
+            throw new DataFolderException($"Cannot create the data folder {path}: {e.Message.TrimEnd('.')}. Choose a folder you can write with --data-dir or {EnvironmentVariable}.");
         }
     }
 }
@@ -53,10 +53,20 @@ public sealed class DataFolderException(string message) : Exception(message)
 /// <summary>Writes a file so that a crash leaves either the old or the new contents, never a mix.</summary>
 public static class AtomicFile
 {
+    // A save is a few milliseconds. A temporary file younger than this may still be another game's save under way
+    // (on another machine sharing the folder, its process cannot be seen from here), so it is never touched.
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
+    // Past this, a temporary file is left over whoever holds its process number now: no save takes this long.
+    private static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+
+    /// <summary>Writes <paramref name="bytes"/> to a temporary file beside the file, flushes it to disk and renames it
+    /// over the file. A symbolic link is written through: the file it leads to is replaced and the link stays.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        var target = FinalTarget(path);
+        var dir = Path.GetDirectoryName(target)!;
+        var temp = Path.Combine(dir, $"{TempPrefix(target)}{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -64,12 +74,99 @@ public static class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
         catch
         {
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>The file that <paramref name="path"/> leads to, as a full path: itself, or the end of a chain of
+    /// symbolic links. A chain that loops, or cannot be followed, gives the path itself.</summary>
+    public static string FinalTarget(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget == null) return full;
+            return info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return full;
+        }
+    }
+
+    /// <summary>Removes the temporary files that writes of <paramref name="path"/> left behind when their process
+    /// was killed, beside the path and beside the file it links to. Only names this class makes are touched, and
+    /// only when no live process could still be writing them: older than a minute, and either their process is gone
+    /// or they are older than an hour. Returns how many were removed.</summary>
+    public static int RemoveStaleTemps(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var target = FinalTarget(full);
+        int removed = RemoveStaleTemps(Path.GetDirectoryName(full)!, TempPrefix(full));
+        if (target != full) removed += RemoveStaleTemps(Path.GetDirectoryName(target)!, TempPrefix(target));
+        return removed;
+    }
+
+    private static string TempPrefix(string target) => $".{Path.GetFileName(target)}.";
+
+    private static int RemoveStaleTemps(string dir, string prefix)
+    {
+        int removed = 0;
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        var now = DateTime.UtcNow;
+        try
+        {
+            foreach (var file in files)
+            {
+                if (!IsOurTemp(Path.GetFileName(file), prefix, out int pid)) continue;
+                var info = new FileInfo(file);
+                if (info.LinkTarget != null) continue;
+                var age = now - info.LastWriteTimeUtc;
+                if (age < StaleAfter) continue;
+                if (age < AbandonedAfter && IsRunning(pid)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    // ".{name}.{process id}.{32 hex digits}.tmp", exactly as WriteAllBytes makes them.
+    private static bool IsOurTemp(string name, string prefix, out int pid)
+    {
+        pid = 0;
+        if (name.Length <= prefix.Length + 4 || !name.StartsWith(prefix, StringComparison.Ordinal) || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var rest = name.AsSpan(prefix.Length, name.Length - prefix.Length - 4);
+        int dot = rest.IndexOf('.');
+        if (dot <= 0 || rest.Length - dot - 1 != 32) return false;
+        foreach (char c in rest[..dot]) if (c is < '0' or > '9') return false;
+        foreach (char c in rest[(dot + 1)..]) if (!char.IsAsciiHexDigitLower(c)) return false;
+        return int.TryParse(rest[..dot], out pid);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+        // Cannot tell: then it may be writing.
+        catch (Exception) { return true; }
     }
 }

@@ -17,7 +17,7 @@ public sealed class HostOptions
     /// the wall clock; it still paces to the target frame rate. A recorded run then replays in the window as it does
     /// headless, however the frames happen to be timed.</summary>
     public bool FixedStep { get; init; }
-    /// <summary>Stop on SIGINT/SIGTERM after the current frame, running the quit callbacks first.</summary>
+    /// <summary>Stop on SIGINT, SIGTERM, SIGHUP or SIGQUIT after the current frame, running the quit callbacks first.</summary>
     public bool HandleSignals { get; init; } = true;
     /// <summary>The wall clock a window run measures and paces its frames by (null: the machine's).</summary>
     public IHostClock? Clock { get; init; }
@@ -54,7 +54,7 @@ internal sealed class StopwatchClock : IHostClock
 /// <summary>
 /// The game loop. Each frame: read input (window or script), run the runtime's frame (drawing into the
 /// window when there is one), then wait for the target frame rate. A run ends when the window closes,
-/// the game or the script asks to quit, the frame limit is reached or a SIGINT/SIGTERM arrives; in every
+/// the game or the script asks to quit, the frame limit is reached or a SIGINT, SIGTERM, SIGHUP or SIGQUIT arrives; in every
 /// case the quit callbacks run, so data can be saved.
 /// </summary>
 public sealed class GameHost
@@ -87,7 +87,9 @@ public sealed class GameHost
         var signals = new List<PosixSignalRegistration>();
         if (_options.HandleSignals)
         {
-            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            // A closed terminal sends SIGHUP, and Ctrl+\ SIGQUIT: left to their default they end the process on the
+            // spot and the progress since the last save is lost, so they stop the game as SIGTERM does.
+            foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
             {
                 try
                 {
@@ -122,6 +124,7 @@ public sealed class GameHost
         double previous = clock.Seconds;
         float delta = _options.FixedFrameTime;
         long frame = 0;
+        var young = new YoungCollector(clock);
         Action<DrawList>? present = _window != null ? _window.Present : null;
         // A script owns the pointer and the keys for the whole run (see DeviceInput.Ignore).
         var devices = _options.Input != null ? DeviceInput.Ignore : DeviceInput.Read;
@@ -173,6 +176,7 @@ public sealed class GameHost
                 }
                 break;
             }
+            young.AfterFrame();
             if (_window != null) Pace(clock, frameStart);
         }
         return 0;
@@ -196,6 +200,31 @@ public sealed class GameHost
     {
         int fps = _runtime.Time.TargetFrameRate;
         if (fps > 0) clock.WaitUntil(frameStart + 1.0 / fps);
+    }
+}
+
+/// <summary>
+/// Collects the young generation now and then when the GC has not. Its budget follows the machine's cache (about
+/// 20 MB on a large one) while a frame of play leaves only a few hundred bytes of garbage (the physics library's
+/// time-of-impact pass allocates), so on its own the GC may not run for half an hour, and the process grows by all
+/// that garbage in the meantime. A young collection of so little is a fraction of a millisecond, taken between
+/// frames, outside the measured frame work; where the GC runs by itself (a busy scene, a headless run flat out)
+/// nothing is added.
+/// </summary>
+internal sealed class YoungCollector(IHostClock clock)
+{
+    public const double EverySeconds = 10;
+
+    private double _since = clock.Seconds;
+    private int _seen = GC.CollectionCount(0);
+
+    public void AfterFrame()
+    {
+        double now = clock.Seconds;
+        if (now - _since < EverySeconds) return;
+        if (GC.CollectionCount(0) == _seen) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _seen = GC.CollectionCount(0);
+        _since = now;
     }
 }
 

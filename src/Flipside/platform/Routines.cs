@@ -228,10 +228,18 @@ public sealed class RoutineScheduler
             if (r.NextOfOwner >= 0) _records[r.NextOfOwner].PrevOfOwner = r.PrevOfOwner;
             r.PrevOfOwner = r.NextOfOwner = -1;
         }
-        if (!r.Running) (r.Body as IDisposable)?.Dispose();
+        var body = r.Body;
+        var owner = r.Owner;
         r.Body = null;
         r.Owner = null;
         Count--;
         _free.Push(slot);
+        // Disposing runs the routine's finally blocks: one that throws is told like a failed step, and must not take
+        // the stop (or the frame that stopped it) down with it.
+        if (!r.Running && body is IDisposable d)
+        {
+            try { d.Dispose(); }
+            catch (Exception e) { owner?.Runtime.Log.Warning($"A routine of {owner} failed as it was stopped: {e}"); }
+        }
     }
 }

@@ -203,8 +203,14 @@ public sealed partial class Runtime : IDisposable
         for (int i = 0; i < _objects.Count; i++)
         {
             var go = _objects[i];
-            if (!go.ActiveInHierarchy) continue;
             var comps = go.Components;
+            if (!go.ActiveInHierarchy)
+            {
+                // A pooled object built asleep wakes mid-run: what its colliders need is made now, with the scene.
+                for (int j = 0; j < comps.Count; j++)
+                    if (comps[j] is Collider2D collider) Physics.PrepareAsleep(collider);
+                continue;
+            }
             for (int j = 0; j < comps.Count; j++)
                 if (!comps[j].Awoken || !comps[j].Live) AwakeAndEnable(comps[j]);
         }

@@ -45,6 +45,13 @@ public sealed class GameStats : Component
     /// <summary>Where the last unreadable file was kept, once a save has put it aside.</summary>
     public static string? keptUnreadableFile { get; private set; }
 
+    // Why the file could not be read, for the line that tells where it was kept.
+    private static string? unreadableProblem;
+
+    /// <summary>Why the last save failed, in words for the player; null once a save succeeds. The log keeps saying
+    /// only "Data not saved.": this is for the notice that tells the player once.</summary>
+    public static string? saveProblem { get; private set; }
+
     /// <summary>The statistics file: the data folder, a forward slash and the file name, on every platform.</summary>
     public static string? filePath => dataFolder == null ? null : dataFolder + "/" + StatsFile.FileName;
 
@@ -52,6 +59,7 @@ public sealed class GameStats : Component
     {
         if (Runtime.Options.DataFolder != null) dataFolder = Runtime.Options.DataFolder;
         debugLog = Runtime.Log;
+        GameObject.AddComponent<SaveProblemNotice>();
         loadStep();
     }
 
@@ -62,12 +70,29 @@ public sealed class GameStats : Component
     public static void loadStep()
     {
         string? path = filePath;
+        if (path != null) removeStaleTemps(path);
         if (path != null && File.Exists(path))
         {
             loadData();
             return;
         }
         clearValues();
+    }
+
+    // A save killed half-way leaves its temporary file; each start clears those no live game is still writing. Only
+    // housekeeping: whatever goes wrong in it must never keep the statistics from loading, or the next save would
+    // write zeros over them.
+    private static void removeStaleTemps(string path)
+    {
+        try
+        {
+            int removed = AtomicFile.RemoveStaleTemps(path);
+            if (removed > 0) debugLog?.Info($"Removed {removed} temporary file(s) left by saves that were cut short.");
+        }
+        catch (Exception e)
+        {
+            debugLog?.Warning($"Left-over temporary files were not cleared: {e.Message}");
+        }
     }
 
     // ---------------------------------------------------------------- file
@@ -78,7 +103,7 @@ public sealed class GameStats : Component
     {
         string? path = filePath;
         if (path == null) return;
-        var state = StatsFile.Read(path, out var data, out _);
+        var state = StatsFile.Read(path, out var data, out var problem);
         if (state == StatsFileState.Loaded)
         {
             fromRecord(data!);
@@ -87,6 +112,7 @@ public sealed class GameStats : Component
         else if (state == StatsFileState.Unreadable)
         {
             keepUnreadableBeforeSave = true;
+            unreadableProblem = problem;
         }
     }
 
@@ -97,14 +123,17 @@ public sealed class GameStats : Component
         string? path = filePath;
         if (path == null)
         {
+            saveProblem = "there is no data folder";
             debugLog?.Info("Data not saved.");
             return;
         }
         byte[] bytes = StatsFile.Encode(toRecord());
+        string step = "write";
         try
         {
             if (keepUnreadableBeforeSave && File.Exists(path))
             {
+                step = "keep";
                 string kept = unusedName(path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
                 // A copy, not a move: should this save fail, the unreadable file is still where it was. What cannot be
                 // copied (not a regular file, or too big to be ours) is not saved over either: it is never lost.
@@ -115,15 +144,19 @@ public sealed class GameStats : Component
                     return;
                 }
                 keptUnreadableFile = kept;
+                debugLog?.Info($"The statistics file could not be read{(unreadableProblem != null ? $" ({unreadableProblem})" : "")}: it is kept as {kept}.");
+                step = "write";
             }
             keepUnreadableBeforeSave = false;
-            AtomicFile.WriteAllBytes(path, bytes);
+            StatsFile.Write(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
+            saveProblem = StatsFile.SaveProblem(path, e, keeping: step == "keep");
             debugLog?.Info("Data not saved.");
             return;
         }
+        saveProblem = null;
         debugLog?.Info("Data saved.");
     }
 
@@ -196,6 +229,9 @@ public sealed class GameStats : Component
         debugLog = null;
         keepUnreadableBeforeSave = false;
         keptUnreadableFile = null;
+        unreadableProblem = null;
+        saveProblem = null;
+        SaveProblemNotice.resetClassWideState();
     }
 
     // ---------------------------------------------------------------- counting (the current level)

@@ -110,6 +110,34 @@ public static class StatsFile
         return ms.ToArray();
     }
 
+    /// <summary>Puts <paramref name="bytes"/> in the file at <paramref name="path"/> as one step (see
+    /// <see cref="AtomicFile"/>). A linked file is saved through its link: the file it leads to is replaced, so the
+    /// link stays and its target keeps being updated.</summary>
+    public static void Write(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
+
+    /// <summary>Why a save of <paramref name="path"/> failed with <paramref name="e"/>, in words for the player.
+    /// <paramref name="keeping"/>: it failed while copying an unreadable file aside.</summary>
+    public static string SaveProblem(string path, Exception e, bool keeping)
+    {
+        string target = AtomicFile.FinalTarget(path);
+        string folder = Path.GetDirectoryName(target)!;
+        // A folder in the file's place answers "access denied" or "is a directory", which says nothing useful.
+        if (Directory.Exists(target)) return $"{target} is a folder, not a file";
+        string why = e is UnauthorizedAccessException ? "permission denied" : Reason(e);
+        if (keeping) return $"the unreadable {FileName} cannot be copied aside ({why})";
+        if (!Directory.Exists(folder)) return $"the folder {folder} does not exist or is not a folder";
+        return $"the folder {folder} cannot be written ({why})";
+    }
+
+    // The system's own words without the path it appends (" : '/a/b'") and without a final period.
+    private static string Reason(Exception e)
+    {
+        string m = e.Message;
+        int at = m.IndexOf(" : '", StringComparison.Ordinal);
+        if (at > 0) m = m[..at];
+        return m.TrimEnd('.', ' ');
+    }
+
     /// <summary>Reads the file at <paramref name="path"/> without changing it. <paramref name="data"/> is set
     /// only when the whole file was read and every member checked; <paramref name="problem"/> says why not.</summary>
     public static StatsFileState Read(string path, out StatsData? data, out string? problem)

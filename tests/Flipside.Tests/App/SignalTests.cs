@@ -4,7 +4,7 @@ using Flipside.Tests.Platform;
 
 namespace Flipside.Tests.App;
 
-/// <summary>A run stopped by SIGTERM or SIGINT still runs its quit step, so the statistics are saved.</summary>
+/// <summary>A run stopped by SIGTERM, SIGINT, SIGHUP or SIGQUIT still runs its quit step, so the statistics are saved.</summary>
 public partial class SignalTests
 {
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -13,6 +13,8 @@ public partial class SignalTests
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
+    [InlineData(1)]  // SIGHUP: the terminal was closed
+    [InlineData(3)]  // SIGQUIT
     public async Task A_signal_stops_the_game_after_its_quit_step(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -22,10 +24,11 @@ public partial class SignalTests
         using var game = Process.Start(start)!;
         var stderr = game.StandardError.ReadToEndAsync();
         var log = Path.Combine(dir.Path, "flipside.log");
-        // The log file appears as the game starts; give the loop a moment to be running frames.
+        // The log file appears as the game starts, well before its loop runs; an ad loads only once frames run, and
+        // by then the signals are the game's. (A SIGHUP or SIGQUIT sent sooner ends the process by default.)
         var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!File.Exists(log) && DateTime.UtcNow < deadline) await Task.Delay(20);
-        await Task.Delay(300);
+        while (!Logged(log, "Ad loaded:") && DateTime.UtcNow < deadline) await Task.Delay(20);
+        await Task.Delay(100);
         Assert.Equal(0, Kill(game.Id, signal));
         var exited = game.WaitForExitAsync();
         if (await Task.WhenAny(exited, Task.Delay(TimeSpan.FromSeconds(30))) != exited)
@@ -36,5 +39,12 @@ public partial class SignalTests
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("Data saved.", await stderr);
         Assert.True(File.Exists(Path.Combine(dir.Path, "GameStats.dat")));
+    }
+
+    private static bool Logged(string log, string text)
+    {
+        if (!File.Exists(log)) return false;
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd().Contains(text);
     }
 }

@@ -184,7 +184,11 @@ public partial class OutsideFileTests
 
         Assert.NotNull(GameStats.keptUnreadableFile);
         Assert.Equal(unreadable, File.ReadAllBytes(GameStats.keptUnreadableFile!));
-        Assert.Equal(new[] { "Data saved." }, log.Lines);
+        // Where the file went is told as it is put aside; then the save goes on as usual.
+        Assert.Equal(2, log.Lines.Count);
+        Assert.StartsWith("The statistics file could not be read (", log.Lines[0]);
+        Assert.EndsWith($"it is kept as {GameStats.keptUnreadableFile}.", log.Lines[0]);
+        Assert.Equal("Data saved.", log.Lines[1]);
         Assert.Equal(StatsFileState.Loaded, StatsFile.Read(path, out _, out _));
     }
 

@@ -223,3 +223,42 @@ public class TimeTests
         protected internal override void FixedUpdate() => Seen.Add(Runtime.Time.DeltaTime);
     }
 }
+
+/// <summary>A routine that throws is stopped and logged; the frame, and every other routine, go on.</summary>
+public class FailingRoutineTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the log itself cannot be written: a full disk
+    public void A_failing_routine_is_logged_and_stopped_and_the_others_run_on(bool fullDisk)
+    {
+        if (fullDisk && !File.Exists("/dev/full")) return;
+        using var log = new DebugLog(fullDisk ? "/dev/full" : null, false);
+        var warnings = new List<string>();
+        log.LineWritten += l => { if (l.StartsWith("warning")) warnings.Add(l); };
+        var rt = new Runtime(new RuntimeOptions { Log = log });
+        Plain p = null!;
+        rt.Batch(() => p = rt.Create("owner").AddComponent<Plain>());
+        rt.Frame(1f / 60);
+        int ticks = 0;
+        IEnumerator<Wait> Fails()
+        {
+            yield return Wait.NextFrame;
+            throw new InvalidOperationException("broken step");
+        }
+        IEnumerator<Wait> Counts()
+        {
+            while (true)
+            {
+                ticks++;
+                yield return Wait.NextFrame;
+            }
+        }
+        var failing = p.StartRoutine(Fails());
+        p.StartRoutine(Counts());
+        for (int i = 0; i < 10; i++) rt.Frame(1f / 60);
+        Assert.False(rt.Routines.IsRunning(failing));
+        Assert.Equal(11, ticks);
+        Assert.Single(warnings, w => w.Contains("broken step"));
+    }
+}

@@ -72,12 +72,13 @@ public class StatsCommandTests
         Assert.Equal(JsonValueKind.Null, levels[3].GetProperty("bestCompletion").ValueKind);
     }
 
-    public enum FileCase { Missing, NoFolder, Unreadable, Good }
+    public enum FileCase { Missing, NoFolder, Unreadable, AFolder, Good }
 
     [Theory]
     [InlineData(FileCase.Missing, 0, "No statistics yet")]
     [InlineData(FileCase.NoFolder, 0, "No statistics yet")]
     [InlineData(FileCase.Unreadable, 2, "cannot be read")]
+    [InlineData(FileCase.AFolder, 2, "GameStats.dat cannot be read: it is a folder, not a file. It was left as it is.")]
     [InlineData(FileCase.Good, 0, "Statistics in")]
     public void It_only_reads_and_says_plainly_when_there_is_nothing_to_show(FileCase file, int expectedCode, string says)
     {
@@ -85,6 +86,7 @@ public class StatsCommandTests
         string folder = file == FileCase.NoFolder ? Path.Combine(dir.Path, "never-made") : dir.Path;
         if (file == FileCase.Unreadable) File.WriteAllBytes(PathIn(dir), Of(Played)[..100]);
         if (file == FileCase.Good) File.WriteAllBytes(PathIn(dir), Of(Played));
+        if (file == FileCase.AFolder) Directory.CreateDirectory(PathIn(dir));
         var entries = Directory.GetFileSystemEntries(dir.Path).Select(e => (e, File.Exists(e) ? Convert.ToHexString(File.ReadAllBytes(e)) : "")).ToArray();
 
         var (code, output, err) = Stats("--data-dir", folder);

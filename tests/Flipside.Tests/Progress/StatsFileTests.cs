@@ -142,7 +142,12 @@ public class StatsFileTests
         Assert.Equal(unreadable, File.ReadAllBytes(kept[0]));
         Assert.Equal(StatsFileState.Loaded, StatsFile.Read(PathIn(dir), out var now, out _));
         Assert.Equal(2, now!.egyptAttempts);
-        Assert.Equal(new[] { "Data saved.", "Data saved." }, log.Lines);
+        // Where the file went is told once, as it is put aside.
+        Assert.Equal(new[]
+        {
+            $"The statistics file could not be read (its root object is not a StatsData record): it is kept as {kept[0]}.",
+            "Data saved.", "Data saved.",
+        }, log.Lines);
     }
 
     [Fact]

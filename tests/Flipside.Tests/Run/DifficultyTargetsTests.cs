@@ -52,7 +52,7 @@ public class DifficultyTargetsTests(ShippedMeasures measures, ITestOutputHelper 
         }
     }
 
-    [Fact(Skip = "Not met yet: the medians are Egypt 16, Japan 18, France 18, Italy 16, Britain 16 frames; Japan and France are wider than Egypt.")]
+    [Fact]
     public void The_median_window_narrows_from_level_to_level()
     {
         for (int i = 1; i < measures.Reports.Length; i++)

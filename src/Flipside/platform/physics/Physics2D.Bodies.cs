@@ -152,6 +152,14 @@ public sealed partial class Physics2D
         else Bind(c);
     }
 
+    /// <summary>Makes the body and fixture of a collider built asleep (a pooled object that wakes mid-run), so
+    /// its first waking makes nothing, like the colliders built awake.</summary>
+    internal void PrepareAsleep(Collider2D c)
+    {
+        if (!HasBodyAbove(c.Transform) && c.GameObject.GetComponent<Rigidbody2D>() == null) c.KeptBody ??= NewOwnBody(c);
+        c.KeptFixture ??= NewFixture(c);
+    }
+
     internal void RemoveCollider(Collider2D c)
     {
         if (c.RegistrationId == 0) return;
