@@ -112,28 +112,19 @@ public static class App
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true) { EchoInfo = o.Verbose };
         var prefs = new Preferences(dataFolder, log);
 
-        IWindow? window = null;
-        IAudioOutput? audio = null;
-        if (!o.Headless)
+        // The game is built on a worker while the main thread opens the window (the graphics context belongs to the
+        // thread that opens it): most of the wait for a first frame was the two done one after the other. The
+        // build is the same code on the same inputs whichever thread runs it, so runs stay as they were; a headless
+        // run builds on the main thread.
+        Runtime Build()
         {
-            var saved = WindowPlacement.Load(prefs);
-            if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
+            IAudioOutput? audio = null;
+            if (!o.Headless)
             {
-                err.WriteLine($"flipside: could not open a window. {why}");
-                err.WriteLine("To run without a display, add --headless.");
-                return 1;
+                audio = devices.OpenAudio(out var audioWhy);
+                if (audio == null) log.Info($"No audio device ({audioWhy}): the game runs silent.");
             }
-            window!.SetIcon(GameIcon.Paint(64));
-            // --fullscreen asks for this run only; the window's own place still comes back.
-            if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
-            if (prefs.GetInt(UISettingsManager.VsyncKey) == 1) (window as IDisplayControl)?.SetVsync(true);
-            audio = devices.OpenAudio(out var audioWhy);
-            if (audio == null) log.Info($"No audio device ({audioWhy}): the game runs silent.");
-        }
-
-        try
-        {
-            using var runtime = new Runtime(new RuntimeOptions
+            var runtime = new Runtime(new RuntimeOptions
             {
                 Log = log,
                 Preferences = prefs,
@@ -158,6 +149,43 @@ public static class App
             }
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
+            // The first scene's pictures are painted on more workers while the window is still opening.
+            if (!o.Headless) TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            return runtime;
+        }
+
+        IWindow? window = null;
+        Task<Runtime>? building = null;
+        if (!o.Headless)
+        {
+            // Read before the build starts: from then on the preferences are the build's.
+            var saved = WindowPlacement.Load(prefs);
+            bool vsync = prefs.GetInt(UISettingsManager.VsyncKey) == 1;
+            building = Task.Run(Build);
+            if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
+            {
+                try { building.Result.Dispose(); }
+                catch (AggregateException) { }
+                err.WriteLine($"flipside: could not open a window. {why}");
+                err.WriteLine("To run without a display, add --headless.");
+                return 1;
+            }
+            window!.SetIcon(GameIcon.Paint(64));
+            // --fullscreen asks for this run only; the window's own place still comes back.
+            if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
+            if (vsync) (window as IDisplayControl)?.SetVsync(true);
+        }
+
+        try
+        {
+            Runtime built;
+            try { built = building != null ? building.Result : Build(); }
+            catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException!).Throw();
+                throw;
+            }
+            using var runtime = built;
             var host = new GameHost(runtime, window, new HostOptions
             {
                 Frames = o.Frames,
@@ -198,6 +226,8 @@ public sealed class AppDevices
 
     public WindowOpener OpenWindow { get; init; } = WindowLauncher.TryOpenWindow;
     public AudioOpener OpenAudio { get; init; } = WindowLauncher.TryOpenAudio;
+    /// <summary>Readies a painted texture for the window, on a worker thread (null: the window does it when it draws).</summary>
+    public Action<Texture>? PrepareTexture { get; init; } = WindowLauncher.PrepareTexture;
     /// <summary>The loop's wall clock (null: the machine's).</summary>
     public IHostClock? Clock { get; init; }
 }

@@ -69,6 +69,8 @@ public sealed class GameHost
         _runtime = runtime;
         _window = window;
         _options = options;
+        // The runtime may have been built on another thread; its frames run on this one.
+        runtime.MainThread.Adopt();
         if (window != null) runtime.System.ClipboardWriter = window.CopyToClipboard;
         if (window is IDisplayControl display) runtime.System.Display = display;
     }

@@ -12,7 +12,17 @@ public sealed class MainThread
     private readonly ConcurrentQueue<Action> _pending = new();
     private readonly DebugLog _log;
 
+    // The thread that runs the frames. A game may be built on another thread than the one that then runs it (a
+    // window run builds while its window opens), so it follows the frames rather than staying where it was made.
+    private volatile int _threadId = Environment.CurrentManagedThreadId;
+
     internal MainThread(DebugLog log) => _log = log;
+
+    /// <summary>True on the thread that runs the game's frames (before the first frame: the one that made the game).</summary>
+    public bool IsCurrent => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>Makes the calling thread the main thread: the one that runs the frames from now on.</summary>
+    internal void Adopt() => _threadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next frame update.</summary>
     public void Post(Action action)

@@ -298,6 +298,7 @@ public sealed partial class Runtime : IDisposable
     /// called between the late update and the GUI pass with the frame's draw list (null in headless runs).</summary>
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
+        MainThread.Adopt();
         Time.BeginFrame(rawDeltaSeconds);
         OverlaysBeginFrame();
         FrameStarting?.Invoke();

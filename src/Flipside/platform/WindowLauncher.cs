@@ -10,6 +10,9 @@ public static class WindowLauncher
         return ok;
     }
 
+    /// <summary>Readies a texture for the window's upload; safe from any thread, and before the window is open.</summary>
+    public static void PrepareTexture(Texture texture) => Window.RaylibTextureCache.Prepare(texture);
+
     public static IAudioOutput? TryOpenAudio(out string? reason)
     {
         return Window.RaylibAudioOutput.TryOpen(out var output, out reason) ? output : null;

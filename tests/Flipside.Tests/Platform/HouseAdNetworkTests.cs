@@ -169,6 +169,20 @@ public sealed class HouseAdNetworkTests
     }
 
     [Fact]
+    public async Task A_network_made_on_another_thread_works_on_the_thread_that_runs_the_frames()
+    {
+        // A window run builds the game on a worker while its window opens, then runs the frames on its own thread.
+        using var s = await Task.Run(() => new AdStage());
+        s.Frames(1);
+        s.Initialise();
+        var ad = s.Network.CreateInterstitial("i");
+        ad.LoadAd(AdStage.Request());
+        s.Frames(18);
+        Assert.True(ad.IsLoaded());
+        Assert.DoesNotContain(s.Runtime.Log.Lines, l => l.Contains("off the main thread"));
+    }
+
+    [Fact]
     public void A_load_asked_before_initialisation_waits_for_it()
     {
         using var s = new AdStage();

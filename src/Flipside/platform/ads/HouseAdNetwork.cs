@@ -160,7 +160,6 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
     private static readonly TimeSpan ThreadWait = TimeSpan.FromSeconds(2);
 
     private readonly Runtime _runtime;
-    private readonly int _mainThread;
     private readonly HouseAdSurface _surface;
     private readonly HouseAdChrome _chrome;
     private readonly int[] _rotation = new int[3];
@@ -190,7 +189,6 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         Content = content;
         Faults = faults ?? HouseAdFaults.FromEnvironment(runtime.Log);
         WallClock = runtime.Options.WallClock;
-        _mainThread = Environment.CurrentManagedThreadId;
         _surface = new HouseAdSurface(runtime.Gui);
         _chrome = new HouseAdChrome(content.Style);
         // The banner turns to the next card every half minute; each card's texts and pictures are made ready now,
@@ -243,7 +241,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
 
     private double Now => _runtime.Time.UnscaledSeconds;
     private DebugLog Log => _runtime.Log;
-    private bool OnMain => Environment.CurrentManagedThreadId == _mainThread;
+    private bool OnMain => _runtime.MainThread.IsCurrent;
 
     // ---------------------------------------------------------------- IAdNetwork
 

@@ -10,7 +10,9 @@ public sealed class Texture
 {
     private static int _nextId;
     private readonly Action<Pixmap>? _paint;
-    private Pixmap? _pixels;
+    private volatile Pixmap? _pixels;
+    // A window run may paint ahead on worker threads (TexturePrepaint) while the main thread already draws.
+    private readonly Lock _painting = new();
 
     public Texture(int width, int height, Action<Pixmap> paint)
     {
@@ -45,15 +47,23 @@ public sealed class Texture
     {
         get
         {
-            if (_pixels == null)
+            var pixels = _pixels;
+            if (pixels != null) return pixels;
+            lock (_painting)
             {
-                var p = new Pixmap(Width, Height);
-                _paint?.Invoke(p);
-                _pixels = p;
+                if (_pixels == null)
+                {
+                    var p = new Pixmap(Width, Height);
+                    _paint?.Invoke(p);
+                    _pixels = p;
+                }
+                return _pixels;
             }
-            return _pixels;
         }
     }
+
+    /// <summary>True once the pixels exist.</summary>
+    public bool Painted => _pixels != null;
 
     public void Repaint(Action<Pixmap> paint)
     {

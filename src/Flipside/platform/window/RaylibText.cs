@@ -32,14 +32,41 @@ internal sealed class RaylibText : IDisposable
         public float X, Width;
     }
 
+    // Rasterising the glyphs is most of a font's cost and needs no graphics context: it runs on a worker while the
+    // window opens, and only the upload of the atlas waits for the window.
+    private static Task<Rasterised?[]>? _rasterising;
+
+    private static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+    private static readonly string[] Files = ["Comfortaa-Bold.ttf", "Lato-Bold.ttf"];
+
+    /// <summary>The glyphs and the atlas picture of a font, in the library's memory, not yet on the graphics card.</summary>
+    private sealed unsafe class Rasterised
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        // The atlas with every mipmap level after it, made on the worker too.
+        public byte[] Levels = [];
+        public int Width, Height, LevelCount;
+        public PixelFormat Format;
+        public int Count;
+    }
+
+    /// <summary>Starts rasterising both fonts on a worker thread; the text made next takes them from there.</summary>
+    public static void StartRasterising() => _rasterising ??= Task.Run(() => Files.Select(f => Rasterise(Path.Combine(Folder, f))).ToArray());
+
     public RaylibText()
     {
-        string folder = Path.Combine(AppContext.BaseDirectory, "content", "fonts");
+        StartRasterising();
+        var fonts = _rasterising!.Result;
+        _rasterising = null;
         string? missing = null;
-        if (!Load(FontFace.Display, Path.Combine(folder, "Comfortaa-Bold.ttf"))) missing = "Comfortaa-Bold.ttf";
-        if (!Load(FontFace.Body, Path.Combine(folder, "Lato-Bold.ttf"))) missing = missing == null ? "Lato-Bold.ttf" : missing + " and Lato-Bold.ttf";
+        for (int slot = 0; slot < Files.Length; slot++)
+        {
+            if (Upload((FontFace)slot, fonts[slot])) continue;
+            missing = missing == null ? Files[slot] : missing + " and " + Files[slot];
+        }
         if (missing != null)
-            Console.Error.WriteLine($"Flipside: could not load {missing} from {folder}; text falls back to the built-in font.");
+            Console.Error.WriteLine($"Flipside: could not load {missing} from {Folder}; text falls back to the built-in font.");
     }
 
     private static int[] Codepoints()
@@ -53,38 +80,57 @@ internal sealed class RaylibText : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads a font into its slot, or puts the built-in font there and returns false.</summary>
-    private unsafe bool Load(FontFace face, string path)
+    private static unsafe Rasterised? Rasterise(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var bytes = File.ReadAllBytes(path);
+        var codepoints = Codepoints();
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            try
+            {
+                // The atlas is grey and alpha, two bytes a pixel.
+                const int channels = 2;
+                if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new InvalidDataException($"a font atlas in {atlas.Format}");
+                int levels = UploadReady.LevelCount(atlas.Width, atlas.Height);
+                var chain = new byte[UploadReady.ChainBytes(atlas.Width, atlas.Height, levels, channels)];
+                new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(chain);
+                UploadReady.FillLevels(chain, atlas.Width, atlas.Height, levels, channels);
+                return new Rasterised
+                {
+                    Glyphs = glyphs, Recs = recs, Levels = chain, Width = atlas.Width, Height = atlas.Height,
+                    LevelCount = levels, Format = atlas.Format, Count = codepoints.Length,
+                };
+            }
+            finally { Raylib.UnloadImage(atlas); }
+        }
+    }
+
+    /// <summary>Uploads a rasterised font into its slot, or puts the built-in font there and returns false.</summary>
+    private unsafe bool Upload(FontFace face, Rasterised? r)
     {
         int slot = (int)face;
-        if (File.Exists(path))
+        if (r != null)
         {
-            var bytes = File.ReadAllBytes(path);
-            var codepoints = Codepoints();
-            Font font = default;
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
+            Texture2D texture;
+            fixed (byte* levels = r.Levels)
+                texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = levels, Width = r.Width, Height = r.Height, Mipmaps = r.LevelCount, Format = r.Format });
+            var font = new Font
             {
-                var glyphs = Raylib.LoadFontData(data, bytes.Length, BaseSize, cps, codepoints.Length, FontType.Default);
-                if (glyphs != null)
-                {
-                    Rectangle* recs = null;
-                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-                    font = new Font
-                    {
-                        BaseSize = BaseSize,
-                        GlyphCount = codepoints.Length,
-                        GlyphPadding = GlyphPadding,
-                        Texture = Raylib.LoadTextureFromImage(atlas),
-                        Recs = recs,
-                        Glyphs = glyphs,
-                    };
-                    Raylib.UnloadImage(atlas);
-                }
-            }
+                BaseSize = BaseSize,
+                GlyphCount = r.Count,
+                GlyphPadding = GlyphPadding,
+                Texture = texture,
+                Recs = r.Recs,
+                Glyphs = r.Glyphs,
+            };
             if (font.Texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
                 _fonts[slot] = font;

@@ -5,7 +5,8 @@ namespace Flipside.Platform.Window;
 /// <summary>
 /// GPU copies of the game's textures, keyed by <see cref="Texture.Id"/>. A texture is uploaded the first time it is
 /// drawn and again whenever its <see cref="Texture.Version"/> moves. Pixels go up premultiplied by alpha, so
-/// filtering and mipmaps never pull the black of transparent pixels into a sprite's edge.
+/// filtering and mipmaps never pull the black of transparent pixels into a sprite's edge; the mipmap levels go up
+/// with them (<see cref="UploadReady"/>).
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
@@ -23,7 +24,6 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _stale = new();
-    private byte[] _scratch = [];
     private long _frame;
 
     public int Count => _entries.Count;
@@ -70,52 +70,109 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private unsafe Texture2D Upload(Texture texture)
     {
-        var pixels = Premultiplied(texture.Pixels);
+        var ready = TakeReady(texture) ?? UploadReady.Make(texture);
         Texture2D gpu;
-        fixed (byte* data = pixels)
+        fixed (byte* data = ready.Data)
         {
             var image = new Raylib_cs.Image
             {
                 Data = data,
                 Width = texture.Width,
                 Height = texture.Height,
-                Mipmaps = 1,
+                Mipmaps = ready.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             gpu = Raylib.LoadTextureFromImage(image);
         }
-        Sampling(ref gpu, texture.Smooth);
+        Raylib.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
+        // Sprites are single pictures: sampling past the edge must not wrap round to the other side.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
-    private unsafe void Update(ref Texture2D gpu, Texture texture)
+    private void Update(ref Texture2D gpu, Texture texture)
     {
-        var pixels = Premultiplied(texture.Pixels);
-        fixed (byte* data = pixels) Raylib.UpdateTexture(gpu, data);
-        // The new pixels reach only the top level; the smaller ones are rebuilt from it.
-        Sampling(ref gpu, texture.Smooth);
+        // Every level changes with the pixels, so the copy is made again rather than patched.
+        Raylib.UnloadTexture(gpu);
+        gpu = Upload(texture);
     }
 
-    private static void Sampling(ref Texture2D gpu, bool smooth)
+    // ---------------------------------------------------------------- made ready off the main thread
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Texture, UploadReady> Ready = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Makes a texture's pixels ready to upload (painted, premultiplied, every mipmap level), from any
+    /// thread: the upload on the main thread then only hands them over.</summary>
+    public static void Prepare(Texture texture)
     {
-        if (smooth)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Point);
-        }
-        // Sprites are single pictures: sampling past the edge must not wrap round to the other side.
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        var ready = UploadReady.Make(texture);
+        Ready[texture] = ready;
     }
 
-    private byte[] Premultiplied(Pixmap pixmap)
+    private static UploadReady? TakeReady(Texture texture) =>
+        Ready.TryRemove(texture, out var ready) && ready.Version == texture.Version ? ready : null;
+
+    public void Dispose()
     {
-        var src = pixmap.Data;
-        if (_scratch.Length < src.Length) _scratch = new byte[src.Length];
-        var dst = _scratch;
+        foreach (var pair in _entries) Raylib.UnloadTexture(pair.Value.Gpu);
+        _entries.Clear();
+    }
+}
+
+/// <summary>
+/// A texture's pixels as the graphics card takes them: premultiplied by alpha, then for smooth textures every
+/// mipmap level after the full picture, each half the size of the one before (rounded down, at least a pixel),
+/// down to 1 × 1. The levels are made here (on a worker when the texture is readied ahead), each sampled from the
+/// one above as a driver's own blit does, rather than by the driver: a software driver took up to a tenth of a
+/// second a texture for it, on the main thread.
+/// </summary>
+internal sealed class UploadReady
+{
+    public required byte[] Data { get; init; }
+    public required int Levels { get; init; }
+    public required int Version { get; init; }
+
+    public static UploadReady Make(Texture texture)
+    {
+        int version = texture.Version;
+        var pixmap = texture.Pixels;
+        int w = pixmap.Width, h = pixmap.Height;
+        int levels = texture.Smooth ? LevelCount(w, h) : 1;
+        var data = new byte[ChainBytes(w, h, levels, 4)];
+        Premultiply(pixmap.Data, data);
+        FillLevels(data, w, h, levels, 4);
+        return new UploadReady { Data = data, Levels = levels, Version = version };
+    }
+
+    /// <summary>The bytes of a full chain of <paramref name="levels"/> levels from a <paramref name="width"/> ×
+    /// <paramref name="height"/> picture of <paramref name="channels"/> bytes a pixel.</summary>
+    public static long ChainBytes(int width, int height, int levels, int channels)
+    {
+        long total = 0;
+        for (int l = 0, lw = width, lh = height; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * channels;
+        return total;
+    }
+
+    /// <summary>Fills the levels after the first in <paramref name="data"/>, whose first level is the picture.</summary>
+    public static void FillLevels(byte[] data, int width, int height, int levels, int channels)
+    {
+        int at = 0;
+        for (int l = 1, lw = width, lh = height; l < levels; l++)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            int next = at + lw * lh * channels;
+            Halve(data, at, lw, lh, next, nw, nh, channels);
+            at = next;
+            lw = nw;
+            lh = nh;
+        }
+    }
+
+    /// <summary>The levels of a full chain, as the graphics library counts them.</summary>
+    public static int LevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    private static void Premultiply(byte[] src, byte[] dst)
+    {
         for (int i = 0; i < src.Length; i += 4)
         {
             int a = src[i + 3];
@@ -124,12 +181,34 @@ internal sealed class RaylibTextureCache : IDisposable
             dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
             dst[i + 3] = (byte)a;
         }
-        return dst;
     }
 
-    public void Dispose()
+    // Each smaller pixel is the larger picture sampled bilinearly at its centre, as a driver's blit would: for an
+    // even size that is the plain average of the 2 × 2 above it, for an odd one the weights lean with the centre.
+    private static void Halve(byte[] data, int from, int w, int h, int to, int nw, int nh, int channels)
     {
-        foreach (var pair in _entries) Raylib.UnloadTexture(pair.Value.Gpu);
-        _entries.Clear();
+        float sx = (float)w / nw, sy = (float)h / nh;
+        for (int y = 0; y < nh; y++)
+        {
+            float v = Math.Max(0, (y + 0.5f) * sy - 0.5f);
+            int y0 = Math.Min((int)v, h - 1), y1 = Math.Min(y0 + 1, h - 1);
+            float fy = v - (int)v;
+            int row0 = from + y0 * w * channels, row1 = from + y1 * w * channels;
+            int o = to + y * nw * channels;
+            for (int x = 0; x < nw; x++, o += channels)
+            {
+                float u = Math.Max(0, (x + 0.5f) * sx - 0.5f);
+                int x0 = Math.Min((int)u, w - 1), x1 = Math.Min(x0 + 1, w - 1);
+                float fx = u - (int)u;
+                x0 *= channels;
+                x1 *= channels;
+                for (int c = 0; c < channels; c++)
+                {
+                    float top = data[row0 + x0 + c] + (data[row0 + x1 + c] - data[row0 + x0 + c]) * fx;
+                    float bottom = data[row1 + x0 + c] + (data[row1 + x1 + c] - data[row1 + x0 + c]) * fx;
+                    data[o + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                }
+            }
+        }
     }
 }

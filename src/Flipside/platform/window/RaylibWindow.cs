@@ -115,10 +115,13 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            var flags = ConfigFlags.Msaa4xHint;
+            // No multisampling: the window only ever shows the game's picture as one upright quad, which it cannot
+            // smooth, and under a software renderer four samples a pixel made every frame about a fifth dearer.
+            var flags = (ConfigFlags)0;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             if (!options.Visible || fitToMonitor) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
+            RaylibText.StartRasterising();
             Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
         }
         catch (DllNotFoundException e)

@@ -1,0 +1,60 @@
+using Flipside.Platform;
+
+namespace Flipside.Tests.Platform;
+
+/// <summary>Painting a scene's pictures ahead on worker threads, as a window run does while its window opens.</summary>
+[Collection("Game process state")]
+public class TexturePrepaintTests
+{
+    public TexturePrepaintTests() => GameState.Reset();
+
+    [Theory]
+    [InlineData((int)Scenes.LoadScene)]
+    [InlineData((int)Scenes.MainMenu)]
+    [InlineData(-1)] // Egypt's level scene
+    public async Task What_a_scene_draws_first_is_found_and_painted_ahead(int scene)
+    {
+        using var dir = new TempFolder();
+        using var rt = new Runtime(new RuntimeOptions { DataFolder = dir.Path });
+        var courses = GameContent.ShippedCourses(out _);
+        GameContent.Register(rt, courses);
+        rt.Batch(() => GameContent.CreatePersistent(rt));
+        rt.Scenes.LoadNow(scene >= 0 ? scene : LevelNames.SceneIndex("EgyptLevel")!.Value);
+
+        var ahead = TexturePrepaint.Unpainted(rt);
+        await TexturePrepaint.Start(ahead);
+        Assert.All(ahead, t => Assert.True(t.Painted));
+
+        var unpaintedWhenDrawn = new List<string>();
+        int quads = 0;
+        rt.Frame(1f / 60, list =>
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                ref var cmd = ref list[i];
+                if (cmd.Kind != DrawKind.Quad || cmd.Texture == null) continue;
+                quads++;
+                if (!cmd.Texture.Painted) unpaintedWhenDrawn.Add(cmd.Texture.Name);
+            }
+        });
+        Assert.True(quads > 0);
+        Assert.Empty(unpaintedWhenDrawn);
+    }
+
+    [Fact]
+    public void A_texture_reached_from_many_threads_at_once_is_painted_once_and_the_same_for_all()
+    {
+        int paints = 0;
+        var texture = new Texture(64, 64, p =>
+        {
+            Interlocked.Increment(ref paints);
+            Thread.Sleep(20);
+            p.Fill(Color.White);
+        });
+        var seen = new Pixmap[8];
+        Parallel.For(0, seen.Length, new ParallelOptions { MaxDegreeOfParallelism = seen.Length }, i => seen[i] = texture.Pixels);
+        Assert.Equal(1, paints);
+        Assert.All(seen, p => Assert.Same(seen[0], p));
+        Assert.Equal(255, texture.Pixels.Data[^1]);
+    }
+}
