@@ -25,7 +25,23 @@ public sealed class Preferences
         _log = log;
         if (dataFolder == null) return;
         _path = Path.Combine(dataFolder, FileName);
+        RemoveStaleTemps();
         Load();
+    }
+
+    // The store is written like the statistics, through a temporary file: a game killed mid-save leaves one, and
+    // each start clears those no live game is still writing. Housekeeping only: it never keeps the values from loading.
+    private void RemoveStaleTemps()
+    {
+        try
+        {
+            int removed = AtomicFile.RemoveStaleTemps(_path!);
+            if (removed > 0) _log?.Info($"Removed {removed} temporary file(s) left by preference saves that were cut short.");
+        }
+        catch (Exception e)
+        {
+            _log?.Warning($"Left-over temporary preference files were not cleared: {e.Message}");
+        }
     }
 
     public string? FilePath => _path;

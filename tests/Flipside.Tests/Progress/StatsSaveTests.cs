@@ -13,7 +13,7 @@ public class StatsSaveTests
 
     private static Runtime StartGame(string dataFolder)
     {
-        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder });
+        var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Preferences = new Preferences(dataFolder, null) });
         runtime.Scenes.Register(0, r => r.Create("loading screen"));
         runtime.Batch(() => GameContent.CreatePersistent(runtime));
         runtime.Scenes.LoadNow(0);
@@ -40,6 +40,9 @@ public class StatsSaveTests
     [InlineData(".GameStats.dat.{pid}.{hex}.tmp.bak", Writer.Gone, 7200, false)]
     [InlineData(".GameStats.dat.{pid}.XYZ.tmp", Writer.Gone, 7200, false)]
     [InlineData(".other.dat.{pid}.{hex}.tmp", Writer.Gone, 7200, false)]
+    // The preference store is saved the same way, and its killed saves go too.
+    [InlineData(".preferences.txt.{pid}.{hex}.tmp", Writer.Gone, 120, true)]
+    [InlineData(".preferences.txt.{pid}.{hex}.tmp", Writer.Alive, 600, false)]
     public void A_start_removes_only_the_temporary_files_no_live_game_is_writing(string pattern, Writer writer, int ageSeconds, bool removed)
     {
         using var dir = new TempFolder();
