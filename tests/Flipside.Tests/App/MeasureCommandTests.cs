@@ -32,14 +32,7 @@ public class MeasureCommandTests
         end
         """;
 
-    private static (int Code, string Output, string Error) Invoke(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        GameState.Reset();
-        try { return (AppCommandLine.Invoke(args, Flipside.App.RunGame, error, output), output.ToString(), error.ToString()); }
-        finally { GameState.Reset(); }
-    }
+    private static (int Code, string Output, string Error) Invoke(params string[] args) => Commands.Invoke(args);
 
     private sealed class Fixture : IDisposable
     {
