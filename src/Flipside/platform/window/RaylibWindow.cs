@@ -20,8 +20,9 @@ public sealed record WindowOptions
 }
 
 /// <summary>
-/// The game's window: paints each frame's <see cref="DrawList"/> into a 1920 × 1080 picture, then scales that
-/// picture into the window with black bars, so the game sees the same logical screen at any window size.
+/// The game's window: paints each frame's <see cref="DrawList"/> as a 1920 × 1080 picture scaled into the window
+/// with black bars, so the game sees the same logical screen at any window size. The picture is painted straight
+/// into the window at its scale; only a window larger than it paints at full size first and scales up.
 /// Raylib is process-wide, so only one window can be open at a time. Frames are not paced here: the game loop
 /// does that, so Raylib's own frame limiter stays off, and vsync too unless the player's settings turn it on.
 /// </summary>
@@ -52,7 +53,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     // the deadzone does not flutter between pushed and not.
     private const float StickPush = 0.5f, StickLetGo = 0.35f;
 
-    private readonly RenderTexture2D _target;
+    // Only for a window larger than the picture, and for screenshots.
+    private RenderTexture2D? _picture;
+    private DrawList? _last;
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibText _text;
     // Our own view of the window's size, so Present can place the picture without being handed the game's screen.
@@ -75,10 +78,6 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
         _windowedPosition = Raylib.GetWindowPosition();
-        _target = Raylib.LoadRenderTexture(LogicalScreen.Width, LogicalScreen.Height);
-        // Bilinear, because the picture is nearly always scaled to the window.
-        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _text = new RaylibText();
         if (options.Fullscreen) ToggleFullscreen();
     }
@@ -342,14 +341,70 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     {
         _screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _textures.BeginFrame();
+        _stats = default;
+        _last = list;
 
-        Raylib.BeginTextureMode(_target);
+        var v = _screen.Viewport;
+        if (_screen.Scale > 1f)
+        {
+            // A window larger than the picture: paint at 1920 x 1080 and scale up, so the cost of a frame stays
+            // that of the picture, whatever the monitor.
+            Raylib.BeginTextureMode(Picture());
+            Paint(list);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            // Render textures are stored bottom row first, hence the negative source height.
+            Raylib.DrawTexturePro(_picture!.Value.Texture, new Rectangle(0, 0, LogicalScreen.Width, -LogicalScreen.Height),
+                new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RlColor.White);
+            _stats.DrawCalls++; // the picture into the window
+        }
+        else
+        {
+            // At the window's own size or smaller, the picture is painted straight into the window at its scale:
+            // every pixel is shaded once at the size it is seen, with no full-size picture to clear and copy. On
+            // a software renderer that is most of a frame (a 1280 x 720 window shades 2.25 times fewer pixels).
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RlColor.Black);
+            int x0 = (int)MathF.Round(v.X), y0 = (int)MathF.Round(v.Y);
+            int x1 = (int)MathF.Round(v.X + v.Width), y1 = (int)MathF.Round(v.Y + v.Height);
+            // Quads reaching past the picture's edge must not paint the bars.
+            Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X, v.Y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
+            Paint(list);
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+
+        _presented = true;
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    /// <summary>The 1920 x 1080 picture, made when first needed: a window larger than the picture, or a screenshot.</summary>
+    private RenderTexture2D Picture()
+    {
+        if (_picture is not RenderTexture2D picture)
+        {
+            picture = Raylib.LoadRenderTexture(LogicalScreen.Width, LogicalScreen.Height);
+            // Bilinear, because the picture is scaled to the window.
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(picture.Texture, TextureWrap.Clamp);
+            _picture = picture;
+        }
+        return picture;
+    }
+
+    /// <summary>Plays the frame's commands in logical pixels (top-left origin) into whatever is being drawn to.</summary>
+    private void Paint(DrawList list)
+    {
         var clear = list.ClearColor;
-        // The picture is opaque, whatever the clear colour says: the window shows it as it is.
+        // The picture is opaque, whatever the clear colour says: the window shows it as it is. Inside a scissor
+        // the clear reaches only the picture, not the bars.
         Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
         _blend = Blend.None;
-        _stats = default;
         _boundTexture = uint.MaxValue;
+        _newBatch = false;
         for (int i = 0; i < list.Count; i++)
         {
             ref var cmd = ref list[i];
@@ -362,21 +417,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
                 _text.Draw(cmd, LogicalScreen.Height);
             }
         }
-        _stats.DrawCalls++; // the picture into the window
         _stats.TextureUploads = _textures.UploadsThisFrame;
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
-        var v = _screen.Viewport;
-        // Render textures are stored bottom row first, hence the negative source height.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, LogicalScreen.Width, -LogicalScreen.Height),
-            new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndDrawing();
-
-        _presented = true;
-        if (Raylib.WindowShouldClose()) CloseRequested = true;
     }
 
     private void DrawQuad(in DrawCommand cmd)
@@ -482,7 +524,14 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             return false;
         }
 
-        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        // The last frame is painted once more at the picture's full size, so a screenshot is 1920 x 1080 whatever
+        // the window. The counts of the frame are kept as they were shown.
+        var shown = _stats;
+        Raylib.BeginTextureMode(Picture());
+        Paint(_last!);
+        Raylib.EndTextureMode();
+        _stats = shown;
+        var image = Raylib.LoadImageFromTexture(_picture!.Value.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
@@ -506,7 +555,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         _disposed = true;
         _textures.Dispose();
         _text.Dispose();
-        Raylib.UnloadRenderTexture(_target);
+        if (_picture is RenderTexture2D picture) Raylib.UnloadRenderTexture(picture);
         Raylib.CloseWindow();
         _anyOpen = false;
     }
