@@ -32,7 +32,7 @@ public sealed class FrameReport
     public double FirstFrameMs { get; internal set; } = double.NaN;
 
     private long _drawFrames, _sprites, _texts, _binds, _drawCalls, _uploads;
-    private double _pixels;
+    private double _pixels, _windowPixels;
 
     /// <summary>Adds what painting a frame took (window runs only).</summary>
     internal void AddDraw(in DrawStats d)
@@ -44,6 +44,7 @@ public sealed class FrameReport
         _drawCalls += d.DrawCalls;
         _uploads += d.TextureUploads;
         _pixels += d.PixelsCovered;
+        _windowPixels += d.WindowPixelsCovered;
     }
 
     private double PerDrawFrame(double sum) => _drawFrames == 0 ? 0 : Math.Round(sum / _drawFrames, 1);
@@ -148,6 +149,7 @@ public sealed class FrameReport
                 texts = PerDrawFrame(_texts),
                 textureUploads = PerDrawFrame(_uploads),
                 pixelsCovered = PerDrawFrame(_pixels),
+                windowPixelsCovered = PerDrawFrame(_windowPixels),
                 overdraw = Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2),
             },
         }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });

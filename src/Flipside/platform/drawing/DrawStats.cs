@@ -26,4 +26,8 @@ public struct DrawStats
     /// <summary>Logical pixels covered by the painted quads, all added up: divided by the picture's 1920 × 1080 it
     /// is the overdraw.</summary>
     public double PixelsCovered;
+
+    /// <summary>The same in the pixels actually shaded: the window's where the picture is painted straight into it
+    /// at a smaller scale, otherwise the picture's.</summary>
+    public double WindowPixelsCovered;
 }

@@ -376,6 +376,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             Raylib.EndScissorMode();
         }
         Raylib.EndDrawing();
+        float shaded = MathF.Min(1f, _screen.Scale);
+        _stats.WindowPixelsCovered = _stats.PixelsCovered * shaded * shaded;
 
         _presented = true;
         if (Raylib.WindowShouldClose()) CloseRequested = true;
