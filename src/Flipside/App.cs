@@ -33,6 +33,15 @@ public static class App
 
     public static int RunGame(AppOptions o) => RunGame(o, AppDevices.Real);
 
+    // A runtime of its own, with no data folder, sound or preferences: it only shows the loading scene's look.
+    private static Runtime LoadingScreenRuntime(AppDevices devices)
+    {
+        var screen = new Runtime();
+        screen.Batch(() => LoadingScene.BuildWaiting(screen));
+        TexturePrepaint.Start(TexturePrepaint.Unpainted(screen), devices.PrepareTexture).Wait();
+        return screen;
+    }
+
     /// <summary>Runs the game with <paramref name="devices"/> opening the window and the sound device.</summary>
     public static int RunGame(AppOptions o, AppDevices devices)
     {
@@ -116,6 +125,7 @@ public static class App
         // thread that opens it): most of the wait for a first frame was the two done one after the other. The
         // build is the same code on the same inputs whichever thread runs it, so runs stay as they were; a headless
         // run builds on the main thread.
+        Task? firstPictures = null;
         Runtime Build()
         {
             IAudioOutput? audio = null;
@@ -150,22 +160,29 @@ public static class App
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
-            if (!o.Headless) TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            if (!o.Headless) firstPictures = TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
             return runtime;
         }
 
         IWindow? window = null;
         Task<Runtime>? building = null;
+        Task<Runtime>? loadingScreen = null;
         if (!o.Headless)
         {
             // Read before the build starts: from then on the preferences are the build's.
             var saved = WindowPlacement.Load(prefs);
             bool vsync = prefs.GetInt(UISettingsManager.VsyncKey) == 1;
             building = Task.Run(Build);
+            // Started in a level, the game is not ready for a good while after the window is: the loading screen
+            // fills that wait (the menu's start opens on the loading scene anyway).
+            if (startScene != (int)Scenes.LoadScene) loadingScreen = Task.Run(() => LoadingScreenRuntime(devices));
             if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
             {
-                try { building.Result.Dispose(); }
-                catch (AggregateException) { }
+                foreach (var made in new[] { building, loadingScreen })
+                {
+                    try { made?.Result.Dispose(); }
+                    catch (AggregateException) { }
+                }
                 err.WriteLine($"flipside: could not open a window. {why}");
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
@@ -178,6 +195,20 @@ public static class App
 
         try
         {
+            LoadingShown? shown = null;
+            if (loadingScreen != null)
+            {
+                // The game's first frame waits for its first pictures too, so the screen turns until both are done.
+                var ready = building!.ContinueWith(b => b.IsCompletedSuccessfully ? firstPictures ?? Task.CompletedTask : Task.CompletedTask,
+                    TaskScheduler.Default).Unwrap();
+                try
+                {
+                    using var screen = loadingScreen.Result;
+                    shown = LoadingScreen.Show(window!, screen, ready, devices.Clock);
+                }
+                // Only something to look at: without it the game starts as it would have.
+                catch (AggregateException e) { log.Warning($"The loading screen was left out: {e.InnerException?.Message}"); }
+            }
             Runtime built;
             try { built = building != null ? building.Result : Build(); }
             catch (AggregateException e) when (e.InnerExceptions.Count == 1)
@@ -194,6 +225,7 @@ public static class App
                 FrameReportPath = o.FrameReportPath,
                 FixedStep = o.FixedStep,
                 Clock = devices.Clock,
+                Loading = shown,
             });
             int exit = host.Run();
             if (runtime.FindByName("Run Report")?.GetComponent<RunReportRecorder>()?.writeProblem is string lost)

@@ -17,8 +17,11 @@ public sealed class Loading1 : Component
 
     /// <summary>Seconds of game time from start until the main menu is loaded.</summary>
     public float _splashDelay = 2f;
+    /// <summary>How fast the loading icon turns unless told otherwise.</summary>
+    public const float IconDegreesPerSecond = 200f;
+
     /// <summary>Degrees per second of game time, clockwise.</summary>
-    public float _loadingIconRotateSpeed = 200f;
+    public float _loadingIconRotateSpeed = IconDegreesPerSecond;
     public Transform? _loadingIcon;
     /// <summary>The consent pop-up.</summary>
     public GameObject? GDPR;
