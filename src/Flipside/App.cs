@@ -174,8 +174,15 @@ public static class App
             bool vsync = prefs.GetInt(UISettingsManager.VsyncKey) == 1;
             building = Task.Run(Build);
             // Started in a level, the game is not ready for a good while after the window is: the loading screen
-            // fills that wait (the menu's start opens on the loading scene anyway).
-            if (startScene != (int)Scenes.LoadScene) loadingScreen = Task.Run(() => LoadingScreenRuntime(devices));
+            // fills that wait (the menu's start opens on the loading scene anyway). The level's largest pictures
+            // decide when it is ready, so their painting starts now rather than once the scene is built.
+            if (startScene != (int)Scenes.LoadScene)
+            {
+                loadingScreen = Task.Run(() => LoadingScreenRuntime(devices));
+                _ = Task.Run(() => TexturePrepaint.Start(LevelScene.LargestPictures(LevelTheme.For(levelName!)), devices.PrepareTexture));
+            }
+            // Painted on a worker too: on the main thread it held the first picture back by 10-40 ms.
+            var icon = Task.Run(() => GameIcon.Paint(64));
             if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
             {
                 foreach (var made in new[] { building, loadingScreen })
@@ -187,7 +194,7 @@ public static class App
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
             }
-            window!.SetIcon(GameIcon.Paint(64));
+            window!.SetIcon(icon.Result);
             // --fullscreen asks for this run only; the window's own place still comes back.
             if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
             if (vsync) (window as IDisplayControl)?.SetVsync(true);

@@ -41,6 +41,31 @@ public class TexturePrepaintTests
         Assert.Empty(unpaintedWhenDrawn);
     }
 
+    [Theory]
+    [InlineData("EgyptLevel")]
+    [InlineData("JapanLevel")]
+    [InlineData("FranceLevel")]
+    [InlineData("ItalyLevel")]
+    [InlineData("BritainLevel")]
+    public void The_pictures_painted_before_a_level_is_built_are_the_ones_its_first_frame_draws(string level)
+    {
+        var early = LevelScene.LargestPictures(LevelTheme.For(level));
+        using var dir = new TempFolder();
+        using var rt = new Runtime(new RuntimeOptions { DataFolder = dir.Path });
+        GameContent.Register(rt, GameContent.ShippedCourses(out _));
+        rt.Batch(() => GameContent.CreatePersistent(rt));
+        rt.Scenes.LoadNow(LevelNames.SceneIndex(level)!.Value);
+
+        var drawn = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        rt.Frame(1f / 60, list =>
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Kind == DrawKind.Quad && list[i].Texture is { } t) drawn.Add(t);
+        });
+        // The very textures, not look-alikes: painting copies would only add to the wait.
+        Assert.All(early, t => Assert.Contains(t, drawn));
+    }
+
     [Fact]
     public void A_texture_reached_from_many_threads_at_once_is_painted_once_and_the_same_for_all()
     {
