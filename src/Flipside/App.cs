@@ -68,7 +68,9 @@ public static class App
             return 2;
         }
         int startScene = (int)Scenes.LoadScene;
-        var courses = GameContent.ShippedCourses(out var shippedProblems);
+        // Only the level asked for is read before the window opens, since it decides whether the game starts at
+        // all; the others are read with the rest of the game on its worker.
+        var courses = new Dictionary<string, Course>();
         string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
         if (levelName != null)
         {
@@ -83,9 +85,10 @@ public static class App
                 if (!loaded.Ok) return NotStarted(err, levelName, loaded.Problems, loaded.ProblemCount);
                 courses[levelName] = loaded.Course!;
             }
-            else if (!courses.ContainsKey(levelName))
+            else if (GameContent.ShippedCourse(levelName, out var problems) is Course course) courses[levelName] = course;
+            else
             {
-                if (shippedProblems.TryGetValue(levelName, out var problems)) return NotStarted(err, levelName, problems, problems.Count);
+                if (problems != null) return NotStarted(err, levelName, problems, problems.Count);
                 err.WriteLine($"flipside: {levelName} cannot be started: this build has no course for it yet ({levelName}.txt in {GameContent.LevelFolder}).");
                 return 2;
             }
@@ -144,8 +147,12 @@ public static class App
                 WallClock = !o.Headless && !o.FixedStep,
             });
             // A level whose file has problems is left out: the game goes on without it.
-            foreach (var (level, problems) in shippedProblems)
-                foreach (var p in problems) log.Warning($"{level} is left out: {p}");
+            foreach (var level in LevelNames.All)
+            {
+                if (courses.ContainsKey(level)) continue;
+                if (GameContent.ShippedCourse(level, out var problems) is Course course) courses[level] = course;
+                else foreach (var p in problems ?? []) log.Warning($"{level} is left out: {p}");
+            }
             GameContent.Register(runtime, courses);
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
             if (o.Watch && levelName != null)
