@@ -117,27 +117,10 @@ public class WindowReplayTests
     {
         using var dir = new TempFolder();
         var window = new StandInWindow { Pictures = new() };
-        var devices = new AppDevices
-        {
-            OpenWindow = (bool _, out IWindow? w, out string? error) => { w = window; error = null; return true; },
-            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
-            Clock = new JumpyClock(),
-        };
         var path = Path.Combine(dir.Path, "frames.json");
-        var args = new List<string> { "--fixed-step", "--frames", "3", "--data-dir", dir.Path, "--frame-report", path };
+        var args = new List<string> { "--frames", "3", "--frame-report", path };
         if (level != null) args.AddRange(["--level", level]);
-        File.WriteAllText(Path.Combine(dir.Path, "preferences.txt"), "npa=1\n");
-        GameState.Reset();
-        var (err, output) = (Console.Error, Console.Out);
-        Console.SetError(TextWriter.Null);
-        Console.SetOut(TextWriter.Null);
-        try { Assert.Equal(0, AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), TextWriter.Null)); }
-        finally
-        {
-            Console.SetError(err);
-            Console.SetOut(output);
-            GameState.Reset();
-        }
+        RunInStandIn(window, dir.Path, args);
 
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
         var report = json.RootElement;
@@ -159,5 +142,48 @@ public class WindowReplayTests
         // Then the level itself, and its HUD.
         Assert.DoesNotContain("Loading…", window.Pictures![loading]);
         Assert.Contains("%", window.Pictures![loading]);
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_loading_screen_ends_the_run_as_a_close_and_leaves_the_statistics_alone()
+    {
+        using var dir = new TempFolder();
+        var stats = Path.Combine(dir.Path, "GameStats.dat");
+        byte[] before = [.. "statistics of earlier runs"u8];
+        File.WriteAllBytes(stats, before);
+        var window = new StandInWindow { CloseAtPoll = 0 };
+        var report = Path.Combine(dir.Path, "run.json");
+        RunInStandIn(window, dir.Path, ["--level", "EgyptLevel", "--report", report]);
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("window closed", json.RootElement.GetProperty("quit").GetString());
+        Assert.Equal(0, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, window.Presented);
+        // Never read, so never written: a save now would put an empty run's zeros over them.
+        Assert.Equal(before, File.ReadAllBytes(stats));
+    }
+
+    // A --fixed-step run in the stand-in window with the consent question answered; it must end with code 0.
+    private static void RunInStandIn(StandInWindow window, string dataDir, List<string> args)
+    {
+        var devices = new AppDevices
+        {
+            OpenWindow = (bool _, out IWindow? w, out string? error) => { w = window; error = null; return true; },
+            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+            Clock = new JumpyClock(),
+        };
+        File.WriteAllText(Path.Combine(dataDir, "preferences.txt"), "npa=1\n");
+        args = [.. args, "--fixed-step", "--data-dir", dataDir];
+        GameState.Reset();
+        var (err, output) = (Console.Error, Console.Out);
+        Console.SetError(TextWriter.Null);
+        Console.SetOut(TextWriter.Null);
+        try { Assert.Equal(0, AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), TextWriter.Null)); }
+        finally
+        {
+            Console.SetError(err);
+            Console.SetOut(output);
+            GameState.Reset();
+        }
     }
 }

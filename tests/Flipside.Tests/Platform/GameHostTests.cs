@@ -15,7 +15,10 @@ internal sealed class StandInWindow : IWindow
     public long Polls { get; private set; }
     public int Presented { get; private set; }
 
-    public bool CloseRequested => false;
+    /// <summary>The close button is pressed before this poll (null: never).</summary>
+    public long? CloseAtPoll { get; init; }
+
+    public bool CloseRequested => Polls > CloseAtPoll;
 
     public bool Focused { get; set; } = true;
 
