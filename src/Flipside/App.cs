@@ -167,7 +167,16 @@ public static class App
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
-            if (!o.Headless) firstPictures = TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            if (!o.Headless && startScene == (int)Scenes.LoadScene)
+                firstPictures = TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            else if (!o.Headless)
+            {
+                // The loading screen waits for what the level shows; its closed panels are painted after that,
+                // while it already runs.
+                var shown = TexturePrepaint.Unpainted(runtime, out var hidden);
+                firstPictures = TexturePrepaint.Start(shown, devices.PrepareTexture);
+                firstPictures.ContinueWith(_ => TexturePrepaint.Start(hidden, devices.PrepareTexture), TaskScheduler.Default);
+            }
             return runtime;
         }
 

@@ -11,7 +11,11 @@ public class TexturePrepaintTests
     [Theory]
     [InlineData((int)Scenes.LoadScene)]
     [InlineData((int)Scenes.MainMenu)]
-    [InlineData(-1)] // Egypt's level scene
+    [InlineData(-1)] // the levels' scenes, Egypt's first
+    [InlineData(-2)]
+    [InlineData(-3)]
+    [InlineData(-4)]
+    [InlineData(-5)]
     public async Task What_a_scene_draws_first_is_found_and_painted_ahead(int scene)
     {
         using var dir = new TempFolder();
@@ -19,9 +23,15 @@ public class TexturePrepaintTests
         var courses = GameContent.ShippedCourses(out _);
         GameContent.Register(rt, courses);
         rt.Batch(() => GameContent.CreatePersistent(rt));
-        rt.Scenes.LoadNow(scene >= 0 ? scene : LevelNames.SceneIndex("EgyptLevel")!.Value);
+        rt.Scenes.LoadNow(scene >= 0 ? scene : LevelNames.SceneIndex(LevelNames.All[-scene - 1])!.Value);
 
-        var ahead = TexturePrepaint.Unpainted(rt);
+        // A level waits for the shown part alone (its closed panels come later); any other scene for them all.
+        var all = TexturePrepaint.Unpainted(rt);
+        var ahead = TexturePrepaint.Unpainted(rt, out var hidden);
+        Assert.Equal(all.ToHashSet(ReferenceEqualityComparer.Instance), ahead.Concat(hidden).ToHashSet(ReferenceEqualityComparer.Instance));
+        Assert.Equal(all.Count, ahead.Count + hidden.Count);
+        if (scene >= 0) ahead = all;
+        else Assert.NotEmpty(hidden);
         await TexturePrepaint.Start(ahead);
         Assert.All(ahead, t => Assert.True(t.Painted));
 
