@@ -167,9 +167,10 @@ public static class App
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
-            if (!o.Headless && startScene == (int)Scenes.LoadScene)
+            if (o.Headless) return runtime;
+            if (startScene == (int)Scenes.LoadScene)
                 firstPictures = TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
-            else if (!o.Headless)
+            else
             {
                 // The loading screen waits for what the level shows; its closed panels are painted after that,
                 // while it already runs.

@@ -78,8 +78,8 @@ public static class LevelScene
     public static float ResetorX(int groups) => LeftEdge - 1f - (SpawnX - ActivatorX(groups));
 
     /// <summary>The level's largest pictures, a tenth to a fifth of a second each to paint: the whole-screen
-    /// backdrop and the background's atlas. They are the same whatever the course, so a window run started in the level can
-    /// paint them while the scene is still being built; the scene then finds them done.</summary>
+    /// backdrop and the background's atlas. They are the same whatever the course, so a window run started in the
+    /// level can paint them while the scene is still being built; the scene then finds them done.</summary>
     public static List<Texture> LargestPictures(LevelTheme theme) =>
         [LevelArt.For(theme).Backdrop.Texture, LevelBackgroundArt.For(theme).Far.Texture];
 

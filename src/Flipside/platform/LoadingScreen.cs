@@ -36,7 +36,6 @@ public static class LoadingScreen
             // WaitAny, not Wait: a build that failed ends the wait without throwing here; its owner reports it.
             if (left > 0 && Task.WaitAny([ready], TimeSpan.FromSeconds(left)) == 0) break;
         }
-        screen.RunQuit();
         return new LoadingShown(frames, firstMs);
     }
 }
