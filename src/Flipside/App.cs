@@ -33,6 +33,15 @@ public static class App
 
     public static int RunGame(AppOptions o) => RunGame(o, AppDevices.Real);
 
+    // A runtime of its own, with no data folder, sound or preferences: it only shows the loading scene's look.
+    private static Runtime LoadingScreenRuntime(AppDevices devices)
+    {
+        var screen = new Runtime();
+        screen.Batch(() => LoadingScene.BuildWaiting(screen));
+        TexturePrepaint.Start(TexturePrepaint.Unpainted(screen), devices.PrepareTexture).Wait();
+        return screen;
+    }
+
     /// <summary>Runs the game with <paramref name="devices"/> opening the window and the sound device.</summary>
     public static int RunGame(AppOptions o, AppDevices devices)
     {
@@ -59,7 +68,9 @@ public static class App
             return 2;
         }
         int startScene = (int)Scenes.LoadScene;
-        var courses = GameContent.ShippedCourses(out var shippedProblems);
+        // Only the level asked for is read before the window opens, since it decides whether the game starts at
+        // all; the others are read with the rest of the game on its worker.
+        var courses = new Dictionary<string, Course>();
         string? levelName = o.Level ?? (o.LevelFile != null ? LevelNames.All[0] : null);
         if (levelName != null)
         {
@@ -74,9 +85,10 @@ public static class App
                 if (!loaded.Ok) return NotStarted(err, levelName, loaded.Problems, loaded.ProblemCount);
                 courses[levelName] = loaded.Course!;
             }
-            else if (!courses.ContainsKey(levelName))
+            else if (GameContent.ShippedCourse(levelName, out var problems) is Course course) courses[levelName] = course;
+            else
             {
-                if (shippedProblems.TryGetValue(levelName, out var problems)) return NotStarted(err, levelName, problems, problems.Count);
+                if (problems != null) return NotStarted(err, levelName, problems, problems.Count);
                 err.WriteLine($"flipside: {levelName} cannot be started: this build has no course for it yet ({levelName}.txt in {GameContent.LevelFolder}).");
                 return 2;
             }
@@ -116,6 +128,7 @@ public static class App
         // thread that opens it): most of the wait for a first frame was the two done one after the other. The
         // build is the same code on the same inputs whichever thread runs it, so runs stay as they were; a headless
         // run builds on the main thread.
+        Task? firstPictures = null;
         Runtime Build()
         {
             IAudioOutput? audio = null;
@@ -134,8 +147,12 @@ public static class App
                 WallClock = !o.Headless && !o.FixedStep,
             });
             // A level whose file has problems is left out: the game goes on without it.
-            foreach (var (level, problems) in shippedProblems)
-                foreach (var p in problems) log.Warning($"{level} is left out: {p}");
+            foreach (var level in LevelNames.All)
+            {
+                if (courses.ContainsKey(level)) continue;
+                if (GameContent.ShippedCourse(level, out var problems) is Course course) courses[level] = course;
+                else foreach (var p in problems ?? []) log.Warning($"{level} is left out: {p}");
+            }
             GameContent.Register(runtime, courses);
             runtime.Batch(() => GameContent.CreatePersistent(runtime));
             if (o.Watch && levelName != null)
@@ -150,27 +167,51 @@ public static class App
             PracticeRun.active = o.Practice;
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
-            if (!o.Headless) TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            if (o.Headless) return runtime;
+            if (startScene == (int)Scenes.LoadScene)
+                firstPictures = TexturePrepaint.Start(TexturePrepaint.Unpainted(runtime), devices.PrepareTexture);
+            else
+            {
+                // The loading screen waits for what the level shows; its closed panels are painted after that,
+                // while it already runs.
+                var shown = TexturePrepaint.Unpainted(runtime, out var hidden);
+                firstPictures = TexturePrepaint.Start(shown, devices.PrepareTexture);
+                firstPictures.ContinueWith(_ => TexturePrepaint.Start(hidden, devices.PrepareTexture), TaskScheduler.Default);
+            }
             return runtime;
         }
 
         IWindow? window = null;
         Task<Runtime>? building = null;
+        Task<Runtime>? loadingScreen = null;
         if (!o.Headless)
         {
             // Read before the build starts: from then on the preferences are the build's.
             var saved = WindowPlacement.Load(prefs);
             bool vsync = prefs.GetInt(UISettingsManager.VsyncKey) == 1;
             building = Task.Run(Build);
+            // Started in a level, the game is not ready for a good while after the window is: the loading screen
+            // fills that wait (the menu's start opens on the loading scene anyway). The level's largest pictures
+            // decide when it is ready, so their painting starts now rather than once the scene is built.
+            if (startScene != (int)Scenes.LoadScene)
+            {
+                loadingScreen = Task.Run(() => LoadingScreenRuntime(devices));
+                _ = Task.Run(() => TexturePrepaint.Start(LevelScene.LargestPictures(LevelTheme.For(levelName!)), devices.PrepareTexture));
+            }
+            // Painted on a worker too: on the main thread it held the first picture back by 10-40 ms.
+            var icon = Task.Run(() => GameIcon.Paint(64));
             if (!devices.OpenWindow(o.Fullscreen, out window, out var why))
             {
-                try { building.Result.Dispose(); }
-                catch (AggregateException) { }
+                foreach (var made in new[] { building, loadingScreen })
+                {
+                    try { made?.Result.Dispose(); }
+                    catch (AggregateException) { }
+                }
                 err.WriteLine($"flipside: could not open a window. {why}");
                 err.WriteLine("To run without a display, add --headless.");
                 return 1;
             }
-            window!.SetIcon(GameIcon.Paint(64));
+            window!.SetIcon(icon.Result);
             // --fullscreen asks for this run only; the window's own place still comes back.
             if (saved is WindowState state) window.Restore(o.Fullscreen ? state with { Fullscreen = true } : state);
             if (vsync) (window as IDisplayControl)?.SetVsync(true);
@@ -178,6 +219,20 @@ public static class App
 
         try
         {
+            LoadingShown? shown = null;
+            if (loadingScreen != null)
+            {
+                // The game's first frame waits for its first pictures too, so the screen turns until both are done.
+                var ready = building!.ContinueWith(b => b.IsCompletedSuccessfully ? firstPictures ?? Task.CompletedTask : Task.CompletedTask,
+                    TaskScheduler.Default).Unwrap();
+                try
+                {
+                    using var screen = loadingScreen.Result;
+                    shown = LoadingScreen.Show(window!, screen, ready, devices.Clock);
+                }
+                // Only something to look at: without it the game starts as it would have.
+                catch (AggregateException e) { log.Warning($"The loading screen was left out: {e.InnerException?.Message}"); }
+            }
             Runtime built;
             try { built = building != null ? building.Result : Build(); }
             catch (AggregateException e) when (e.InnerExceptions.Count == 1)
@@ -194,6 +249,7 @@ public static class App
                 FrameReportPath = o.FrameReportPath,
                 FixedStep = o.FixedStep,
                 Clock = devices.Clock,
+                Loading = shown,
             });
             int exit = host.Run();
             if (runtime.FindByName("Run Report")?.GetComponent<RunReportRecorder>()?.writeProblem is string lost)

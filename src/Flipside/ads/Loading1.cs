@@ -15,10 +15,13 @@ public sealed class Loading1 : Component
     /// <summary>Read with this default, "npa" says the question has not been answered yet.</summary>
     public const int NotAsked = -1;
 
+    /// <summary>How fast the loading icon turns unless told otherwise.</summary>
+    public const float IconDegreesPerSecond = 200f;
+
     /// <summary>Seconds of game time from start until the main menu is loaded.</summary>
     public float _splashDelay = 2f;
     /// <summary>Degrees per second of game time, clockwise.</summary>
-    public float _loadingIconRotateSpeed = 200f;
+    public float _loadingIconRotateSpeed = IconDegreesPerSecond;
     public Transform? _loadingIcon;
     /// <summary>The consent pop-up.</summary>
     public GameObject? GDPR;

@@ -84,12 +84,22 @@ public static class GameContent
         problems = new Dictionary<string, IReadOnlyList<string>>();
         foreach (var level in LevelNames.All)
         {
-            var path = Path.Combine(LevelFolder, level + ".txt");
-            if (!File.Exists(path)) continue;
-            var result = LevelFormat.Load(path);
-            if (result.Ok) courses[level] = result.Course!;
-            else problems[level] = result.Problems;
+            if (ShippedCourse(level, out var found) is Course course) courses[level] = course;
+            else if (found != null) problems[level] = found;
         }
         return courses;
+    }
+
+    /// <summary>The course of one level from its shipped file; null with its <paramref name="problems"/> when the
+    /// file has some, null with none when no file ships for it.</summary>
+    public static Course? ShippedCourse(string level, out IReadOnlyList<string>? problems)
+    {
+        problems = null;
+        var path = Path.Combine(LevelFolder, level + ".txt");
+        if (!File.Exists(path)) return null;
+        var result = LevelFormat.Load(path);
+        if (result.Ok) return result.Course!;
+        problems = result.Problems;
+        return null;
     }
 }

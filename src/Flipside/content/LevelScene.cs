@@ -77,6 +77,12 @@ public static class LevelScene
     /// <summary>Where the resetor stands: a group it takes out has its right edge just off the left edge.</summary>
     public static float ResetorX(int groups) => LeftEdge - 1f - (SpawnX - ActivatorX(groups));
 
+    /// <summary>The level's largest pictures, a tenth to a fifth of a second each to paint: the whole-screen
+    /// backdrop and the background's atlas. They are the same whatever the course, so a window run started in the
+    /// level can paint them while the scene is still being built; the scene then finds them done.</summary>
+    public static List<Texture> LargestPictures(LevelTheme theme) =>
+        [LevelArt.For(theme).Backdrop.Texture, LevelBackgroundArt.For(theme).Far.Texture];
+
     /// <summary>A builder for the scene of <paramref name="course"/> in <paramref name="theme"/>'s look.</summary>
     public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, playable: true);
 

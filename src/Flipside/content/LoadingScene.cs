@@ -15,6 +15,26 @@ public static class LoadingScene
 
     public static void Build(Runtime rt)
     {
+        var (root, spinner) = BuildLook(rt);
+        var loading = rt.Create("Loading").AddComponent<Loading1>();
+        loading._loadingIcon = spinner;
+        loading._data = Policy;
+        // The flow controller moves on to the main menu, behind its fade; this one only holds time for the question.
+        loading.loadsMainMenu = false;
+        ConsentPopup.Build(rt, root, loading);
+    }
+
+    /// <summary>The scene's look alone, its icon turning as the scene's controller turns it: what a window shows
+    /// while a game started straight in a level is still being made. Nothing in it reads or writes the game's
+    /// data, so it runs in a runtime of its own beside the game's.</summary>
+    public static void BuildWaiting(Runtime rt)
+    {
+        var (_, spinner) = BuildLook(rt);
+        spinner.GameObject.AddComponent<Spinner>().DegreesPerSecond = -Loading1.IconDegreesPerSecond;
+    }
+
+    private static (Transform Root, Transform Spinner) BuildLook(Runtime rt)
+    {
         var cam = rt.Create("Main Camera").AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.Background = Night;
@@ -58,13 +78,7 @@ public static class LoadingScene
         labelText.Font = FontFace.Body;
         labelText.FontSize = 40;
         labelText.Color = Cream.WithAlpha(0.8f);
-
-        var loading = rt.Create("Loading").AddComponent<Loading1>();
-        loading._loadingIcon = spinner.Transform;
-        loading._data = Policy;
-        // The flow controller moves on to the main menu, behind its fade; this one only holds time for the question.
-        loading.loadsMainMenu = false;
-        ConsentPopup.Build(rt, root, loading);
+        return (root, spinner.Transform);
     }
 
     /// <summary>The privacy policy: the full text ships as PRIVACY.md at the top of the game's repository, and its

@@ -28,8 +28,16 @@ public sealed class FrameReport
     /// <see cref="Physics2D.SolverAllocatedBytes"/>): part of the allocation figures, and none of ours.</summary>
     public long SolverAllocatedBytes { get; internal set; }
 
-    /// <summary>Milliseconds from the process starting to the end of the first frame (NaN when unknown).</summary>
+    /// <summary>Milliseconds from the process starting to the end of the first frame drawn, a loading screen's
+    /// when one came first (NaN when unknown).</summary>
     public double FirstFrameMs { get; internal set; } = double.NaN;
+
+    /// <summary>Milliseconds from the process starting to the end of the game's own first frame, the scene it
+    /// started in (the same as <see cref="FirstFrameMs"/> without a loading screen).</summary>
+    public double FirstSceneFrameMs { get; internal set; } = double.NaN;
+
+    /// <summary>Frames of the loading screen before the game's first; not among <see cref="Frames"/>.</summary>
+    public int LoadingFrames { get; internal set; }
 
     private long _drawFrames, _sprites, _texts, _binds, _drawCalls, _uploads;
     private double _pixels, _windowPixels;
@@ -133,6 +141,8 @@ public sealed class FrameReport
             headless,
             targetFrameRate,
             firstFrameMs = double.IsFinite(FirstFrameMs) ? Math.Round(FirstFrameMs, 1) : (double?)null,
+            firstSceneFrameMs = double.IsFinite(FirstSceneFrameMs) ? Math.Round(FirstSceneFrameMs, 1) : (double?)null,
+            loadingFrames = LoadingFrames,
             meanMs = Math.Round(MeanMs, 4),
             medianMs = Math.Round(MedianMs, 4),
             p99Ms = Math.Round(P99Ms, 4),

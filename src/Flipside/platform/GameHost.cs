@@ -21,6 +21,8 @@ public sealed class HostOptions
     public bool HandleSignals { get; init; } = true;
     /// <summary>The wall clock a window run measures and paces its frames by (null: the machine's).</summary>
     public IHostClock? Clock { get; init; }
+    /// <summary>What the window showed before this loop began (<see cref="LoadingScreen"/>), for the frame report.</summary>
+    public LoadingShown? Loading { get; init; }
 }
 
 /// <summary>The wall clock of the game loop, in seconds from any starting point.</summary>
@@ -158,7 +160,12 @@ public sealed class GameHost
             {
                 double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
                 report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
-                if (frame == 0) report.FirstFrameMs = SinceProcessStart();
+                if (frame == 0)
+                {
+                    report.FirstSceneFrameMs = SinceProcessStart();
+                    report.LoadingFrames = _options.Loading?.Frames ?? 0;
+                    report.FirstFrameMs = _options.Loading is { Frames: > 0 } shown ? shown.FirstFrameMs : report.FirstSceneFrameMs;
+                }
                 if (_window != null) report.AddDraw(_window.LastDraw);
             }
             frame++;
@@ -183,7 +190,7 @@ public sealed class GameHost
     }
 
     // Start-up as a player sees it: from the process starting to the first frame drawn (or, headless, run).
-    private static double SinceProcessStart()
+    internal static double SinceProcessStart()
     {
         try
         {

@@ -81,7 +81,8 @@ public class WindowReplayTests
         {
             GameState.Reset();
             var report = Path.Combine(dir.Path, name + ".json");
-            var args = new List<string>(level) { mode, "--input", script, "--data-dir", Path.Combine(dir.Path, name), "--report", report };
+            var args = new List<string>(level) { mode, "--input", script, "--data-dir", Path.Combine(dir.Path, name), "--report", report,
+                "--frame-report", Path.Combine(dir.Path, name + ".frames.json") };
             var (err, output) = (Console.Error, Console.Out);
             Console.SetError(TextWriter.Null);
             Console.SetOut(TextWriter.Null);
@@ -100,7 +101,89 @@ public class WindowReplayTests
 
         Assert.Equal(headless, windowed);
         using var json = System.Text.Json.JsonDocument.Parse(windowed);
-        Assert.Equal(window.Presented, json.RootElement.GetProperty("frames").GetInt32());
+        using var frames = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "window.frames.json")));
+        // Started in a level, the window shows the loading screen first; those pictures are no frames of the run.
+        int loading = frames.RootElement.GetProperty("loadingFrames").GetInt32();
+        Assert.InRange(loading, 1, window.Presented);
+        Assert.Equal(window.Presented - loading, json.RootElement.GetProperty("frames").GetInt32());
         Assert.True(json.RootElement.GetProperty("jumps").GetInt32() > 0);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("EgyptLevel")]
+    [InlineData("JapanLevel")]
+    public void A_window_shows_the_loading_screen_first_and_the_run_counts_its_own_frames_only(string? level)
+    {
+        using var dir = new TempFolder();
+        var window = new StandInWindow { Pictures = new() };
+        var path = Path.Combine(dir.Path, "frames.json");
+        var args = new List<string> { "--frames", "3", "--frame-report", path };
+        if (level != null) args.AddRange(["--level", level]);
+        RunInStandIn(window, dir.Path, args);
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        var report = json.RootElement;
+        int loading = report.GetProperty("loadingFrames").GetInt32();
+        Assert.Equal(3, report.GetProperty("frames").GetInt32());
+        Assert.Equal(3 + loading, window.Presented);
+        Assert.Contains("Loading…", window.Pictures![0]);
+        double first = report.GetProperty("firstFrameMs").GetDouble(), scene = report.GetProperty("firstSceneFrameMs").GetDouble();
+        if (level == null)
+        {
+            // The menu's start is the loading scene itself: nothing comes before the game's first frame.
+            Assert.Equal(0, loading);
+            Assert.Equal(first, scene);
+            return;
+        }
+        Assert.True(loading >= 1, "no loading screen before the level");
+        Assert.True(scene >= first, $"the level's first frame ({scene} ms) came before the first picture ({first} ms)");
+        for (int i = 0; i < loading; i++) Assert.Contains("Loading…", window.Pictures![i]);
+        // Then the level itself, and its HUD.
+        Assert.DoesNotContain("Loading…", window.Pictures![loading]);
+        Assert.Contains("%", window.Pictures![loading]);
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_loading_screen_ends_the_run_as_a_close_and_leaves_the_statistics_alone()
+    {
+        using var dir = new TempFolder();
+        var stats = Path.Combine(dir.Path, "GameStats.dat");
+        byte[] before = [.. "statistics of earlier runs"u8];
+        File.WriteAllBytes(stats, before);
+        var window = new StandInWindow { CloseAtPoll = 0 };
+        var report = Path.Combine(dir.Path, "run.json");
+        RunInStandIn(window, dir.Path, ["--level", "EgyptLevel", "--report", report]);
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal("window closed", json.RootElement.GetProperty("quit").GetString());
+        Assert.Equal(0, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(0, window.Presented);
+        // Never read, so never written: a save now would put an empty run's zeros over them.
+        Assert.Equal(before, File.ReadAllBytes(stats));
+    }
+
+    // A --fixed-step run in the stand-in window with the consent question answered; it must end with code 0.
+    private static void RunInStandIn(StandInWindow window, string dataDir, List<string> args)
+    {
+        var devices = new AppDevices
+        {
+            OpenWindow = (bool _, out IWindow? w, out string? error) => { w = window; error = null; return true; },
+            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+            Clock = new JumpyClock(),
+        };
+        File.WriteAllText(Path.Combine(dataDir, "preferences.txt"), "npa=1\n");
+        args = [.. args, "--fixed-step", "--data-dir", dataDir];
+        GameState.Reset();
+        var (err, output) = (Console.Error, Console.Out);
+        Console.SetError(TextWriter.Null);
+        Console.SetOut(TextWriter.Null);
+        try { Assert.Equal(0, AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), TextWriter.Null)); }
+        finally
+        {
+            Console.SetError(err);
+            Console.SetOut(output);
+            GameState.Reset();
+        }
     }
 }

@@ -15,7 +15,10 @@ internal sealed class StandInWindow : IWindow
     public long Polls { get; private set; }
     public int Presented { get; private set; }
 
-    public bool CloseRequested => false;
+    /// <summary>The close button is pressed before this poll (null: never).</summary>
+    public long? CloseAtPoll { get; init; }
+
+    public bool CloseRequested => Polls > CloseAtPoll;
 
     public bool Focused { get; set; } = true;
 
@@ -35,8 +38,18 @@ internal sealed class StandInWindow : IWindow
     /// the picture.</summary>
     public DrawStats LastDraw { get; private set; }
 
+    /// <summary>When given, the texts of every picture presented, joined by " | ", one string a picture.</summary>
+    public List<string>? Pictures { get; init; }
+
     public void Present(DrawList list)
     {
+        if (Pictures != null)
+        {
+            var texts = new List<string>();
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Kind == DrawKind.Text && list[i].Runs is { } runs) texts.Add(string.Concat(runs.Select(r => r.Text)));
+            Pictures.Add(string.Join(" | ", texts));
+        }
         Presented++;
         LastDraw = new DrawStats { Sprites = list.Count, TextureBinds = 1, DrawCalls = 2, PixelsCovered = list.Count * 1920 * 1080 / 10.0 };
     }
@@ -184,5 +197,47 @@ public class FrameReportTests
         Assert.Equal(3, asked.Report!.Frames);
         Assert.True(asked.Report.FirstFrameMs > 0, "the start-up time is missing");
         Assert.True(File.Exists(path));
+    }
+}
+
+/// <summary>The loading screen paints its own runtime's frames until the game is ready, at least one.</summary>
+public class LoadingScreenTests
+{
+    private sealed class FinishOnFrame : Component
+    {
+        public int Frame;
+        public bool Fail;
+        public TaskCompletionSource Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _seen;
+
+        protected internal override void Update()
+        {
+            if (++_seen != Frame) return;
+            if (Fail) Done.SetException(new InvalidOperationException("the build broke"));
+            else Done.SetResult();
+        }
+    }
+
+    [Theory]
+    // Ready before the window: still one picture, so the window is never blank.
+    [InlineData(0, false, 1)]
+    [InlineData(4, false, 4)]
+    // A build that fails ends the screen too, without throwing there: the one who waits on it reports it.
+    [InlineData(2, true, 2)]
+    public void It_shows_frames_until_the_game_is_ready(int readyOnFrame, bool fail, int expected)
+    {
+        using var screen = new Runtime();
+        FinishOnFrame? finish = null;
+        screen.Batch(() => finish = screen.Create("Finish").AddComponent<FinishOnFrame>());
+        finish!.Frame = readyOnFrame;
+        finish.Fail = fail;
+        if (readyOnFrame == 0) finish.Done.SetResult();
+        var window = new StandInWindow();
+
+        var shown = LoadingScreen.Show(window, screen, finish.Done.Task, new JumpyClock());
+
+        Assert.Equal(expected, shown.Frames);
+        Assert.Equal(expected, window.Presented);
+        Assert.True(shown.FirstFrameMs > 0, "the time of the first picture is missing");
     }
 }

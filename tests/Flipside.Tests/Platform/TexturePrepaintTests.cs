@@ -11,7 +11,11 @@ public class TexturePrepaintTests
     [Theory]
     [InlineData((int)Scenes.LoadScene)]
     [InlineData((int)Scenes.MainMenu)]
-    [InlineData(-1)] // Egypt's level scene
+    [InlineData(-1)] // the levels' scenes, Egypt's first
+    [InlineData(-2)]
+    [InlineData(-3)]
+    [InlineData(-4)]
+    [InlineData(-5)]
     public async Task What_a_scene_draws_first_is_found_and_painted_ahead(int scene)
     {
         using var dir = new TempFolder();
@@ -19,9 +23,15 @@ public class TexturePrepaintTests
         var courses = GameContent.ShippedCourses(out _);
         GameContent.Register(rt, courses);
         rt.Batch(() => GameContent.CreatePersistent(rt));
-        rt.Scenes.LoadNow(scene >= 0 ? scene : LevelNames.SceneIndex("EgyptLevel")!.Value);
+        rt.Scenes.LoadNow(scene >= 0 ? scene : LevelNames.SceneIndex(LevelNames.All[-scene - 1])!.Value);
 
-        var ahead = TexturePrepaint.Unpainted(rt);
+        // A level waits for the shown part alone (its closed panels come later); any other scene for them all.
+        var all = TexturePrepaint.Unpainted(rt);
+        var ahead = TexturePrepaint.Unpainted(rt, out var hidden);
+        Assert.Equal(all.ToHashSet(ReferenceEqualityComparer.Instance), ahead.Concat(hidden).ToHashSet(ReferenceEqualityComparer.Instance));
+        Assert.Equal(all.Count, ahead.Count + hidden.Count);
+        if (scene >= 0) ahead = all;
+        else Assert.NotEmpty(hidden);
         await TexturePrepaint.Start(ahead);
         Assert.All(ahead, t => Assert.True(t.Painted));
 
@@ -39,6 +49,31 @@ public class TexturePrepaintTests
         });
         Assert.True(quads > 0);
         Assert.Empty(unpaintedWhenDrawn);
+    }
+
+    [Theory]
+    [InlineData("EgyptLevel")]
+    [InlineData("JapanLevel")]
+    [InlineData("FranceLevel")]
+    [InlineData("ItalyLevel")]
+    [InlineData("BritainLevel")]
+    public void The_pictures_painted_before_a_level_is_built_are_the_ones_its_first_frame_draws(string level)
+    {
+        var early = LevelScene.LargestPictures(LevelTheme.For(level));
+        using var dir = new TempFolder();
+        using var rt = new Runtime(new RuntimeOptions { DataFolder = dir.Path });
+        GameContent.Register(rt, GameContent.ShippedCourses(out _));
+        rt.Batch(() => GameContent.CreatePersistent(rt));
+        rt.Scenes.LoadNow(LevelNames.SceneIndex(level)!.Value);
+
+        var drawn = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        rt.Frame(1f / 60, list =>
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Kind == DrawKind.Quad && list[i].Texture is { } t) drawn.Add(t);
+        });
+        // The very textures, not look-alikes: painting copies would only add to the wait.
+        Assert.All(early, t => Assert.Contains(t, drawn));
     }
 
     [Fact]

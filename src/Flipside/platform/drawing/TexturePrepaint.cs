@@ -17,14 +17,26 @@ public static class TexturePrepaint
     /// fields, and arrays or lists of sprites or textures), each once.</summary>
     public static List<Texture> Unpainted(Runtime runtime)
     {
+        var list = Unpainted(runtime, out var hidden);
+        list.AddRange(hidden);
+        return list;
+    }
+
+    /// <summary>The same, split: those that objects active now hold, and in <paramref name="hidden"/> those that
+    /// only inactive ones hold (a closed panel). The scene's first frame draws from the first list only unless its
+    /// starts open something; whatever it reaches unpainted it paints itself.</summary>
+    public static List<Texture> Unpainted(Runtime runtime, out List<Texture> hidden)
+    {
         var seen = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         var list = new List<Texture>();
+        var later = new List<Texture>();
+        var into = list;
         void Add(object? value)
         {
             switch (value)
             {
                 case Texture t:
-                    if (!t.Painted && seen.Add(t)) list.Add(t);
+                    if (!t.Painted && seen.Add(t)) into.Add(t);
                     break;
                 case Sprite s:
                     Add(s.Texture);
@@ -36,10 +48,19 @@ public static class TexturePrepaint
         }
         // Solid fills and tinted overlays draw with it without holding it.
         Add(Texture.White);
-        foreach (var go in runtime.Objects)
-            foreach (var c in go.Components)
-                foreach (var f in Fields.GetOrAdd(c.GetType(), PictureFields))
-                    Add(f.GetValue(c));
+        // Active objects first, so a picture that both kinds hold counts as shown.
+        foreach (bool active in (ReadOnlySpan<bool>)[true, false])
+        {
+            into = active ? list : later;
+            foreach (var go in runtime.Objects)
+            {
+                if (go.ActiveInHierarchy != active) continue;
+                foreach (var c in go.Components)
+                    foreach (var f in Fields.GetOrAdd(c.GetType(), PictureFields))
+                        Add(f.GetValue(c));
+            }
+        }
+        hidden = later;
         return list;
     }
 
