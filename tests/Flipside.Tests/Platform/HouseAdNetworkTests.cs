@@ -625,6 +625,68 @@ public sealed class HouseAdNetworkTests
         }));
     }
 
+    [Fact]
+    public void Every_picture_any_card_draws_is_resident_from_the_network_s_start()
+    {
+        using var s = new AdStage();
+        s.Frames(1);
+        Assert.False(s.Network.Prepared); // the first frame is not kept waiting for it
+        s.Initialise();
+        Assert.True(s.Network.Prepared);
+        var resident = s.Runtime.DrawList.Resident.ToHashSet(ReferenceEqualityComparer.Instance);
+        Assert.Equal(resident.Count, s.Runtime.DrawList.Resident.Count);
+        Assert.All(s.Network.Pictures, p => Assert.Contains(p, resident));
+        var missing = new SortedSet<string>();
+        var banners = new HashSet<string>();
+        void Look(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                s.Runtime.Frame(AdStage.Dt, list =>
+                {
+                    for (int i = 0; i < list.Count; i++)
+                        if (list[i].Kind == DrawKind.Quad && list[i].Texture is Texture t && !resident.Contains(t)) missing.Add(t.Name);
+                });
+                if (s.Network.BannerCard is string card) banners.Add(card);
+            }
+        }
+        void Close()
+        {
+            // Escape, held as a player would: the close control with its focus ring is on screen by then.
+            s.Input.SetKey(Key.Escape, true);
+            Look(5);
+            s.Input.SetKey(Key.Escape, false);
+            Look(2);
+            Assert.Null(s.Network.FullScreen);
+        }
+
+        s.Network.CreateBanner("b", BannerPosition.Bottom).LoadAd(AdStage.Request());
+        var interstitial = s.Network.CreateInterstitial("i");
+        var rewarded = s.Network.CreateRewarded("r");
+        int cards = HouseAds.Content.Cards.Count;
+        var shown = new HashSet<string>();
+        for (int round = 0; round < cards; round++)
+        {
+            interstitial.LoadAd(AdStage.Request());
+            Look(30);
+            interstitial.Show();
+            shown.Add(s.Network.FullScreen!.Card);
+            Look((int)(HouseAdNetwork.CloseDelaySeconds * 60) + 30);
+            Assert.True(s.Network.FullScreen!.RingShown);
+            Close();
+            rewarded.LoadAd(AdStage.Request());
+            Look(30);
+            rewarded.Show();
+            Look((int)(HouseAdNetwork.RewardSeconds * 60) + 30);
+            Assert.True(s.Network.FullScreen!.RewardEarned);
+            Close();
+        }
+        for (int minute = 0; minute < 8 && banners.Count < cards; minute++) Look(3600);
+
+        Assert.Equal(cards, shown.Count);
+        Assert.Empty(missing);
+    }
+
     // ---------------------------------------------------------------- faults
 
     [Fact]

@@ -60,8 +60,12 @@ public sealed class HouseAdSurface
     /// <summary>GUI depth of what is drawn next (lower lies over higher).</summary>
     internal int Depth { get; set; }
 
-    /// <summary>While set, nothing is drawn: texts are only made ready (see <see cref="HouseAdNetwork"/>'s start).</summary>
+    /// <summary>While set, nothing is drawn: texts are only made ready, and the pictures that would be drawn go to
+    /// <see cref="Pictures"/> (see <see cref="HouseAdNetwork"/>'s start).</summary>
     internal bool Preparing { get; set; }
+
+    /// <summary>Every picture drawn while <see cref="Preparing"/>, each once.</summary>
+    internal HashSet<Texture> Pictures { get; } = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The opacity everything is drawn with: a card fading in.</summary>
     public float Alpha { get; internal set; } = 1f;
@@ -99,8 +103,13 @@ public sealed class HouseAdSurface
 
     private void Draw(RectF rect, Texture texture, RectF source, Color tint)
     {
+        if (Preparing)
+        {
+            Pictures.Add(texture);
+            return;
+        }
         tint = tint.WithAlpha(tint.A * Alpha);
-        if (tint.A <= 0 || !(rect.Width > 0) || !(rect.Height > 0) || Preparing) return;
+        if (tint.A <= 0 || !(rect.Width > 0) || !(rect.Height > 0)) return;
         _gui.Depth = Depth;
         _gui.Color = tint;
         _gui.DrawTexture(rect, texture, source);

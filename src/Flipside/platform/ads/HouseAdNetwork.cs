@@ -191,16 +191,62 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         WallClock = runtime.Options.WallClock;
         _surface = new HouseAdSurface(runtime.Gui);
         _chrome = new HouseAdChrome(content.Style);
-        // The banner turns to the next card every half minute; each card's texts and pictures are made ready now,
-        // so a turn in the middle of a level makes no garbage.
-        _surface.Preparing = true;
-        foreach (var card in content.Cards) card.DrawBanner(_surface, new RectF(0, 0, BannerSize.X, BannerSize.Y));
-        _surface.Preparing = false;
+        PrepareBanners();
         runtime.AddOverlay(this);
         if (Faults.Any) runtime.Log.Warning($"House ads: faults switched on: {Faults}.");
     }
 
     public IHouseAdContent Content { get; }
+
+    /// <summary>Every picture a banner or a full-screen card of this network can draw, its controls' included,
+    /// once <see cref="Prepared"/>.</summary>
+    public IReadOnlyCollection<Texture> Pictures => _surface.Pictures;
+
+    /// <summary>True once every card's texts and pictures have been made ready: a few frames after the first.</summary>
+    public bool Prepared => _prepareStep > Content.Cards.Count;
+
+    // The banner turns to the next card every half minute, and a full-screen card comes a minute or so after the
+    // last, another one each time: their texts are made ready ahead, so a turn or a card in the middle of a level
+    // makes no garbage. Their pictures, found the same way, are kept resident in a window (DrawList.Resident):
+    // else the first card of a run painted and uploaded some 30 MB of pictures well into the run, each new card
+    // more, and a card that came a little over a minute after the last found its pictures let go and uploaded
+    // them again. The banners are made ready at once; the full-screen cards one a frame from the second frame on,
+    // as at start they lengthened the build the first frame waits for by 10 to 30 ms.
+    private int _prepareStep, _framesBegun;
+
+    private void PrepareBanners() => Prepare(() =>
+    {
+        foreach (var card in Content.Cards) card.DrawBanner(_surface, new RectF(0, 0, BannerSize.X, BannerSize.Y));
+        _chrome.DrawBannerTag(_surface, new RectF(0, 0, BannerSize.X, BannerSize.Y));
+    });
+
+    private void PrepareNextCard()
+    {
+        int step = _prepareStep++;
+        var screen = new RectF(0, 0, LogicalScreen.Width, LogicalScreen.Height);
+        if (step < Content.Cards.Count)
+        {
+            Prepare(() => Content.Cards[step].DrawFull(_surface, screen, CardContent, 0));
+            return;
+        }
+        Prepare(() =>
+        {
+            _surface.Fill(screen, Content.Style.PanelDeep);
+            _chrome.DrawTag(_surface);
+            _chrome.DrawClose(_surface, active: false, held: false, ring: false, 0, 0, (int)CloseDelaySeconds);
+            _chrome.DrawClose(_surface, active: true, held: false, ring: true, 0, 0, null);
+            _chrome.DrawReward(_surface, 0.5f, earned: false, RewardSeconds / 2);
+            _chrome.DrawReward(_surface, 1f, earned: true, 0);
+        });
+    }
+
+    private void Prepare(Action draw)
+    {
+        _surface.Preparing = true;
+        try { draw(); }
+        finally { _surface.Preparing = false; }
+        foreach (var picture in _surface.Pictures) _runtime.DrawList.KeepResident(picture);
+    }
 
     /// <summary>The faults the network has; a test may switch them at any time.</summary>
     public HouseAdFaults Faults { get; }
@@ -558,6 +604,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
     void IScreenOverlay.BeginFrame()
     {
         if (_disposed) return;
+        if (!Prepared && ++_framesBegun >= 2) PrepareNextCard();
         double now = Now;
         if (_shown != null) StepShown(now);
         StepBanners(now);

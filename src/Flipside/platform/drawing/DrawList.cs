@@ -58,6 +58,20 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    private readonly List<Texture> _resident = new();
+
+    /// <summary>Pictures that may come on screen at any moment but seldom do, such as a full-screen ad's: a backend
+    /// readies them early in the run and keeps them for good, so neither their first showing nor one after a long
+    /// while makes the process grow or a frame wait. Only ever added to.</summary>
+    public IReadOnlyList<Texture> Resident => _resident;
+
+    /// <summary>Adds <paramref name="texture"/> to <see cref="Resident"/> (once). Nothing is painted for it here.</summary>
+    public void KeepResident(Texture texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        if (!_resident.Contains(texture)) _resident.Add(texture);
+    }
+
     public ref DrawCommand Add()
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);

@@ -6,7 +6,8 @@ namespace Flipside.Platform.Window;
 /// GPU copies of the game's textures, keyed by <see cref="Texture.Id"/>. A texture is uploaded the first time it is
 /// drawn and again whenever its <see cref="Texture.Version"/> moves. Pixels go up premultiplied by alpha, so
 /// filtering and mipmaps never pull the black of transparent pixels into a sprite's edge; the mipmap levels go up
-/// with them (<see cref="UploadReady"/>).
+/// with them (<see cref="UploadReady"/>). A copy not drawn for a minute is let go, but for the draw list's resident
+/// pictures (<see cref="KeepResident"/>), which go up early and stay.
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class RaylibTextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public long LastUsedFrame;
+        public bool Resident;
     }
 
     // Copies not drawn for this many frames go back to the GPU's free memory; the pixels stay on the texture,
@@ -24,7 +26,19 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private readonly Dictionary<int, Entry> _entries = new();
     private readonly List<int> _stale = new();
+    private readonly Func<Texture, UploadReady, Texture2D> _send;
+    private readonly Action<Texture2D> _free;
     private long _frame;
+
+    public RaylibTextureCache() : this(Send, Raylib.UnloadTexture) { }
+
+    /// <summary>A cache that hands its copies to <paramref name="send"/> and <paramref name="free"/> instead of the
+    /// graphics library, for tests without a graphics context.</summary>
+    internal RaylibTextureCache(Func<Texture, UploadReady, Texture2D> send, Action<Texture2D> free)
+    {
+        _send = send;
+        _free = free;
+    }
 
     public int Count => _entries.Count;
 
@@ -36,11 +50,74 @@ internal sealed class RaylibTextureCache : IDisposable
         if (_frame % SweepEveryFrames != 0) return;
         _stale.Clear();
         foreach (var pair in _entries)
-            if (_frame - pair.Value.LastUsedFrame > EvictAfterFrames) _stale.Add(pair.Key);
+            if (!pair.Value.Resident && _frame - pair.Value.LastUsedFrame > EvictAfterFrames) _stale.Add(pair.Key);
         for (int i = 0; i < _stale.Count; i++)
         {
-            Raylib.UnloadTexture(_entries[_stale[i]].Gpu);
+            _free(_entries[_stale[i]].Gpu);
             _entries.Remove(_stale[i]);
+        }
+        // A picture the main thread drew while a worker was still readying it was made ready twice; the worker's
+        // copy, never to be taken, would be kept for good.
+        if (!Ready.IsEmpty)
+            foreach (var pair in Ready)
+                if (_entries.TryGetValue(pair.Key.Id, out var entry)) DropReady(pair.Key, entry.Version);
+    }
+
+    private static void DropReady(Texture texture, int uploaded)
+    {
+        if (Ready.TryGetValue(texture, out var ready) && ready.Version == uploaded)
+            Ready.TryRemove(new KeyValuePair<Texture, UploadReady>(texture, ready));
+    }
+
+    // ---------------------------------------------------------------- resident pictures
+
+    // Uploads of resident pictures a frame: the largest, an ad card's panel, is some 7 MB with its levels.
+    private const int ResidentUploadsPerFrame = 1;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> _residentReady = new();
+    private int _residentSeen;
+
+    /// <summary>The readying of the resident pictures last found new: done once all are ready to upload.</summary>
+    internal Task Readying { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Keeps <paramref name="resident"/> (the draw list's <see cref="DrawList.Resident"/>) uploaded and never lets
+    /// them go. Pictures new to the list are painted and made ready on workers, from the second frame on so the
+    /// first is not slowed, then uploaded here one a frame as they become ready. Call it once a frame, after
+    /// <see cref="BeginFrame"/>.
+    /// </summary>
+    public void KeepResident(IReadOnlyList<Texture> resident)
+    {
+        if (_frame > 1 && resident.Count > _residentSeen)
+        {
+            var fresh = new List<Texture>(resident.Count - _residentSeen);
+            for (int i = _residentSeen; i < resident.Count; i++)
+            {
+                // One drawn already is up already.
+                if (_entries.TryGetValue(resident[i].Id, out var up)) up.Resident = true;
+                else fresh.Add(resident[i]);
+            }
+            _residentSeen = resident.Count;
+            Readying = TexturePrepaint.Start(fresh, t =>
+            {
+                Prepare(t);
+                _residentReady.Enqueue(t);
+            });
+        }
+        for (int n = 0; n < ResidentUploadsPerFrame && _residentReady.TryDequeue(out var texture); n++)
+        {
+            if (_entries.TryGetValue(texture.Id, out var entry))
+            {
+                // Drawn before its turn came and uploaded then: what was made ready for it is not needed.
+                DropReady(texture, entry.Version);
+            }
+            else
+            {
+                entry = new Entry { Gpu = Upload(texture), Version = texture.Version, LastUsedFrame = _frame };
+                UploadsThisFrame++;
+                _entries.Add(texture.Id, entry);
+            }
+            entry.Resident = true;
         }
     }
 
@@ -68,9 +145,10 @@ internal sealed class RaylibTextureCache : IDisposable
         return entry.Gpu;
     }
 
-    private unsafe Texture2D Upload(Texture texture)
+    private Texture2D Upload(Texture texture) => _send(texture, TakeReady(texture) ?? UploadReady.Make(texture));
+
+    private static unsafe Texture2D Send(Texture texture, UploadReady ready)
     {
-        var ready = TakeReady(texture) ?? UploadReady.Make(texture);
         Texture2D gpu;
         fixed (byte* data = ready.Data)
         {
@@ -93,7 +171,7 @@ internal sealed class RaylibTextureCache : IDisposable
     private void Update(ref Texture2D gpu, Texture texture)
     {
         // Every level changes with the pixels, so the copy is made again rather than patched.
-        Raylib.UnloadTexture(gpu);
+        _free(gpu);
         gpu = Upload(texture);
     }
 
@@ -109,12 +187,14 @@ internal sealed class RaylibTextureCache : IDisposable
         Ready[texture] = ready;
     }
 
+    internal static bool IsReady(Texture texture) => Ready.ContainsKey(texture);
+
     private static UploadReady? TakeReady(Texture texture) =>
         Ready.TryRemove(texture, out var ready) && ready.Version == texture.Version ? ready : null;
 
     public void Dispose()
     {
-        foreach (var pair in _entries) Raylib.UnloadTexture(pair.Value.Gpu);
+        foreach (var pair in _entries) _free(pair.Value.Gpu);
         _entries.Clear();
     }
 }

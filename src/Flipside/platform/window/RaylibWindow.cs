@@ -341,6 +341,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     {
         _screen.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _textures.BeginFrame();
+        _textures.KeepResident(list.Resident);
         _stats = default;
         _last = list;
 
