@@ -14,7 +14,7 @@ namespace Flipside.Benchmarks;
 public class LevelFrameBenchmarks
 {
     private const int WarmFrames = 1500;
-    private const int TimedFrames = 1200;
+    internal const int TimedFrames = 1200;
 
     [Params("EgyptLevel", "JapanLevel", "FranceLevel", "ItalyLevel", "BritainLevel")]
     public string Level { get; set; } = "EgyptLevel";

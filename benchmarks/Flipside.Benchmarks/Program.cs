@@ -6,8 +6,9 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        // A plain timed command: a run over growing sizes, once each, where BenchmarkDotNet's repeats would take hours.
+        // Plain timed commands: a run over growing sizes, once each, where BenchmarkDotNet's repeats would take hours.
         if (args.Length > 0 && args[0] == "scene-scaling") SceneBuildScaling.Run(args[1..]);
+        else if (args.Length > 0 && args[0] == "level-frames") LevelFrameTimes.Run(args[1..]);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

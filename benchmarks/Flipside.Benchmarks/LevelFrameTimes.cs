@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Flipside.Benchmarks;
+
+/// <summary>
+/// The same stretch of each level as <see cref="LevelFrameBenchmarks"/>, timed over and over for a while rather than
+/// in BenchmarkDotNet's few iterations: on a shared machine a short job swings by half from one run to the next,
+/// while a mean and a median over some hundred thousand frames hold still. Only the timed frames count; the
+/// building and the 1500 frames in are left out.
+///
+///     dotnet run -c Release --project benchmarks/Flipside.Benchmarks -- level-frames [SECONDS] [LEVEL...]
+/// </summary>
+public static class LevelFrameTimes
+{
+    public static void Run(string[] args)
+    {
+        double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
+        var levels = args.Length > 1 ? args[1..] : ["EgyptLevel", "JapanLevel", "FranceLevel", "ItalyLevel", "BritainLevel"];
+        Console.WriteLine("level          frames   mean us  median us  B a frame  x real time");
+        foreach (var level in levels)
+        {
+            var bench = new LevelFrameBenchmarks { Level = level };
+            bench.Setup();
+            var perRun = new List<double>();
+            long frames = 0, bytes = 0;
+            var total = Stopwatch.StartNew();
+            while (total.Elapsed.TotalSeconds < seconds || perRun.Count < 5)
+            {
+                bench.Build();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var watch = Stopwatch.StartNew();
+                bench.Frame();
+                double us = watch.Elapsed.TotalMicroseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                perRun.Add(us / LevelFrameBenchmarks.TimedFrames);
+                frames += LevelFrameBenchmarks.TimedFrames;
+            }
+            bench.Cleanup();
+            // The first runs still compile; they are left out of the figures like BenchmarkDotNet's warm-up.
+            var steady = perRun.Skip(Math.Min(3, perRun.Count - 1)).ToArray();
+            double mean = steady.Average();
+            double median = steady.Order().ElementAt(steady.Length / 2);
+            Console.WriteLine($"{level,-13} {frames,7}  {mean,8:F1}  {median,9:F1}  {(double)bytes / frames,9:F0}  {1e6 / 60 / mean,11:F0}");
+        }
+    }
+}
