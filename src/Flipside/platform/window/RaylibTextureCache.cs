@@ -11,12 +11,17 @@ namespace Flipside.Platform.Window;
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
+    /// <summary>How a draw wants a smooth picture sampled (see <see cref="Get(Texture, MipmapUse, out bool)"/>).</summary>
+    public enum MipmapUse { AsItIs, On, Off }
+
     private sealed class Entry
     {
         public Texture2D Gpu;
         public int Version;
         public long LastUsedFrame;
         public bool Resident;
+        // Smooth pictures go up sampled through their mipmaps (trilinear); see Get.
+        public bool Mipmapped = true;
     }
 
     // Copies not drawn for this many frames go back to the GPU's free memory; the pixels stay on the texture,
@@ -30,14 +35,17 @@ internal sealed class RaylibTextureCache : IDisposable
     private readonly Action<Texture2D> _free;
     private long _frame;
 
-    public RaylibTextureCache() : this(Send, Raylib.UnloadTexture) { }
+    private readonly Action<Texture2D, bool> _sample;
 
-    /// <summary>A cache that hands its copies to <paramref name="send"/> and <paramref name="free"/> instead of the
-    /// graphics library, for tests without a graphics context.</summary>
-    internal RaylibTextureCache(Func<Texture, UploadReady, Texture2D> send, Action<Texture2D> free)
+    public RaylibTextureCache() : this(Send, Raylib.UnloadTexture, Sample) { }
+
+    /// <summary>A cache that hands its copies to <paramref name="send"/>, <paramref name="free"/> and
+    /// <paramref name="sample"/> instead of the graphics library, for tests without a graphics context.</summary>
+    internal RaylibTextureCache(Func<Texture, UploadReady, Texture2D> send, Action<Texture2D> free, Action<Texture2D, bool>? sample = null)
     {
         _send = send;
         _free = free;
+        _sample = sample ?? ((_, _) => { });
     }
 
     public int Count => _entries.Count;
@@ -124,14 +132,21 @@ internal sealed class RaylibTextureCache : IDisposable
     /// <summary>Textures sent to the graphics card, new or changed, since the frame began.</summary>
     public int UploadsThisFrame { get; private set; }
 
-    public Texture2D Get(Texture texture)
+    public Texture2D Get(Texture texture) => Get(texture, MipmapUse.AsItIs, out _);
+
+    /// <summary>The copy of <paramref name="texture"/>, sampled as <paramref name="use"/> asks: a smooth picture
+    /// switches between its mipmaps (trilinear) and its full-size level alone (bilinear). <paramref name="switched"/>
+    /// tells whether the sampling changed, so the batch drawn before it was sent first.</summary>
+    public Texture2D Get(Texture texture, MipmapUse use, out bool switched)
     {
+        switched = false;
         if (_entries.TryGetValue(texture.Id, out var entry))
         {
             if (entry.Version != texture.Version)
             {
                 Update(ref entry.Gpu, texture);
                 entry.Version = texture.Version;
+                entry.Mipmapped = true;
                 UploadsThisFrame++;
             }
         }
@@ -142,7 +157,20 @@ internal sealed class RaylibTextureCache : IDisposable
             _entries.Add(texture.Id, entry);
         }
         entry.LastUsedFrame = _frame;
+        if (texture.Smooth && use != MipmapUse.AsItIs && (use == MipmapUse.On) != entry.Mipmapped)
+        {
+            entry.Mipmapped = use == MipmapUse.On;
+            _sample(entry.Gpu, entry.Mipmapped);
+            switched = true;
+        }
         return entry.Gpu;
+    }
+
+    // Quads already in the batch were meant for the old sampling, so they are drawn before it changes.
+    private static void Sample(Texture2D gpu, bool mipmapped)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(gpu, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     private Texture2D Upload(Texture texture) => _send(texture, TakeReady(texture) ?? UploadReady.Make(texture));

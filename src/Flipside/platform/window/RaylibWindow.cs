@@ -351,6 +351,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             // A window larger than the picture: paint at 1920 x 1080 and scale up, so the cost of a frame stays
             // that of the picture, whatever the monitor.
             Raylib.BeginTextureMode(Picture());
+            _paintScale = 1f;
             Paint(list);
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
@@ -372,6 +373,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             // Quads reaching past the picture's edge must not paint the bars.
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X, v.Y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
+            _paintScale = _screen.Scale;
             Paint(list);
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
@@ -434,7 +436,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         if (w == 0 || h == 0) return;
 
         SetBlend(cmd.Additive ? Blend.Add : Blend.Over);
-        var gpu = _textures.Get(cmd.Texture);
+        var gpu = _textures.Get(cmd.Texture, MipmapsFor(cmd, w, h), out bool switched);
+        if (switched) _newBatch = true;
         Bind(gpu.Id);
         _stats.Sprites++;
         _stats.PixelsCovered += (double)w * h;
@@ -448,6 +451,31 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         var origin = new Vector2(px * w, (1 - py) * h);
         Raylib.DrawTexturePro(gpu, source, dest, origin, -cmd.Rotation, Premultiplied(cmd.Tint));
     }
+
+    /// <summary>
+    /// Mipmaps keep a picture shrunk past half its size from shimmering, but a software renderer reads twice the
+    /// texels for them and leaves its fast path for plain bilinear sampling; a picture shown at half its size or
+    /// more loses nothing without them. The big pictures (the backdrop, the background, the track) are drawn at a
+    /// texel a pixel or more, so in a window of 960 x 540 and up they are sampled from their full size alone, which
+    /// is a fifth of a frame. Small quads keep whatever the picture has: a particle shrinking through its life must
+    /// not switch its picture back and forth, ending a batch each time.
+    /// </summary>
+    private RaylibTextureCache.MipmapUse MipmapsFor(in DrawCommand cmd, float w, float h)
+    {
+        float sx = MathF.Abs(cmd.Source.Width), sy = MathF.Abs(cmd.Source.Height);
+        if (sx <= 0 || sy <= 0) return RaylibTextureCache.MipmapUse.AsItIs;
+        float shown = _paintScale * MathF.Min(w / sx, h / sy);
+        if (shown < 0.5f) return RaylibTextureCache.MipmapUse.On;
+        float windowPixels = w * h * _paintScale * _paintScale;
+        return windowPixels >= BigQuadPixels ? RaylibTextureCache.MipmapUse.Off : RaylibTextureCache.MipmapUse.AsItIs;
+    }
+
+    // A quad of 128 x 128 window pixels or more counts as big.
+    private const float BigQuadPixels = 128 * 128;
+
+    // Window pixels per logical pixel in the frame being painted: the window's scale when painted straight into
+    // it, one when painted into the full-size picture.
+    private float _paintScale = 1f;
 
     private static RlColor Premultiplied(Color c)
     {
@@ -531,6 +559,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         // the window. The counts of the frame are kept as they were shown.
         var shown = _stats;
         Raylib.BeginTextureMode(Picture());
+        _paintScale = 1f;
         Paint(_last!);
         Raylib.EndTextureMode();
         _stats = shown;
