@@ -8,14 +8,13 @@ namespace Flipside.Platform;
 /// </summary>
 public sealed class FrameReport
 {
-    // Buckets from 1 us to about 100 s, each 1 % wider than the one before.
-    private const double Smallest = 0.001;
-    private const double Ratio = 1.01;
-    private static readonly double LogRatio = Math.Log(Ratio);
-    private const int BucketCount = 1860;
-    private readonly int[] _buckets = new int[BucketCount];
-    private double _sumMs, _maxMs;
+    private readonly Histogram _all = new(), _later = new();
     private int _frames;
+
+    /// <summary>Frames at the start left out of the later figures (<see cref="LaterMedianMs"/> and the like): a
+    /// tenth of a run of known length, the way the graphics floor's figures leave out start-up and first
+    /// compiles; none when the length is not known.</summary>
+    public long SkipFrames { get; init; }
 
     private const int BlockCount = 64;
     private readonly long[] _blocks = new long[BlockCount];
@@ -60,9 +59,8 @@ public sealed class FrameReport
     internal void Add(double workMs, long allocatedBytes)
     {
         _frames++;
-        _sumMs += workMs;
-        if (workMs > _maxMs) _maxMs = workMs;
-        _buckets[Bucket(workMs)]++;
+        _all.Add(workMs);
+        if (_frames > SkipFrames) _later.Add(workMs);
 
         _allocated += allocatedBytes;
         if (_inBlock == _blockSize)
@@ -85,34 +83,63 @@ public sealed class FrameReport
         _blockSize *= 2;
     }
 
-    private static int Bucket(double ms)
-    {
-        if (!(ms > Smallest)) return 0;
-        int b = (int)(Math.Log(ms / Smallest) / LogRatio) + 1;
-        return Math.Min(b, BucketCount - 1);
-    }
-
-    // The middle of a bucket, geometrically.
-    private static double BucketMs(int b) => b == 0 ? Smallest : Smallest * Math.Pow(Ratio, b - 0.5);
-
-    public double MeanMs => _frames == 0 ? 0 : _sumMs / _frames;
-    public double MedianMs => Percentile(50);
-    public double P99Ms => Percentile(99);
-    public double MaxMs => _maxMs;
+    public double MeanMs => _all.MeanMs;
+    public double MedianMs => _all.Percentile(50);
+    public double P99Ms => _all.Percentile(99);
+    public double MaxMs => _all.MaxMs;
 
     /// <summary>The frame time that <paramref name="p"/> % of the frames took at most (within 1 %; never above the
     /// longest frame).</summary>
-    public double Percentile(double p)
+    public double Percentile(double p) => _all.Percentile(p);
+
+    public double LaterMeanMs => _later.MeanMs;
+    public double LaterMedianMs => _later.Percentile(50);
+    public double LaterP99Ms => _later.Percentile(99);
+
+    private sealed class Histogram
     {
-        if (_frames == 0) return 0;
-        long rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * _frames), 1, _frames);
-        long seen = 0;
-        for (int b = 0; b < BucketCount; b++)
+        // Buckets from 1 us to about 100 s, each 1 % wider than the one before.
+        private const double Smallest = 0.001;
+        private const double Ratio = 1.01;
+        private static readonly double LogRatio = Math.Log(Ratio);
+        private const int BucketCount = 1860;
+        private readonly int[] _buckets = new int[BucketCount];
+        private double _sumMs;
+        private long _count;
+
+        public double MaxMs { get; private set; }
+        public double MeanMs => _count == 0 ? 0 : _sumMs / _count;
+
+        public void Add(double ms)
         {
-            seen += _buckets[b];
-            if (seen >= rank) return Math.Min(BucketMs(b), _maxMs);
+            _count++;
+            _sumMs += ms;
+            if (ms > MaxMs) MaxMs = ms;
+            _buckets[Bucket(ms)]++;
         }
-        return _maxMs;
+
+        public double Percentile(double p)
+        {
+            if (_count == 0) return 0;
+            long rank = Math.Clamp((long)Math.Ceiling(p / 100.0 * _count), 1, _count);
+            long seen = 0;
+            for (int b = 0; b < BucketCount; b++)
+            {
+                seen += _buckets[b];
+                if (seen >= rank) return Math.Min(BucketMs(b), MaxMs);
+            }
+            return MaxMs;
+        }
+
+        private static int Bucket(double ms)
+        {
+            if (!(ms > Smallest)) return 0;
+            int b = (int)(Math.Log(ms / Smallest) / LogRatio) + 1;
+            return Math.Min(b, BucketCount - 1);
+        }
+
+        // The middle of a bucket, geometrically.
+        private static double BucketMs(int b) => b == 0 ? Smallest : Smallest * Math.Pow(Ratio, b - 0.5);
     }
 
     /// <summary>Mean managed bytes allocated per frame, over all frames.</summary>
@@ -147,6 +174,14 @@ public sealed class FrameReport
             medianMs = Math.Round(MedianMs, 4),
             p99Ms = Math.Round(P99Ms, 4),
             maxMs = Math.Round(MaxMs, 4),
+            // The same without the first tenth of a run of known length.
+            later = SkipFrames == 0 || _frames <= SkipFrames ? null : new
+            {
+                skippedFrames = SkipFrames,
+                meanMs = Math.Round(LaterMeanMs, 4),
+                medianMs = Math.Round(LaterMedianMs, 4),
+                p99Ms = Math.Round(LaterP99Ms, 4),
+            },
             allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
             steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
             solverAllocatedBytesPerFrame = Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1),

@@ -105,7 +105,7 @@ public sealed class GameHost
             }
         }
         int exit = 0;
-        if (_options.FrameReportPath != null) Report = new FrameReport();
+        if (_options.FrameReportPath != null) Report = new FrameReport { SkipFrames = _options.Frames is long planned ? planned / 10 : 0 };
         try
         {
             exit = Loop();

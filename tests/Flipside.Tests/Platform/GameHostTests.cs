@@ -138,6 +138,24 @@ public class FrameReportTests
         Assert.Equal(100.0, report.Percentile(100));
     }
 
+    [Fact]
+    public void The_later_figures_leave_out_the_first_tenth_of_a_run_of_known_length()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "frames.json");
+        using var rt = new Runtime();
+        new GameHost(rt, null, new HostOptions { Frames = 50, HandleSignals = false, FrameReportPath = path }).Run();
+        using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)))
+            Assert.Equal(5, json.RootElement.GetProperty("later").GetProperty("skippedFrames").GetInt32());
+
+        // Five slow start-up frames are a tenth of the run: all of its p99, none of the later one.
+        var report = new FrameReport { SkipFrames = 5 };
+        for (int i = 0; i < 50; i++) report.Add(i < 5 ? 40.0 : 2.0, 0);
+        Assert.InRange(report.P99Ms, 40 * 0.99, 40.0);
+        Assert.InRange(report.LaterP99Ms, 2 * 0.99, 2 * 1.01);
+        Assert.Equal(2.0, report.LaterMeanMs, 9);
+    }
+
     [Theory]
     [InlineData(10)]
     [InlineData(1_000)]
