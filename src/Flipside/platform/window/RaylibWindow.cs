@@ -367,9 +367,11 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             // every pixel is shaded once at the size it is seen, with no full-size picture to clear and copy. On
             // a software renderer that is most of a frame (a 1280 x 720 window shades 2.25 times fewer pixels).
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.Black);
             int x0 = (int)MathF.Round(v.X), y0 = (int)MathF.Round(v.Y);
             int x1 = (int)MathF.Round(v.X + v.Width), y1 = (int)MathF.Round(v.Y + v.Height);
+            // Bars only where the window is not 16:9; the picture's own clear covers the rest, and a clear of the
+            // whole window is a full pass of a software renderer.
+            if (x0 > 0 || y0 > 0 || x1 < _screen.WindowWidth || y1 < _screen.WindowHeight) Raylib.ClearBackground(RlColor.Black);
             // Quads reaching past the picture's edge must not paint the bars.
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
             Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X, v.Y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
