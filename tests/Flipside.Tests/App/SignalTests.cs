@@ -18,6 +18,9 @@ public partial class SignalTests
     public async Task A_signal_stops_the_game_after_its_quit_step(int signal)
     {
         if (!OperatingSystem.IsLinux()) return;
+        // Under nohup (or any parent that ignores the signal) the game inherits the signal as ignored, and keeping
+        // on then is what whoever started it asked for: there is nothing to test.
+        if (IgnoredHere(signal)) return;
         using var dir = new TempFolder();
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { typeof(GameStats).Assembly.Location, "--headless", "--verbose", "--data-dir", dir.Path }) start.ArgumentList.Add(a);
@@ -39,6 +42,15 @@ public partial class SignalTests
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("Data saved.", await stderr);
         Assert.True(File.Exists(Path.Combine(dir.Path, "GameStats.dat")));
+    }
+
+    // The signals this process ignores, which a child it starts ignores too: the SigIgn mask of /proc/self/status.
+    private static bool IgnoredHere(int signal)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+        return false;
     }
 
     private static bool Logged(string log, string text)
