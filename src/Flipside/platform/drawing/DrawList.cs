@@ -59,6 +59,7 @@ public sealed class DrawList
     public void Clear() => Count = 0;
 
     private readonly List<Texture> _resident = new();
+    private readonly HashSet<Texture> _residentSet = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Pictures that may come on screen at any moment but seldom do, such as a full-screen ad's: a backend
     /// readies them early in the run and keeps them for good, so neither their first showing nor one after a long
@@ -69,7 +70,7 @@ public sealed class DrawList
     public void KeepResident(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        if (!_resident.Contains(texture)) _resident.Add(texture);
+        if (_residentSet.Add(texture)) _resident.Add(texture);
     }
 
     public ref DrawCommand Add()

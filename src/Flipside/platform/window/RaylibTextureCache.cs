@@ -33,9 +33,8 @@ internal sealed class RaylibTextureCache : IDisposable
     private readonly List<int> _stale = new();
     private readonly Func<Texture, UploadReady, Texture2D> _send;
     private readonly Action<Texture2D> _free;
-    private long _frame;
-
     private readonly Action<Texture2D, bool> _sample;
+    private long _frame;
 
     public RaylibTextureCache() : this(Send, Raylib.UnloadTexture, Sample) { }
 

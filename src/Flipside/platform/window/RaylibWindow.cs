@@ -350,14 +350,11 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         {
             // A window larger than the picture: paint at 1920 x 1080 and scale up, so the cost of a frame stays
             // that of the picture, whatever the monitor.
-            Raylib.BeginTextureMode(Picture());
-            _paintScale = 1f;
-            Paint(list);
-            Raylib.EndTextureMode();
+            var picture = PaintPicture(list);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
             // Render textures are stored bottom row first, hence the negative source height.
-            Raylib.DrawTexturePro(_picture!.Value.Texture, new Rectangle(0, 0, LogicalScreen.Width, -LogicalScreen.Height),
+            Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, LogicalScreen.Width, -LogicalScreen.Height),
                 new Rectangle(v.X, v.Y, v.Width, v.Height), Vector2.Zero, 0, RlColor.White);
             _stats.DrawCalls++; // the picture into the window
         }
@@ -386,6 +383,17 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
         _presented = true;
         if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    /// <summary>Paints the frame at the picture's full size into the picture, and returns it.</summary>
+    private RenderTexture2D PaintPicture(DrawList list)
+    {
+        var picture = Picture();
+        Raylib.BeginTextureMode(picture);
+        _paintScale = 1f;
+        Paint(list);
+        Raylib.EndTextureMode();
+        return picture;
     }
 
     /// <summary>The 1920 x 1080 picture, made when first needed: a window larger than the picture, or a screenshot.</summary>
@@ -560,12 +568,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         // The last frame is painted once more at the picture's full size, so a screenshot is 1920 x 1080 whatever
         // the window. The counts of the frame are kept as they were shown.
         var shown = _stats;
-        Raylib.BeginTextureMode(Picture());
-        _paintScale = 1f;
-        Paint(_last!);
-        Raylib.EndTextureMode();
+        var picture = PaintPicture(_last!);
         _stats = shown;
-        var image = Raylib.LoadImageFromTexture(_picture!.Value.Texture);
+        var image = Raylib.LoadImageFromTexture(picture.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
