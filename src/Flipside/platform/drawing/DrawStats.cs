@@ -6,8 +6,8 @@ namespace Flipside.Platform;
 /// </summary>
 public struct DrawStats
 {
-    /// <summary>Textured quads painted (sprites, particles, panels); quads fully transparent or of no size are
-    /// skipped and not counted.</summary>
+    /// <summary>Textured quads painted (sprites, particles, panels); quads fully transparent, of no size or wholly
+    /// outside the picture are skipped and not counted, and so is a backdrop shown from the window's kept copy.</summary>
     public int Sprites;
 
     /// <summary>Text commands painted.</summary>
@@ -17,7 +17,7 @@ public struct DrawStats
     public int TextureBinds;
 
     /// <summary>Batches sent to the graphics card: a new one starts wherever the texture or the blending changes,
-    /// plus the one that scales the picture into the window.</summary>
+    /// plus the one that scales the picture into the window or copies the kept backdrop into it.</summary>
     public int DrawCalls;
 
     /// <summary>Textures sent to the graphics card this frame, because they were new or their pixels changed.</summary>

@@ -55,6 +55,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
     // Only for a window larger than the picture, and for screenshots.
     private RenderTexture2D? _picture;
+    // The backdrop over the clear, painted at the window's scale, while it stays the same (see BackdropCopy).
+    private readonly BackdropCopy _backdrop = new();
+    private RenderTexture2D? _backdropCopy;
     private DrawList? _last;
     private readonly RaylibTextureCache _textures = new();
     private readonly RaylibText _text;
@@ -363,17 +366,28 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             // At the window's own size or smaller, the picture is painted straight into the window at its scale:
             // every pixel is shaded once at the size it is seen, with no full-size picture to clear and copy. On
             // a software renderer that is most of a frame (a 1280 x 720 window shades 2.25 times fewer pixels).
-            Raylib.BeginDrawing();
             int x0 = (int)MathF.Round(v.X), y0 = (int)MathF.Round(v.Y);
             int x1 = (int)MathF.Round(v.X + v.Width), y1 = (int)MathF.Round(v.Y + v.Height);
+            _paintScale = _screen.Scale;
+            var copy = KeepBackdrop(list, x0, y0, x1 - x0, y1 - y0);
+            Raylib.BeginDrawing();
             // Bars only where the window is not 16:9; the picture's own clear covers the rest, and a clear of the
             // whole window is a full pass of a software renderer.
             if (x0 > 0 || y0 > 0 || x1 < _screen.WindowWidth || y1 < _screen.WindowHeight) Raylib.ClearBackground(RlColor.Black);
             // Quads reaching past the picture's edge must not paint the bars.
             Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            if (copy is Texture2D kept)
+            {
+                // Texel for pixel and nothing beneath to blend with; render textures are stored bottom row first.
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(kept, new Rectangle(0, 0, kept.Width, -kept.Height), new Rectangle(x0, y0, kept.Width, kept.Height),
+                    Vector2.Zero, 0, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                _stats.DrawCalls++;
+            }
             Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X, v.Y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
-            _paintScale = _screen.Scale;
-            Paint(list);
+            Paint(list, copy != null ? 1 : 0);
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
@@ -383,6 +397,52 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
         _presented = true;
         if (Raylib.WindowShouldClose()) CloseRequested = true;
+    }
+
+    /// <summary>
+    /// The painting of the frame's backdrop over its clear, at the window's scale, when the frame has a backdrop
+    /// that has stayed the same (<see cref="BackdropCopy"/>); painted here first when it is new. Null: the frame
+    /// paints its backdrop itself. Called before the window's drawing begins, with the picture's place in it.
+    /// </summary>
+    private Texture2D? KeepBackdrop(DrawList list, int x, int y, int width, int height)
+    {
+        if (list.Count == 0 || !BackdropCopy.IsBackdrop(list[0]))
+        {
+            _backdrop.NoBackdrop();
+            return null;
+        }
+        ref var cmd = ref list[0];
+        var v = _screen.Viewport;
+        var use = _backdrop.Decide(BackdropCopy.KeyOf(cmd, list.ClearColor, v, _screen.Scale));
+        if (use == BackdropCopy.Use.Paint) return null;
+        if (use == BackdropCopy.Use.Copy)
+        {
+            // Drawn from the copy, the picture is still in use: the texture cache must not let it go.
+            _textures.Get(cmd.Texture!);
+            return _backdropCopy!.Value.Texture;
+        }
+
+        if (_backdropCopy is not RenderTexture2D target || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (_backdropCopy is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            _backdropCopy = target;
+        }
+        Raylib.BeginTextureMode(target);
+        // Where the window would put the picture, less the whole pixels the copy is moved by when it is shown.
+        Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X - x, v.Y - y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
+        var clear = list.ClearColor;
+        Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
+        _blend = Blend.None;
+        _boundTexture = uint.MaxValue;
+        _newBatch = false;
+        DrawQuad(cmd);
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return target.Texture;
     }
 
     /// <summary>Paints the frame at the picture's full size into the picture, and returns it.</summary>
@@ -410,17 +470,19 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         return picture;
     }
 
-    /// <summary>Plays the frame's commands in logical pixels (top-left origin) into whatever is being drawn to.</summary>
-    private void Paint(DrawList list)
+    /// <summary>Plays the frame's commands in logical pixels (top-left origin) into whatever is being drawn to,
+    /// from <paramref name="first"/> on; when that is not the first, what comes before it and the clear are
+    /// already there.</summary>
+    private void Paint(DrawList list, int first = 0)
     {
         var clear = list.ClearColor;
         // The picture is opaque, whatever the clear colour says: the window shows it as it is. Inside a scissor
         // the clear reaches only the picture, not the bars.
-        Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
+        if (first == 0) Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
         _blend = Blend.None;
         _boundTexture = uint.MaxValue;
         _newBatch = false;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = first; i < list.Count; i++)
         {
             ref var cmd = ref list[i];
             if (cmd.Kind == DrawKind.Quad) DrawQuad(cmd);
@@ -444,6 +506,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         if (w < 0) { w = -w; flipX = !flipX; }
         if (h < 0) { h = -h; flipY = !flipY; }
         if (w == 0 || h == 0) return;
+        if (OffPicture(cmd.Position, cmd.Pivot, w, h)) return;
 
         SetBlend(cmd.Additive ? Blend.Add : Blend.Over);
         var gpu = _textures.Get(cmd.Texture, MipmapsFor(cmd, w, h), out bool switched);
@@ -460,6 +523,16 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         var dest = new Rectangle(cmd.Position.X, LogicalScreen.Height - cmd.Position.Y, w, h);
         var origin = new Vector2(px * w, (1 - py) * h);
         Raylib.DrawTexturePro(gpu, source, dest, origin, -cmd.Rotation, Premultiplied(cmd.Tint));
+    }
+
+    /// <summary>Whether a quad lies wholly outside the picture, whatever its turn: sliding panels and the course
+    /// ahead are drawn off screen, and each would end a batch for nothing.</summary>
+    private static bool OffPicture(Vector2 position, Vector2 pivot, float w, float h)
+    {
+        float rx = MathF.Max(pivot.X, 1 - pivot.X) * w, ry = MathF.Max(pivot.Y, 1 - pivot.Y) * h;
+        float reach = MathF.Sqrt(rx * rx + ry * ry);
+        return position.X + reach < 0 || position.X - reach > LogicalScreen.Width
+            || position.Y + reach < 0 || position.Y - reach > LogicalScreen.Height;
     }
 
     /// <summary>
@@ -595,6 +668,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         _textures.Dispose();
         _text.Dispose();
         if (_picture is RenderTexture2D picture) Raylib.UnloadRenderTexture(picture);
+        if (_backdropCopy is RenderTexture2D copy) Raylib.UnloadRenderTexture(copy);
         Raylib.CloseWindow();
         _anyOpen = false;
     }
