@@ -4,7 +4,7 @@ using Flipside.Tests.Platform;
 namespace Flipside.Tests.Run;
 
 /// <summary>
-/// A level played headless, as the game plays it, makes no garbage once it is under way: the committed Egypt
+/// A level played as the game plays it, drawing included, makes no garbage once it is under way: the committed Egypt
 /// solution is played through the tutorial and the first groups (every kind of jump, turn, teleport, pick-up and
 /// pop-in has happened by then), then 600 frames of the course are counted. The physics library's own sweep
 /// against tunnelling allocates in every step the square touches the track, which nothing of ours can avoid; it
@@ -30,12 +30,14 @@ public class SteadyAllocationTests
             rt.Scenes.LoadNow((int)LevelNames.SceneIndex(level)!);
 
             long frame = 0;
+            Action<DrawList> present = static _ => { };
             void Play(int frames)
             {
                 for (int i = 0; i < frames; i++, frame++)
                 {
                     script.Apply(frame, rt.Input);
-                    rt.Frame(1f / 60);
+                    // With a draw list, as in a window: the sprites and the HUD are collected every frame.
+                    rt.Frame(1f / 60, present);
                 }
             }
 

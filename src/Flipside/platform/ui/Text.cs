@@ -58,11 +58,23 @@ public sealed class Text : Graphic
     {
         if (_stale)
         {
-            _runs = RichText.Parse(_value, Color, out _plain);
+            if (_value.Length > 0 && !_value.Contains('<'))
+            {
+                // Plain text, the HUD's counters among it, changes while a level runs: its one run is written
+                // over in place rather than into a new array each time. A draw list holds the runs only for the
+                // frame it is painted in.
+                _single ??= new TextRun[1];
+                _single[0] = new TextRun(_value, Color);
+                _runs = _single;
+                _plain = _value;
+            }
+            else _runs = RichText.Parse(_value, Color, out _plain);
             _stale = false;
         }
         return _runs;
     }
+
+    private TextRun[]? _single;
 
     internal override void Paint(DrawList list, in Matrix3x2 toScreen, RectF rect)
     {
