@@ -18,6 +18,8 @@ public sealed class FrameReport
 
     private const int BlockCount = 64;
     private readonly long[] _blocks = new long[BlockCount];
+    // The physics library's part of each block, so ours is known over the same frames.
+    private readonly long[] _solverBlocks = new long[BlockCount];
     private int _blockSize = 1, _blocksUsed, _inBlock;
     private long _allocated;
 
@@ -56,7 +58,9 @@ public sealed class FrameReport
 
     private double PerDrawFrame(double sum) => _drawFrames == 0 ? 0 : Math.Round(sum / _drawFrames, 1);
 
-    internal void Add(double workMs, long allocatedBytes)
+    /// <summary>Adds a frame: its work time, what it allocated, and how much of that the physics library
+    /// allocated inside its steps.</summary>
+    internal void Add(double workMs, long allocatedBytes, long solverBytes = 0)
     {
         _frames++;
         _all.Add(workMs);
@@ -70,6 +74,7 @@ public sealed class FrameReport
             _inBlock = 0;
         }
         _blocks[_blocksUsed] += allocatedBytes;
+        _solverBlocks[_blocksUsed] += solverBytes;
         _inBlock++;
     }
 
@@ -77,10 +82,16 @@ public sealed class FrameReport
     private void Merge()
     {
         int full = _blocksUsed;
-        for (int i = 0; i < (full + 1) / 2; i++) _blocks[i] = _blocks[2 * i] + (2 * i + 1 <= full ? _blocks[2 * i + 1] : 0);
-        Array.Clear(_blocks, (full + 1) / 2, BlockCount - (full + 1) / 2);
+        Merge(_blocks, full);
+        Merge(_solverBlocks, full);
         _blocksUsed = (full + 1) / 2 - 1;
         _blockSize *= 2;
+    }
+
+    private static void Merge(long[] blocks, int full)
+    {
+        for (int i = 0; i < (full + 1) / 2; i++) blocks[i] = blocks[2 * i] + (2 * i + 1 <= full ? blocks[2 * i + 1] : 0);
+        Array.Clear(blocks, (full + 1) / 2, BlockCount - (full + 1) / 2);
     }
 
     public double MeanMs => _all.MeanMs;
@@ -146,18 +157,23 @@ public sealed class FrameReport
     public double AllocatedBytesPerFrame => _frames == 0 ? 0 : (double)_allocated / _frames;
 
     /// <summary>The same, over the later half of the run (after start-up work), to the nearest block of frames.</summary>
-    public double SteadyAllocatedBytesPerFrame
+    public double SteadyAllocatedBytesPerFrame => Steady(_blocks, AllocatedBytesPerFrame);
+
+    /// <summary>What the physics library allocated inside its steps, per frame over the same later half.</summary>
+    public double SteadySolverAllocatedBytesPerFrame => Steady(_solverBlocks, _frames == 0 ? 0 : (double)SolverAllocatedBytes / _frames);
+
+    /// <summary>The steady allocation that is the game's own: all of it but the physics library's.</summary>
+    public double SteadyOwnAllocatedBytesPerFrame => SteadyAllocatedBytesPerFrame - SteadySolverAllocatedBytesPerFrame;
+
+    private double Steady(long[] perBlock, double whole)
     {
-        get
-        {
-            if (_frames < 2) return AllocatedBytesPerFrame;
-            int blocks = _blocksUsed + 1;
-            int from = blocks / 2;
-            long sum = 0;
-            for (int i = from; i < blocks; i++) sum += _blocks[i];
-            long frames = (long)(blocks - 1 - from) * _blockSize + _inBlock;
-            return frames == 0 ? 0 : (double)sum / frames;
-        }
+        if (_frames < 2) return whole;
+        int blocks = _blocksUsed + 1;
+        int from = blocks / 2;
+        long sum = 0;
+        for (int i = from; i < blocks; i++) sum += perBlock[i];
+        long frames = (long)(blocks - 1 - from) * _blockSize + _inBlock;
+        return frames == 0 ? 0 : (double)sum / frames;
     }
 
     public void Write(string path, bool headless, int targetFrameRate)
@@ -185,6 +201,9 @@ public sealed class FrameReport
             allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
             steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
             solverAllocatedBytesPerFrame = Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1),
+            // The steady figure split: the physics library's sweeps against tunnelling, and the rest, which is ours.
+            steadySolverAllocatedBytesPerFrame = Math.Round(SteadySolverAllocatedBytesPerFrame, 1),
+            steadyOwnAllocatedBytesPerFrame = Math.Round(SteadyOwnAllocatedBytesPerFrame, 1),
             // Means per painted frame; overdraw is the quads' pixels over the picture's.
             draw = _drawFrames == 0 ? null : new
             {

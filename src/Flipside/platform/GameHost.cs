@@ -154,12 +154,13 @@ public sealed class GameHost
 
             var report = Report;
             long alloc0 = report != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            long solver0 = _runtime.Physics.SolverAllocatedBytes;
             long work0 = report != null ? Stopwatch.GetTimestamp() : 0;
             _runtime.Frame(delta, present);
             if (report != null)
             {
                 double workMs = Stopwatch.GetElapsedTime(work0).TotalMilliseconds;
-                report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                report.Add(workMs, GC.GetAllocatedBytesForCurrentThread() - alloc0, _runtime.Physics.SolverAllocatedBytes - solver0);
                 if (frame == 0)
                 {
                     report.FirstSceneFrameMs = SinceProcessStart();

@@ -160,14 +160,16 @@ public class FrameReportTests
     [InlineData(10)]
     [InlineData(1_000)]
     [InlineData(77_777)]
-    public void Steady_allocation_is_that_of_the_later_half_of_the_run(int frames)
+    public void Steady_allocation_is_that_of_the_later_half_of_the_run_with_the_physics_librarys_part_apart(int frames)
     {
         var report = new FrameReport();
-        // Start-up allocates a lot, then a steady 8 bytes a frame.
-        for (int i = 0; i < frames; i++) report.Add(1, i < frames / 4 ? 100_000 : 8);
+        // Start-up allocates a lot, then a steady 8 bytes a frame of ours and 100 of the physics library's.
+        for (int i = 0; i < frames; i++) report.Add(1, i < frames / 4 ? 100_000 : 108, i < frames / 4 ? 0 : 100);
 
-        Assert.Equal(8.0, report.SteadyAllocatedBytesPerFrame);
-        Assert.Equal((frames / 4 * 100_000.0 + (frames - frames / 4) * 8.0) / frames, report.AllocatedBytesPerFrame, 6);
+        Assert.Equal(108.0, report.SteadyAllocatedBytesPerFrame);
+        Assert.Equal(100.0, report.SteadySolverAllocatedBytesPerFrame);
+        Assert.Equal(8.0, report.SteadyOwnAllocatedBytesPerFrame);
+        Assert.Equal((frames / 4 * 100_000.0 + (frames - frames / 4) * 108.0) / frames, report.AllocatedBytesPerFrame, 6);
     }
 
     [Theory]
