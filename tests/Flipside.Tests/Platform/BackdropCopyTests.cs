@@ -74,5 +74,12 @@ public class BackdropCopyTests
         Frame(Key(still));
         Frame(Key(still));
         Assert.Equal([BackdropCopy.Use.Paint, BackdropCopy.Use.Paint, BackdropCopy.Use.Keep], uses);
+
+        // A copy that could not be made is never shown.
+        uses.Clear();
+        copy.Forget();
+        Frame(Key(still));
+        Frame(Key(still));
+        Assert.Equal([BackdropCopy.Use.Paint, BackdropCopy.Use.Keep], uses);
     }
 }

@@ -69,4 +69,7 @@ internal sealed class BackdropCopy
 
     /// <summary>A frame with no backdrop, or painted some other way: the next one starts afresh.</summary>
     public void NoBackdrop() => _last = null;
+
+    /// <summary>The copy could not be made: nothing is kept, and the next frames start afresh.</summary>
+    public void Forget() => _kept = _last = null;
 }

@@ -406,7 +406,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     /// </summary>
     private Texture2D? KeepBackdrop(DrawList list, int x, int y, int width, int height)
     {
-        if (list.Count == 0 || !BackdropCopy.IsBackdrop(list[0]))
+        // A minimised window may have no pixels to keep.
+        if (list.Count == 0 || width <= 0 || height <= 0 || !BackdropCopy.IsBackdrop(list[0]))
         {
             _backdrop.NoBackdrop();
             return null;
@@ -426,6 +427,12 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         {
             if (_backdropCopy is RenderTexture2D old) Raylib.UnloadRenderTexture(old);
             target = Raylib.LoadRenderTexture(width, height);
+            if (target.Id == 0)
+            {
+                _backdropCopy = null;
+                _backdrop.Forget();
+                return null;
+            }
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             _backdropCopy = target;
