@@ -165,6 +165,31 @@ public sealed class FrameReport
     /// <summary>The steady allocation that is the game's own: all of it but the physics library's.</summary>
     public double SteadyOwnAllocatedBytesPerFrame => SteadyAllocatedBytesPerFrame - SteadySolverAllocatedBytesPerFrame;
 
+    /// <summary>
+    /// The game's own allocation that recurs: the median, over the blocks of frames of the later half, of each
+    /// block's bytes a frame. Work done once (a picture seen for the first time, a list growing to a new size)
+    /// lands in one block and leaves the median alone; anything allocated frame after frame is in all of them.
+    /// </summary>
+    public double RecurringOwnAllocatedBytesPerFrame
+    {
+        get
+        {
+            if (_frames == 0) return 0;
+            int blocks = _blocksUsed + 1;
+            int from = _frames < 2 ? 0 : blocks / 2;
+            Span<double> rates = stackalloc double[BlockCount];
+            int n = 0;
+            for (int i = from; i < blocks; i++)
+            {
+                long frames = i == blocks - 1 ? _inBlock : _blockSize;
+                if (frames > 0) rates[n++] = (double)(_blocks[i] - _solverBlocks[i]) / frames;
+            }
+            if (n == 0) return 0;
+            rates[..n].Sort();
+            return n % 2 == 1 ? rates[n / 2] : (rates[n / 2 - 1] + rates[n / 2]) / 2;
+        }
+    }
+
     private double Steady(long[] perBlock, double whole)
     {
         if (_frames < 2) return whole;
@@ -204,6 +229,7 @@ public sealed class FrameReport
             // The steady figure split: the physics library's sweeps against tunnelling, and the rest, which is ours.
             steadySolverAllocatedBytesPerFrame = Math.Round(SteadySolverAllocatedBytesPerFrame, 1),
             steadyOwnAllocatedBytesPerFrame = Math.Round(SteadyOwnAllocatedBytesPerFrame, 1),
+            recurringOwnAllocatedBytesPerFrame = Math.Round(RecurringOwnAllocatedBytesPerFrame, 1),
             // Means per painted frame; overdraw is the quads' pixels over the picture's.
             draw = _drawFrames == 0 ? null : new
             {

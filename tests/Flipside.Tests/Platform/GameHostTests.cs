@@ -170,6 +170,19 @@ public class FrameReportTests
         Assert.Equal(100.0, report.SteadySolverAllocatedBytesPerFrame);
         Assert.Equal(8.0, report.SteadyOwnAllocatedBytesPerFrame);
         Assert.Equal((frames / 4 * 100_000.0 + (frames - frames / 4) * 108.0) / frames, report.AllocatedBytesPerFrame, 6);
+        Assert.Equal(8.0, report.RecurringOwnAllocatedBytesPerFrame);
+    }
+
+    [Fact]
+    public void Work_done_once_late_in_a_run_is_steady_allocation_but_not_recurring()
+    {
+        var report = new FrameReport();
+        // Three one-off allocations in the later half, and the physics library's 80 bytes every frame.
+        for (int i = 0; i < 3000; i++) report.Add(1, 80 + (i is 1700 or 2300 or 2900 ? 2000 : 0), 80);
+
+        Assert.InRange(report.SteadyOwnAllocatedBytesPerFrame, 3.5, 4.5); // the later half, to the nearest block
+        Assert.Equal(0.0, report.RecurringOwnAllocatedBytesPerFrame);
+        Assert.Equal(80.0, report.SteadySolverAllocatedBytesPerFrame);
     }
 
     [Theory]
