@@ -440,11 +440,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         Raylib.BeginTextureMode(target);
         // Where the window would put the picture, less the whole pixels the copy is moved by when it is shown.
         Raylib.BeginMode2D(new Camera2D { Offset = new Vector2(v.X - x, v.Y - y), Target = Vector2.Zero, Rotation = 0, Zoom = _screen.Scale });
-        var clear = list.ClearColor;
-        Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
-        _blend = Blend.None;
-        _boundTexture = uint.MaxValue;
-        _newBatch = false;
+        Clear(list.ClearColor);
+        BeginCommands();
         DrawQuad(cmd);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
@@ -482,13 +479,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     /// already there.</summary>
     private void Paint(DrawList list, int first = 0)
     {
-        var clear = list.ClearColor;
-        // The picture is opaque, whatever the clear colour says: the window shows it as it is. Inside a scissor
-        // the clear reaches only the picture, not the bars.
-        if (first == 0) Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
-        _blend = Blend.None;
-        _boundTexture = uint.MaxValue;
-        _newBatch = false;
+        if (first == 0) Clear(list.ClearColor);
+        BeginCommands();
         for (int i = first; i < list.Count; i++)
         {
             ref var cmd = ref list[i];
@@ -503,6 +495,19 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         }
         _stats.TextureUploads = _textures.UploadsThisFrame;
         Raylib.EndBlendMode();
+    }
+
+    // The picture is opaque, whatever the clear colour says: the window shows it as it is. Inside a scissor the
+    // clear reaches only the picture, not the bars.
+    private static void Clear(Color clear) =>
+        Raylib.ClearBackground(new RlColor(Color.ToByte(clear.R), Color.ToByte(clear.G), Color.ToByte(clear.B), (byte)255));
+
+    // Nothing is known yet of the blending and texture in force, so the first command sets both.
+    private void BeginCommands()
+    {
+        _blend = Blend.None;
+        _boundTexture = uint.MaxValue;
+        _newBatch = false;
     }
 
     private void DrawQuad(in DrawCommand cmd)
