@@ -41,6 +41,13 @@ public sealed record DifficultyReport(
         }
     }
 
+    /// <summary>Presses that work from their own frame on but not one frame earlier, or up to it but not one
+    /// later (where a person's release would have allowed the move): a coin toss for a person.</summary>
+    public int EdgePresses { get; init; }
+
+    /// <summary>The person model's figures, when it was run (<see cref="DifficultyMeasure.Copies"/>).</summary>
+    public PersonReport? Person { get; init; }
+
     /// <summary>The five tightest presses, tightest first (earlier first among equals).</summary>
     public IReadOnlyList<PressWindow> TightestFive => Windows.OrderBy(w => w.Width).ThenBy(w => w.Index).Take(5).ToList();
 }
@@ -70,6 +77,13 @@ public sealed class DifficultyMeasure
     public int MinHold { get; init; } = CourseAutopilot.DefaultMinHold;
 
     public int Reach { get; init; } = DefaultReach;
+
+    /// <summary>Runs of the person model (<see cref="PersonModel"/>) at each spread; 0 leaves it out.</summary>
+    public int Copies { get; init; }
+
+    public double Spread { get; init; } = PersonModel.DefaultSpread;
+
+    public int Seed { get; init; } = PersonModel.DefaultSeed;
 
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
@@ -107,10 +121,19 @@ public sealed class DifficultyMeasure
     /// isolated copies of the game, so this copy's class-wide state is left as it was.</summary>
     public DifficultyReport Measure(string level, PressScript script)
     {
+        var clock = Stopwatch.StartNew();
         int workers = Math.Min(Workers, script.Presses.Count);
-        if (workers > 1 && IsolatedMeasure.Available)
-            return IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers);
-        return Measure(level, script, Enumerable.Range(0, script.Presses.Count).ToArray());
+        var report = workers > 1 && IsolatedMeasure.Available
+            ? IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers)
+            : Measure(level, script, Enumerable.Range(0, script.Presses.Count).ToArray());
+        if (!report.Completed) return report;
+        int edges = report.Windows.Count(w => w.Earliest == 0 && Allowed(script.Presses, w.Index, -1)
+            || w.Latest == 0 && Allowed(script.Presses, w.Index, 1));
+        report = report with { EdgePresses = edges };
+        if (Copies <= 0) return report;
+        var person = new PersonModel { Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers }
+            .Run(level, script, report.Windows);
+        return report with { Person = person, Runs = report.Runs + person.Plays, Seconds = clock.Elapsed.TotalSeconds };
     }
 
     /// <summary>Measures the presses <paramref name="which"/> only; the report's windows are theirs.</summary>
@@ -330,7 +353,7 @@ public sealed class DifficultyMeasure
     }
 
     // The group under the square (the last one whose start has passed it) and the column of it there.
-    private static (string Name, int Column, bool Below) Where(CourseSession session)
+    internal static (string Name, int Column, bool Below) Where(CourseSession session)
     {
         var groups = session.Level.obstacles;
         if (groups.Length == 0) return ("", 0, false);

@@ -58,9 +58,14 @@ internal static class IsolatedMeasure
         };
     }
 
+    internal static GameCopy NewCopy() => new(Path.GetDirectoryName(GameAssembly)!);
+
+    internal static MethodInfo Method(Assembly copy, Type type, string name) =>
+        copy.GetType(type.FullName!)!.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+
     private static string MeasureIn(string level, string? courseText, string scriptText, int minHold, int reach, int[] which)
     {
-        var context = new GameCopy(Path.GetDirectoryName(GameAssembly)!);
+        var context = NewCopy();
         try
         {
             var assembly = context.LoadFromAssemblyPath(GameAssembly);
@@ -80,12 +85,82 @@ internal static class IsolatedMeasure
     }
 
     // Loads the game and the libraries beside it afresh; the runtime's own assemblies are shared.
-    private sealed class GameCopy(string folder) : AssemblyLoadContext("flipside-measure", isCollectible: true)
+    internal sealed class GameCopy(string folder) : AssemblyLoadContext("flipside-measure", isCollectible: true)
     {
         protected override Assembly? Load(AssemblyName name)
         {
             var path = Path.Combine(folder, name.Name + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
+    }
+}
+
+/// <summary>
+/// Plays whole scripts of one level, many at once: each worker is a copy of the game loaded once (as
+/// <see cref="IsolatedMeasure"/> loads them) and kept for every play of the measure, since loading one costs more
+/// than a play of a short course. With one worker, or no assembly to load again, the plays happen here.
+/// </summary>
+internal sealed class CopyPlayer : IDisposable
+{
+    private readonly string _level;
+    private readonly Course? _course;
+    private readonly string? _courseText;
+    private readonly List<(IsolatedMeasure.GameCopy Copy, System.Reflection.MethodInfo Play)> _copies = new();
+
+    private CopyPlayer(string level, Course? course, string? courseText)
+    {
+        _level = level;
+        _course = course;
+        _courseText = courseText;
+    }
+
+    public static CopyPlayer Open(string level, Course? course, int workers)
+    {
+        if (workers <= 1 || !IsolatedMeasure.Available) return new CopyPlayer(level, course, null);
+        // The copies are handed the course itself: a file saved while the measure runs would give them another one.
+        if (course == null && !GameContent.ShippedCourses(out _).TryGetValue(level, out course))
+            throw new InvalidOperationException($"{level} has no playable course.");
+        var player = new CopyPlayer(level, course, LevelFormat.Write(course));
+        for (int w = 0; w < workers; w++)
+        {
+            var copy = IsolatedMeasure.NewCopy();
+            var assembly = copy.LoadFromAssemblyPath(typeof(CopyPlayer).Assembly.Location);
+            player._copies.Add((copy, IsolatedMeasure.Method(assembly, typeof(PersonModel), nameof(PersonModel.PlayText))));
+        }
+        return player;
+    }
+
+    /// <summary>What <see cref="PersonModel.PlayOne"/> says of each script, in order.</summary>
+    public string[] Play(IReadOnlyList<string> scripts)
+    {
+        var results = new string[scripts.Count];
+        if (_copies.Count == 0)
+        {
+            for (int i = 0; i < scripts.Count; i++) results[i] = PersonModel.PlayOne(_level, _course, scripts[i]);
+            return results;
+        }
+        int next = -1;
+        try
+        {
+            Parallel.For(0, _copies.Count, new ParallelOptions { MaxDegreeOfParallelism = _copies.Count }, w =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < scripts.Count; i = Interlocked.Increment(ref next))
+                    results[i] = (string)_copies[w].Play.Invoke(null, new object?[] { _level, _courseText, scripts[i] })!;
+            });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            var inner = e.InnerExceptions[0];
+            // The copy's exception types are not this copy's: pass its message on as one of ours.
+            if (inner is System.Reflection.TargetInvocationException { InnerException: { } cause }) inner = cause;
+            throw new InvalidOperationException(inner.Message, inner);
+        }
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (copy, _) in _copies) copy.Unload();
+        _copies.Clear();
     }
 }

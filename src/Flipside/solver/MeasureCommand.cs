@@ -13,7 +13,8 @@ public static class MeasureCommand
 {
     /// <summary>Exit code 0 when measured, 1 when the run does not finish the level (there is nothing to measure),
     /// 2 for a bad level, file or option, 1 also when the measure itself fails.</summary>
-    public static int Run(string level, string? levelFile, string inputPath, int minHold, bool json, TextWriter output, TextWriter error)
+    public static int Run(string level, string? levelFile, string inputPath, int minHold, bool json, TextWriter output, TextWriter error,
+        double spread = PersonModel.DefaultSpread, int copies = PersonModel.DefaultCopies, int seed = PersonModel.DefaultSeed)
     {
         if (!SolveCommand.TryCourse(level, levelFile, "measured", error, out var course)) return 2;
         var script = PressScript.Load(inputPath, out var problems);
@@ -23,7 +24,7 @@ public static class MeasureCommand
             return 2;
         }
         DifficultyReport report;
-        try { report = new DifficultyMeasure { Course = course, MinHold = minHold }.Measure(level, script); }
+        try { report = new DifficultyMeasure { Course = course, MinHold = minHold, Spread = spread, Copies = copies, Seed = seed }.Measure(level, script); }
         catch (InvalidOperationException e)
         {
             // The level and the script were read cleanly: what fails now is the measure itself.
@@ -48,16 +49,56 @@ public static class MeasureCommand
         var input = new System.CommandLine.Option<string>("--input") { Description = "The run to measure: an input script as \"flipside solve\" writes it (the level's solution.input for a shipped level).", HelpName = "FILE", Required = true };
         var json = new System.CommandLine.Option<bool>("--json") { Description = "Print the measure as JSON." };
         var minHold = AppCommandLine.MinHoldOption();
+        var spread = new System.CommandLine.Option<double>("--spread")
+        {
+            Description = "The person model's timing spread, in frames: each press of the run, first moved to the middle of its window, "
+                + "starts round(N(0, S)) frames off. Gives the one-attempt chance at S.",
+            HelpName = "S",
+            DefaultValueFactory = _ => PersonModel.DefaultSpread,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (double.TryParse(text, NumberStyles.Float, Inv, out double s) && s >= 0 && s <= PersonModel.MaxSpread) return s;
+                r.AddError($"--spread needs a number of frames from 0 to {PersonModel.MaxSpread}, not \"{text}\".");
+                return 0;
+            },
+        };
+        var copies = new System.CommandLine.Option<int>("--copies")
+        {
+            Description = "How many perturbed runs the person model plays at each spread.",
+            HelpName = "N",
+            DefaultValueFactory = _ => PersonModel.DefaultCopies,
+            CustomParser = r => WholeNumber(r, "--copies", 1, 100_000),
+        };
+        var seed = new System.CommandLine.Option<int>("--seed")
+        {
+            Description = "The seed of the person model's offsets: the same seed gives the same figures.",
+            HelpName = "N",
+            DefaultValueFactory = _ => PersonModel.DefaultSeed,
+            CustomParser = r => WholeNumber(r, "--seed", 0, int.MaxValue),
+        };
         var cmd = new System.CommandLine.Command("measure", "How hard a run of a level is for a person: for every press, the frames it can move alone "
-            + "and the level still be finished in one attempt; the tightest and median window, the five tightest places, and the collectibles no finishing run took.");
+            + "and the level still be finished in one attempt; the tightest and median window, the five tightest places, and the collectibles no finishing run took; "
+            + "then the person model: the one-attempt chance at a timing spread, the spread at which half the runs finish, and where they die most.");
         cmd.Options.Add(level);
         cmd.Options.Add(levelFile);
         cmd.Options.Add(input);
         cmd.Options.Add(json);
         cmd.Options.Add(minHold);
+        cmd.Options.Add(spread);
+        cmd.Options.Add(copies);
+        cmd.Options.Add(seed);
         cmd.SetAction(parse => Run(parse.GetValue(level)!, parse.GetValue(levelFile), parse.GetValue(input)!, parse.GetValue(minHold),
-            parse.GetValue(json), output ?? Console.Out, error ?? Console.Error));
+            parse.GetValue(json), output ?? Console.Out, error ?? Console.Error, parse.GetValue(spread), parse.GetValue(copies), parse.GetValue(seed)));
         return cmd;
+    }
+
+    private static int WholeNumber(System.CommandLine.Parsing.ArgumentResult r, string name, int min, int max)
+    {
+        string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.None, Inv, out int n) && n >= min && n <= max) return n;
+        r.AddError($"{name} needs a whole number from {min} to {max}, not \"{text}\".");
+        return 0;
     }
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -73,11 +114,29 @@ public static class MeasureCommand
             return;
         }
         sb.AppendLine(string.Create(Inv, $"tightest window: {r.Tightest} frames ({r.Tightest * 1000 / 60} ms); median window: {r.Median:0.#} frames (presses moved up to {r.Reach} frames either way, at --min-hold {r.MinHold})"));
+        sb.AppendLine($"presses at the edge of their window (no frame to spare one way): {r.EdgePresses}");
         sb.AppendLine("the five tightest places:");
         sb.AppendLine("  window  moves      frame  press     progress  group");
         foreach (var w in r.TightestFive)
             sb.AppendLine(string.Create(Inv,
                 $"  {w.Width,6}  {Shifts(w),-9}  {w.Start,5}  {(w.Teleport ? "teleport" : "jump"),-8}  {w.Percentage,6:0.0} %  {w.Group}, column {w.Column} {(w.Below ? "below" : "above")}"));
+        if (r.Person is { } m)
+        {
+            sb.AppendLine(string.Create(Inv,
+                $"a person who knows the level (each press moved to the middle of its window, then off by a spread; {m.Copies} runs, seed {m.Seed}):"));
+            sb.AppendLine(string.Create(Inv,
+                $"  one-attempt chance at a spread of {m.Spread:0.##} frames ({m.Spread * 1000 / 60:0} ms): {m.ChanceAtSpread * 100:0.#} %"));
+            sb.AppendLine(string.Create(Inv,
+                $"  half the runs finish at a spread of {m.SpreadAtHalf:0.00} frames ({m.SpreadAtHalf * 1000 / 60:0} ms){(m.SpreadAtHalf >= PersonModel.MaxSpread ? " or more" : "")}"));
+            if (m.Deadliest.Count > 0)
+            {
+                sb.AppendLine(string.Create(Inv, $"  where the runs die most, at a spread of {m.Spread:0.##} frames:"));
+                sb.AppendLine("    share  died  reached  group");
+                foreach (var d in m.Deadliest)
+                    sb.AppendLine(string.Create(Inv,
+                        $"    {d.Share * 100,3:0} %  {d.Deaths,4}  {d.Reached,7}  {d.Group}, column {d.Column} {(d.Below ? "below" : "above")}"));
+            }
+        }
         if (r.NeverTaken.Count == 0) sb.AppendLine($"collectibles: finishing runs took all {r.Collectibles}; this run took {r.TakenByTheRun}");
         else
         {
@@ -104,6 +163,29 @@ public static class MeasureCommand
             w.WriteNumber("presses", r.Windows.Count);
             w.WriteNumber("tightest", r.Tightest);
             w.WriteNumber("median", r.Median);
+            w.WriteNumber("edgePresses", r.EdgePresses);
+            if (r.Person is { } m)
+            {
+                w.WriteNumber("spread", m.Spread);
+                w.WriteNumber("copies", m.Copies);
+                w.WriteNumber("seed", m.Seed);
+                w.WriteNumber("chanceAtSpread", m.ChanceAtSpread);
+                w.WriteNumber("spreadAtHalf", m.SpreadAtHalf);
+                w.WriteStartArray("deadliestPlaces");
+                foreach (var d in m.Deadliest)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("group", d.Group);
+                    w.WriteNumber("column", d.Column);
+                    w.WriteString("side", d.Below ? "below" : "above");
+                    w.WriteNumber("deaths", d.Deaths);
+                    w.WriteNumber("reached", d.Reached);
+                    w.WriteNumber("share", Math.Round(d.Share, 4));
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteNumber("personPlays", m.Plays);
+            }
             w.WriteStartArray("tightestPlaces");
             foreach (var p in r.TightestFive) Window(w, p);
             w.WriteEndArray();
@@ -147,10 +229,23 @@ public static class MeasureCommand
         foreach (var n in c.GetProperty("neverTaken").EnumerateArray())
             never.Add(new CollectibleSpot(n.GetProperty("group").GetString()!, n.GetProperty("column").GetInt32(),
                 n.GetProperty("row").GetInt32(), n.GetProperty("side").GetString() == "below"));
+        PersonReport? person = null;
+        if (r.TryGetProperty("spreadAtHalf", out var half))
+        {
+            var places = r.GetProperty("deadliestPlaces").EnumerateArray().Select(d => new DeathPlace(d.GetProperty("group").GetString()!,
+                d.GetProperty("column").GetInt32(), d.GetProperty("side").GetString() == "below", d.GetProperty("deaths").GetInt32(),
+                d.GetProperty("reached").GetInt32())).ToList();
+            person = new PersonReport(r.GetProperty("spread").GetDouble(), r.GetProperty("copies").GetInt32(), r.GetProperty("seed").GetInt32(),
+                r.GetProperty("chanceAtSpread").GetDouble(), half.GetDouble(), places, r.GetProperty("personPlays").GetInt32());
+        }
         return new DifficultyReport(r.GetProperty("level").GetString()!, r.GetProperty("minHold").GetInt32(), r.GetProperty("reach").GetInt32(),
             r.GetProperty("completed").GetBoolean(), r.GetProperty("courseSeconds").GetDouble(), r.GetProperty("groups").GetInt32(),
             windows, c.GetProperty("total").GetInt32(), never, c.GetProperty("takenByTheRun").GetInt32(),
-            r.GetProperty("plays").GetInt32(), r.GetProperty("seconds").GetDouble());
+            r.GetProperty("plays").GetInt32(), r.GetProperty("seconds").GetDouble())
+        {
+            EdgePresses = r.TryGetProperty("edgePresses", out var edges) ? edges.GetInt32() : 0,
+            Person = person,
+        };
     }
 
     private static void Window(Utf8JsonWriter w, PressWindow p)

@@ -72,7 +72,7 @@ public class MeasureCommandTests
     public void Every_window_edge_is_where_a_whole_replay_of_the_moved_press_stops_finishing()
     {
         using var f = new Fixture();
-        var (code, output, error) = Invoke("measure", "--level", "JapanLevel", "--level-file", f.Course, "--input", f.Script, "--json");
+        var (code, output, error) = Invoke("measure", "--level", "JapanLevel", "--level-file", f.Course, "--input", f.Script, "--json", "--copies", "20");
         Assert.True(code == 0, error);
         var report = MeasureCommand.ReadJson(output);
         var script = PressScript.Load(f.Script, out var problems)!;
@@ -119,14 +119,110 @@ public class MeasureCommandTests
     public void The_table_gives_the_tightest_and_median_window_the_tightest_places_and_the_collectibles_left()
     {
         using var f = new Fixture();
-        var (code, output, error) = Invoke("measure", "--level", "JapanLevel", "--level-file", f.Course, "--input", f.Script);
+        var (code, output, error) = Invoke("measure", "--level", "JapanLevel", "--level-file", f.Course, "--input", f.Script, "--copies", "20", "--spread", "3");
 
         Assert.True(code == 0, error);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Matches(@"^presses at the edge of their window \(no frame to spare one way\): \d+$", lines[2]);
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^  one-attempt chance at a spread of 3 frames \(50 ms\): \d+(\.\d)? %$"));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^  half the runs finish at a spread of \d+\.\d\d frames \(\d+ ms\)"));
         Assert.Matches(@"^JapanLevel: the course ran \d+\.\d s, 2 groups, \d+ presses, 2 collectibles$", lines[0]);
         Assert.Matches(@"^tightest window: \d+ frames \(\d+ ms\); median window: \d+(\.5)? frames", lines[1]);
         Assert.Contains("  Hop, column 21, row 4 above the track", lines);
         Assert.Matches(@"^measured in \d+\.\d s, \d+ plays of the course", error);
+    }
+
+    [Fact]
+    public void The_person_model_gives_the_same_figures_for_the_same_seed_alone_or_side_by_side()
+    {
+        using var f = new Fixture();
+        var course = LevelFormat.Load(f.Course).Course!;
+        var script = PressScript.Load(f.Script, out _)!;
+        PersonReport Person(int workers, int seed)
+        {
+            GameState.Reset();
+            var r = new DifficultyMeasure { Course = course, Workers = workers, Copies = 30, Spread = 4, Seed = seed }.Measure("JapanLevel", script);
+            GameState.Reset();
+            return r.Person!;
+        }
+
+        var alone = Person(1, 7);
+        var together = Person(3, 7);
+        var other = Person(3, 8);
+
+        Assert.Equal(alone with { Deadliest = Array.Empty<DeathPlace>() }, together with { Deadliest = Array.Empty<DeathPlace>() });
+        Assert.Equal(alone.Deadliest, together.Deadliest);
+        Assert.InRange(alone.ChanceAtSpread, 0, 1);
+        Assert.InRange(alone.SpreadAtHalf, 0.05, PersonModel.MaxSpread);
+        // Another seed is other hands: not the same thirty runs.
+        Assert.NotEqual(PersonModel.Perturbed(script, 4, 7, 0).ToText(), PersonModel.Perturbed(script, 4, 8, 0).ToText());
+        Assert.Equal(30, other.Copies);
+        // A place a run died at is one of the course's groups, and no more runs died there than got there.
+        Assert.All(alone.Deadliest, d =>
+        {
+            Assert.Contains(d.Group, new[] { "Hop", "Steps" });
+            Assert.InRange(d.Deaths, 1, d.Reached);
+        });
+    }
+
+    [Fact]
+    public void The_json_carries_the_chance_the_half_way_spread_and_the_edge_presses()
+    {
+        using var f = new Fixture();
+        var (code, output, error) = Invoke("measure", "--level", "JapanLevel", "--level-file", f.Course, "--input", f.Script, "--json", "--copies", "20");
+
+        Assert.True(code == 0, error);
+        using var json = JsonDocument.Parse(output);
+        var root = json.RootElement;
+        Assert.InRange(root.GetProperty("chanceAtSpread").GetDouble(), 0, 1);
+        Assert.Equal(2, root.GetProperty("spread").GetDouble());
+        Assert.Equal(20, root.GetProperty("copies").GetInt32());
+        Assert.InRange(root.GetProperty("spreadAtHalf").GetDouble(), 0, PersonModel.MaxSpread);
+        Assert.True(root.GetProperty("edgePresses").GetInt32() >= 0);
+        var back = MeasureCommand.ReadJson(output);
+        Assert.Equal(root.GetProperty("spreadAtHalf").GetDouble(), back.Person!.SpreadAtHalf);
+        Assert.Equal(root.GetProperty("edgePresses").GetInt32(), back.EdgePresses);
+    }
+
+    // A chance that falls through one half at `crossing` frames; the search lands within its precision of it.
+    [Theory]
+    [InlineData(0.3, 2.0)]
+    [InlineData(1.76, 2.0)]
+    [InlineData(2.37, 2.0)]
+    [InlineData(3.1, 1.0)]
+    [InlineData(9.7, 2.0)]
+    public void The_half_way_spread_is_found_to_a_twentieth_of_a_frame(double crossing, double from)
+    {
+        int calls = 0;
+        double Chance(double s) { calls++; return s < crossing ? 1 - 0.5 * s / crossing : Math.Max(0, 0.5 - (s - crossing) / 10); }
+
+        double half = PersonModel.HalfWay(Chance, from, Chance(from));
+
+        Assert.InRange(half, crossing - 0.05, crossing + 0.05);
+        Assert.True(calls < 16, $"{calls} tries");
+    }
+
+    [Fact]
+    public void A_run_still_finishing_half_the_time_at_the_widest_spread_reads_as_that_wide()
+    {
+        Assert.Equal(PersonModel.MaxSpread, PersonModel.HalfWay(_ => 0.9, 2, 0.9));
+    }
+
+    [Theory]
+    [InlineData("--spread", "-1", "--spread needs a number of frames from 0 to 16, not \"-1\"")]
+    [InlineData("--spread", "fast", "--spread needs a number of frames from 0 to 16, not \"fast\"")]
+    [InlineData("--copies", "0", "--copies needs a whole number from 1 to 100000, not \"0\"")]
+    [InlineData("--seed", "x", "--seed needs a whole number from 0 to 2147483647, not \"x\"")]
+    public void A_bad_person_model_option_exits_2_with_what_it_needs(string option, string value, string message)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "solution.input");
+        File.WriteAllText(path, "10-13 pointer 480 465\n40 quit\n");
+
+        var (code, _, error) = Invoke("measure", "--level", "EgyptLevel", "--input", path, option, value);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
     }
 
     [Fact]
