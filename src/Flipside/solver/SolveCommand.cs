@@ -78,7 +78,7 @@ public static class SolveCommand
                 Course = course,
                 MinHold = minHold,
                 Progress = (pass, kept, r) => error.WriteLine(string.Create(inv,
-                    $"{(pass == 0 ? "measured" : $"widening {pass}")}: tightest window {r.Tightest} frames, median {r.Median:0.#}{(pass > 0 && !kept ? ", not kept" : "")}")),
+                    $"{(pass == 0 ? "measured" : pass > Widener.DefaultPasses ? "centred" : $"widening {pass}")}: tightest window {r.Tightest} frames, median {r.Median:0.#}{(pass > 0 && !kept ? ", not kept" : "")}")),
             };
             var (widened, report) = widener.Widen(level, found);
             found = widened;

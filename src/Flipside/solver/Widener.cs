@@ -45,8 +45,27 @@ public sealed class Widener
             }
             if (!kept) break;
         }
-        return (script, report);
+        return Centre(level, script, report);
     }
+
+    // Last, every press to the middle of its own window, as a player who knows the level aims: kept when the run
+    // still finishes with no press narrower than before, and with every press a frame early, or a frame late.
+    private (PressScript Script, DifficultyReport Report) Centre(string level, PressScript script, DifficultyReport report)
+    {
+        var centred = PersonModel.Centred(script, report.Windows, MinHold);
+        if (centred.Presses.SequenceEqual(script.Presses)) return (script, report);
+        var next = Measure(level, centred);
+        bool kept = next.Completed && next.Tightest >= report.Tightest
+            && DifficultyMeasure.Play(level, Course, Shifted(centred, -1), out _, out _)
+            && DifficultyMeasure.Play(level, Course, Shifted(centred, 1), out _, out _);
+        Progress?.Invoke(Passes + 1, kept, next);
+        return kept ? (centred, next) : (script, report);
+    }
+
+    /// <summary>Every press of <paramref name="script"/> moved <paramref name="frames"/> later (earlier when
+    /// negative), lengths kept.</summary>
+    public static PressScript Shifted(PressScript script, int frames) =>
+        new(script.Presses.Select(p => p with { Start = p.Start + frames, End = p.End + frames }).ToList(), script.Frames + Math.Max(0, frames));
 
     // Compared tightest first: a run is wider when, going up from its tightest press, the first window that
     // differs is wider. A gain in the middle never pays for a new tight spot.
