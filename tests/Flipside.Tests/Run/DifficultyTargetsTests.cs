@@ -4,7 +4,8 @@ using Xunit.Abstractions;
 namespace Flipside.Tests.Run;
 
 /// <summary>The committed solutions of the five levels, each measured once as "flipside measure" does, at the
-/// shortest press of 4 frames. The measure plays in copies of the game of its own, so the five run at once.</summary>
+/// shortest press of 4 frames, with the person model at its defaults. The measure plays in copies of the game of
+/// its own, so the five run at once.</summary>
 public sealed class ShippedMeasures
 {
     // The tightest window each level allows, in frames (8 frames are 133 ms).
@@ -12,6 +13,10 @@ public sealed class ShippedMeasures
     {
         ("EgyptLevel", 8), ("JapanLevel", 7), ("FranceLevel", 6), ("ItalyLevel", 5), ("BritainLevel", 4),
     };
+
+    // The spread at which a player who knows the level finishes it half the time: Egypt's at least this, each
+    // next level's at least a step below the one before, and the finale's at most the last figure.
+    public const double EgyptHalfWay = 3.0, Step = 0.25, BritainHalfWay = 1.8;
 
     public DifficultyReport[] Reports { get; } = new DifficultyReport[Targets.Length];
 
@@ -23,15 +28,16 @@ public sealed class ShippedMeasures
         {
             var script = PressScript.Load(Path.Combine(levels, Targets[i].Level + ".solution.input"), out var problems)
                 ?? throw new InvalidOperationException(string.Join("; ", problems));
-            Reports[i] = new DifficultyMeasure { MinHold = 4, Workers = workers }.Measure(Targets[i].Level, script);
+            Reports[i] = new DifficultyMeasure { MinHold = 4, Workers = workers, Copies = PersonModel.DefaultCopies }.Measure(Targets[i].Level, script);
         });
     }
 }
 
 /// <summary>
 /// Each level's committed solution leaves no press narrower than the level's target, and the median window of a
-/// level is no wider than the one before it, so the levels get harder in order. A course edit that makes a spot
-/// unfair fails here, naming the group and column.
+/// level is no wider than the one before it; a person's timing spread at which half the runs finish falls from
+/// level to level; and every solution still finishes with all its presses a frame early or a frame late. A
+/// course edit that makes a spot unfair, or the curve flat, fails here, naming the level and where runs die.
 /// </summary>
 public class DifficultyTargetsTests(ShippedMeasures measures, ITestOutputHelper output) : IClassFixture<ShippedMeasures>
 {
@@ -50,6 +56,48 @@ public class DifficultyTargetsTests(ShippedMeasures measures, ITestOutputHelper 
             Assert.True(r.Tightest >= ShippedMeasures.Targets[i].Tightest, string.Create(Inv,
                 $"{r.Level}: a press with a window of {r.Tightest} frames at {t.Group}, column {t.Column} ({t.Percentage:0.0} %); the level allows no less than {ShippedMeasures.Targets[i].Tightest}"));
         }
+    }
+
+    [Fact]
+    public void The_spread_at_which_half_the_runs_finish_falls_from_level_to_level()
+    {
+        for (int i = 0; i < measures.Reports.Length; i++)
+        {
+            var r = measures.Reports[i];
+            var person = r.Person!;
+            output.WriteLine(string.Create(Inv,
+                $"{r.Level}: half the runs finish at a spread of {person.SpreadAtHalf:0.000} frames; {person.ChanceAtSpread:P1} at {person.Spread}; edge presses {r.EdgePresses}"));
+        }
+        string Deadliest(DifficultyReport r) => string.Join(", ", r.Person!.Deadliest.Select(d => string.Create(Inv, $"{d.Group} column {d.Column} ({d.Share:P0})")));
+        var egypt = measures.Reports[0];
+        Assert.True(egypt.Person!.SpreadAtHalf >= ShippedMeasures.EgyptHalfWay, string.Create(Inv,
+            $"{egypt.Level}: half the runs finish at a spread of {egypt.Person.SpreadAtHalf} frames, under {ShippedMeasures.EgyptHalfWay}; they die most at {Deadliest(egypt)}"));
+        for (int i = 1; i < measures.Reports.Length; i++)
+        {
+            var (r, before) = (measures.Reports[i], measures.Reports[i - 1]);
+            Assert.True(r.Person!.SpreadAtHalf <= before.Person!.SpreadAtHalf - ShippedMeasures.Step + 1e-9, string.Create(Inv,
+                $"{r.Level}: half the runs finish at a spread of {r.Person.SpreadAtHalf} frames, not {ShippedMeasures.Step} under {before.Level}'s {before.Person.SpreadAtHalf}"));
+        }
+        var britain = measures.Reports[^1];
+        Assert.True(britain.Person!.SpreadAtHalf <= ShippedMeasures.BritainHalfWay, string.Create(Inv,
+            $"{britain.Level}: half the runs finish at a spread of {britain.Person.SpreadAtHalf} frames, over {ShippedMeasures.BritainHalfWay}"));
+    }
+
+    [Theory]
+    [InlineData("EgyptLevel")]
+    [InlineData("JapanLevel")]
+    [InlineData("FranceLevel")]
+    [InlineData("ItalyLevel")]
+    [InlineData("BritainLevel")]
+    public void The_solution_still_finishes_with_every_press_a_frame_early_or_a_frame_late(string level)
+    {
+        var script = PressScript.Load(Path.Combine(Tools.SolutionRecorder.RepositoryLevels(), level + ".solution.input"), out var problems)
+            ?? throw new InvalidOperationException(string.Join("; ", problems));
+        // In copies of the game of their own, since the other measures of this class run at the same time.
+        using var player = CopyPlayer.Open(level, null, 2);
+        var outcomes = player.Play(new[] { Widener.Shifted(script, -1).ToText(), Widener.Shifted(script, 1).ToText() });
+        Assert.True(outcomes[0] == "finished", $"{level}, every press a frame early: {outcomes[0]}");
+        Assert.True(outcomes[1] == "finished", $"{level}, every press a frame late: {outcomes[1]}");
     }
 
     [Fact]
