@@ -134,10 +134,11 @@ internal sealed class BackgroundScene
 
     /// <summary>A sleeping object of a spawned pool at height <paramref name="y"/>, with its reflection under the
     /// mirror line when <paramref name="reflectionTint"/> is given: the same picture flipped about its pivot.</summary>
+    /// <para>A <paramref name="reflectionSprite"/> shows in the water in place of the mirror image.</para>
     /// <para>With <paramref name="awakeAtX"/> it starts awake there instead, so the scene does not open on an empty
     /// sky; the spawner takes it over once it has been recycled.</para>
     public GameObject Spawned(BackgroundPool pool, Sprite sprite, float y, Color tint, int order, float scale = 1,
-        Color? reflectionTint = null, float? awakeAtX = null)
+        Color? reflectionTint = null, float? awakeAtX = null, Sprite? reflectionSprite = null)
     {
         var go = _rt.Create($"{pool.pool!.Name} {pool.pool.Transform.ChildCount + 1}", pool.pool.Transform);
         go.Tag = BackgroundGarbageCollector.SpawnedTag;
@@ -152,7 +153,7 @@ internal sealed class BackgroundScene
             var mirror = _rt.Create("Reflection", go.Transform);
             // The picture's pivot lands on the mirror image of the object's own.
             mirror.Transform.LocalPosition = new Vector3(0, 2 * (_mirrorY - y) / scale, 0);
-            Look(mirror, sprite, rt, order - 1, flip: true);
+            Look(mirror, reflectionSprite ?? sprite, rt, order - 1, flip: true);
         }
         Probe(go, sprite.WorldSize.X * (1 - sprite.Pivot.X));
         if (awakeAtX is { } x) go.Transform.Position = new Vector3(x, y, 0);
