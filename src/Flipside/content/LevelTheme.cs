@@ -107,8 +107,9 @@ public sealed record LevelTheme(
         IconMain: Color.Hex("#B79CEB"), IconSecond: Color.Hex("#F2C14E"))
     {
         Material = ObstacleMaterial.WroughtIron,
-        MaterialLit = Color.Hex("#C8CFE4"), MaterialDeep = Color.Hex("#8A94B3"),
-        MaterialJoint = Color.Hex("#262B45"), MaterialTrim = Color.Hex("#F2C14E"),
+        // The city's pale limestone, warm against the lavender dusk, and its dark ironwork.
+        MaterialLit = Color.Hex("#F3E4C6"), MaterialDeep = Color.Hex("#CDB48A"),
+        MaterialJoint = Color.Hex("#23263F"), MaterialTrim = Color.Hex("#F2C14E"),
         SpikeLit = Color.Hex("#FFF8DC"), SpikeShade = Color.Hex("#F2CC78"), SpikeBand = Color.Hex("#3A4160"),
     };
 
