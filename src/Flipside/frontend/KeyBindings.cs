@@ -36,10 +36,10 @@ public static class KeyBindings
     };
 
     /// <summary>The action's keyboard keys now: the bound one, or the defaults.</summary>
-    public static Key[] KeyboardKeys(Preferences prefs, GameAction action)
+    public static Key[] KeyboardKeys(Preferences? prefs, GameAction action)
     {
         string name = PreferenceKey(action);
-        if (prefs.HasKey(name) && prefs.GetInt(name) is int stored && Enum.IsDefined((Key)stored) && Bindable((Key)stored) == null)
+        if (prefs != null && prefs.HasKey(name) && prefs.GetInt(name) is int stored && Enum.IsDefined((Key)stored) && Bindable((Key)stored) == null)
             return new[] { (Key)stored };
         return DefaultKeys(action);
     }
@@ -82,6 +82,15 @@ public static class KeyBindings
         return null;
     }
 
+    /// <summary>The action's gamepad button as a player reads it, named as a pad's button so that it is never
+    /// taken for a key of the keyboard: "the pad's A button".</summary>
+    public static string PadButtonName(GameAction action) => PadButton(action) switch
+    {
+        Key.PadSouth => "the pad's A button",
+        Key.PadEast => "the pad's B button",
+        _ => "the pad's Start button",
+    };
+
     public static bool IsGamepad(Key key) => key is Key.PadSouth or Key.PadEast or Key.PadWest or Key.PadStart
         or Key.PadUp or Key.PadDown or Key.PadLeft or Key.PadRight or Key.StickUp or Key.StickDown or Key.StickLeft or Key.StickRight;
 
@@ -93,7 +102,7 @@ public static class KeyBindings
     };
 
     /// <summary>The action's keyboard keys as a player reads them: "Space, W or Up".</summary>
-    public static string Describe(Preferences prefs, GameAction action)
+    public static string Describe(Preferences? prefs, GameAction action)
     {
         var keys = KeyboardKeys(prefs, action);
         // The two shift keys read as one.

@@ -189,7 +189,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         Content = content;
         Faults = faults ?? HouseAdFaults.FromEnvironment(runtime.Log);
         WallClock = runtime.Options.WallClock;
-        _surface = new HouseAdSurface(runtime.Gui);
+        _surface = new HouseAdSurface(runtime.Gui) { Preferences = runtime.Preferences };
         _chrome = new HouseAdChrome(content.Style);
         PrepareBanners();
         runtime.AddOverlay(this);
