@@ -129,7 +129,7 @@ public static class MainMenuScene
 
         var stats = Popup(rt, root, "Statistics Popup", new Vector2(820, 640), out var statsPanel, out var statsClose, "Close");
         var statsTitle = UiKit.Label(rt, "Title", statsPanel, "", 72, FontFace.Display, MenuArt.Ink, new Vector2(0, 220), new Vector2(760, 100));
-        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nTeleports\nBest", 50, FontFace.Body, MenuArt.Ink.WithAlpha(0.75f), new Vector2(-150, 20), new Vector2(380, 300));
+        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nFlips\nBest", 50, FontFace.Body, MenuArt.Ink.WithAlpha(0.75f), new Vector2(-150, 20), new Vector2(380, 300));
         labels.Alignment = TextAlign.Left;
         var statsText = UiKit.Label(rt, "Values", statsPanel, "", 50, FontFace.Display, MenuArt.Ink, new Vector2(170, 20), new Vector2(300, 300));
         statsText.Alignment = TextAlign.Right;
@@ -286,6 +286,8 @@ public static class MainMenuScene
         card.GameObject.AddComponent<Image>().Sprite = MenuArt.Card(PanelStyle.ReadableFill(MenuArt.PlaceColours[i], ink));
         var button = card.GameObject.AddComponent<Button>();
         button.FocusCornerRadius = 36;
+        // A closed card is dimmed, not see-through: the lanterns drifting behind would show through it.
+        button.DisabledColor = new Color(0.6f, 0.6f, 0.66f, 1f);
         button.GameObject.AddComponent<Animator>().Controller = CardController;
         var c = card.Transform;
         UiKit.Label(rt, "Place", c, theme.Place, 58, FontFace.Display, ink, new Vector2(0, 160), new Vector2(280, 80));
@@ -298,7 +300,12 @@ public static class MainMenuScene
         wellImage.Sprite = MenuArt.CardWell;
         wellImage.RaycastTarget = false;
         var percent = UiKit.Label(rt, "Best", well.Transform, "0 %", 52, FontFace.Display, MenuArt.Ink, new Vector2(0, 24), new Vector2(240, 60));
-        var collected = UiKit.Label(rt, "Collected", well.Transform, "0", 40, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, -30), new Vector2(240, 50));
+        var collected = UiKit.Label(rt, "Collected", well.Transform, "0", 40, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(20, -30), new Vector2(196, 50));
+        // The count's unit: the place's collectible beside it, as the HUD shows it.
+        var unit = UiKit.Rect(rt, "Collected Icon", well.Transform).Place(Centre, new Vector2(-36, -30), new Vector2(44, 44));
+        var unitImage = unit.GameObject.AddComponent<Image>();
+        unitImage.Sprite = LevelArt.For(theme).HudIcon;
+        unitImage.RaycastTarget = false;
 
         var lockRect = UiKit.Rect(rt, "Lock", c).Place(Centre, new Vector2(0, 20), new Vector2(150, 170));
         var lockImage = lockRect.GameObject.AddComponent<Image>();
