@@ -401,10 +401,13 @@ public static class MainMenuScene
     private static AnimatorController MakeLock()
     {
         var ctl = new AnimatorController("level lock");
-        var shut = ctl.AddState("Shut", new AnimationClip("Shut", 1f, looping: true).Rotation("", (0f, 0f)).Color("", (0f, Color.White)));
+        // The closed states set the size too: an opening leaves the padlock grown, and a level closed again by
+        // Reset progress shows the same padlock.
+        var shut = ctl.AddState("Shut", new AnimationClip("Shut", 1f, looping: true).Rotation("", (0f, 0f)).Color("", (0f, Color.White))
+            .Scale("", (0f, Vector3.One)));
         var unlockable = ctl.AddState("Unlockable", new AnimationClip("Unlockable", 1.6f, looping: true)
             .Rotation("", Easing.EaseInOut, (0f, 0f), (1.0f, 0f), (1.1f, -9f), (1.2f, 9f), (1.3f, -6f), (1.4f, 4f), (1.5f, 0f))
-            .Color("", (0f, Color.White)));
+            .Color("", (0f, Color.White)).Scale("", (0f, Vector3.One)));
         var open = ctl.AddState("Unlock", new AnimationClip("Unlock", 0.6f)
             .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.2f, new Vector3(1.35f, 1.35f, 1)), (0.6f, new Vector3(1.6f, 1.6f, 1)))
             .Color("", Easing.Linear, (0f, Color.White), (0.2f, Color.White), (0.6f, Color.White.WithAlpha(0)))
