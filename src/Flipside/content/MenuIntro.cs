@@ -22,7 +22,8 @@ public static class MenuIntro
     public const float SquareSize = 90, SquareX = -464;
     public static readonly float TopY = MenuArt.TrackTop - 540 + SquareSize / 2;
     public static readonly float UnderY = MenuArt.TrackTop - 540 - 70 - SquareSize / 2;
-    public static readonly Vector2 TitleAt = new(0, 250);
+    // High enough that the p's descender clears the tagline under it.
+    public static readonly Vector2 TitleAt = new(0, 272);
 
     public const string Square = "Intro Square", SquareTop = "Intro Square/Top", SquareBottom = "Intro Square/Bottom";
     public const string Title = "Intro Title";
