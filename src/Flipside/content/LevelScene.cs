@@ -152,6 +152,31 @@ public static class LevelScene
             enable, disable, finish!, target, hud, run);
     }
 
+    /// <summary>The flag practice plants where its last checkpoint is: a pole with a square cloth in the place's
+    /// accent, the HUD flag button's own, standing on its foot (or, flipped, hanging under the track). Behind the
+    /// course, and no shape a danger has.</summary>
+    private static GameObject CheckpointFlag(Runtime rt, LevelArt art)
+    {
+        var go = rt.Create("Checkpoint Flag");
+        var sr = go.AddComponent<SpriteRenderer>();
+        lock (CheckpointFlags)
+            sr.Sprite = CheckpointFlags.TryGetValue(art.Theme.Level, out var sprite) ? sprite
+            : CheckpointFlags[art.Theme.Level] = Painter.PaintSprite($"{art.Theme.Place} checkpoint flag", 0.5f, 1f, LevelArt.PixelsPerUnit, p =>
+            {
+                var t = art.Theme;
+                p.Line(new Vector2(12, 88), new Vector2(12, 6), 5, t.Outline);
+                p.Line(new Vector2(12, 86), new Vector2(12, 8), 2.5f, LevelArt.Lighten(t.Accent, 0.4f));
+                p.RoundedRect(new RectF(13, 6, 30, 24), 4, ShapeStyle.Gradient(t.Accent, LevelArt.Darken(t.Accent, 0.2f)).WithOutline(t.Outline, 3));
+                p.Circle(new Vector2(12, 86), 5, ShapeStyle.Solid(t.Accent).WithOutline(t.Outline, 2));
+            }, new Vector2(12f / 45, 0));
+        sr.Color = Color.White.WithAlpha(0.9f);
+        sr.SortingOrder = 5;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static readonly Dictionary<string, Sprite> CheckpointFlags = new();
+
     private static LevelRunObjects BuildRun(Runtime rt, LevelArt art, Camera camera, SpriteRenderer backdrop, LevelManager level,
         LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud)
     {
@@ -195,6 +220,7 @@ public static class LevelScene
         practice.level = level;
         practice.progress = percentage;
         control.practice = practice;
+        practice.marker = CheckpointFlag(rt, art);
         var practiceHud = PracticeHud.Build(rt, art, practice);
         pause.PracticeButton.OnClick.AddListener(() =>
         {

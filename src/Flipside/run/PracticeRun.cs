@@ -36,6 +36,10 @@ public sealed class PracticeRun : Component
     /// <summary>Called whenever the number of checkpoints changes, for the HUD.</summary>
     public Action? changed;
 
+    /// <summary>A flag that marks the last checkpoint in the world: it rides with the course, planted on the track
+    /// where the square stood, on the square's side. Made with the scene, hidden until a checkpoint is placed.</summary>
+    public GameObject? marker;
+
     private ObstacleAnimator[] animators = Array.Empty<ObstacleAnimator>();
     private CollectablePickup[] collectibles = Array.Empty<CollectablePickup>();
     private Collider2D? popOutLine;
@@ -86,6 +90,7 @@ public sealed class PracticeRun : Component
         groupsPlaced = 0;
         groupWaiting = false;
         asked = false;
+        if (marker != null && marker.ActiveSelf) marker.SetActive(false);
         if (Checkpoints == 0) return;
         Checkpoints = 0;
         changed?.Invoke();
@@ -156,9 +161,34 @@ public sealed class PracticeRun : Component
         c.target = progress?.levelPercentageTarget?.Transform.Position ?? Vector3.Zero;
         c.groupsPlaced = groupsPlaced;
 
+        Mark(groups);
         Checkpoints++;
         Runtime.Log.Info($"Practice checkpoint {Checkpoints} at {LevelPercentage.PercentText(c.percentage)}.");
         changed?.Invoke();
+    }
+
+    // The flag goes into the group the square stands in, so it scrolls, leaves and comes back with the course.
+    private void Mark(Obstacle[] groups)
+    {
+        if (marker == null) return;
+        float x = player!.Transform.Position.X;
+        // The group under the square; before the course has reached it, the first group in play, which the flag
+        // then leads by a little.
+        Obstacle? holder = null, first = null;
+        foreach (var g in groups)
+        {
+            if (!g.GameObject.ActiveSelf) continue;
+            first ??= g;
+            if (g.pos.X <= x) holder = g;
+        }
+        holder ??= first;
+        if (holder == null) return;
+        float surface = LevelScene.TrackThickness / 2;
+        marker.Transform.SetParent(holder.Transform, keepWorldPosition: false);
+        marker.Transform.Position = new Vector3(x, player.topSide ? surface : -surface, marker.Transform.Position.Z);
+        var flag = marker.GetComponent<SpriteRenderer>();
+        if (flag != null) flag.FlipY = !player.topSide;
+        if (!marker.ActiveSelf) marker.SetActive(true);
     }
 
     /// <summary>Puts the square and the course back as the last checkpoint found them. The run controller calls it
