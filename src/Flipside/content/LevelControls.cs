@@ -52,7 +52,7 @@ public sealed class LevelControls : Component
     // button pauses it, countdown included, and waits on the panel for them when they come back.
     private void FocusChanged(bool focused)
     {
-        if (focused || !IsActiveAndEnabled || control == null) return;
+        if (focused || !IsActiveAndEnabled || control == null || ReplayRun.active) return;
         if (pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
         control.pause();
     }
@@ -63,7 +63,8 @@ public sealed class LevelControls : Component
 
     private void MapKeys()
     {
-        if (!IsActiveAndEnabled) return;
+        // A replay's square follows its tape alone; its own driver reads the keys that leave it.
+        if (!IsActiveAndEnabled || ReplayRun.active) return;
         var input = Runtime.Input;
         if (Runtime.Focus.Top != null) keysBelongToPanel = true;
         else if (keysBelongToPanel && !AnyHeld(input, JumpKeys) && !AnyHeld(input, TeleportKeys)) keysBelongToPanel = false;

@@ -120,6 +120,20 @@ public sealed class GameStats : Component
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        // A replay's counts are for its report only: the file keeps the values from before it.
+        if (ReplayRun.StatsBefore is StatsData before)
+        {
+            var live = toRecord();
+            fromRecord(before);
+            try { save(); }
+            finally { fromRecord(live); }
+            return;
+        }
+        save();
+    }
+
+    private static void save()
+    {
         string? path = filePath;
         if (path == null)
         {
@@ -242,6 +256,7 @@ public sealed class GameStats : Component
     public static void increaseCollectibles(int count)
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptCollectibles = unchecked(egyptCollectibles + count); break;
@@ -255,6 +270,7 @@ public sealed class GameStats : Component
     public static void increaseAttempts()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptAttempts = unchecked(egyptAttempts + 1); break;
@@ -268,6 +284,7 @@ public sealed class GameStats : Component
     public static void increaseJumps()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptJumps = unchecked(egyptJumps + 1); break;
@@ -281,6 +298,7 @@ public sealed class GameStats : Component
     public static void increaseTeleports()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptTeleports = unchecked(egyptTeleports + 1); break;
@@ -296,6 +314,7 @@ public sealed class GameStats : Component
     public static void increaseLevelCompletion()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)
         {
@@ -310,6 +329,7 @@ public sealed class GameStats : Component
     /// <summary>Opens a level. The flag reaches the file at the next save (a death, a level end or quitting).</summary>
     public static void unlockLevel(string levelName)
     {
+        ReplayRun.BeforeStatsChange();
         switch (levelName)
         {
             case JapanLevel: japanUnlocked = true; break;

@@ -12,6 +12,9 @@ public class LevelComplete : Component
     /// <summary>Seconds between two steps of the collectible tally.</summary>
     public const float TallyStepSeconds = 0.075f;
 
+    /// <summary>How long a replay started from the command line shows the completed level before the game quits.</summary>
+    public const float ReplayEndSeconds = 2.5f;
+
     public GameObject? levelCompletePopup;
     public Text? levelAttempts;
     public Text? collectiblesCountText;
@@ -43,6 +46,8 @@ public class LevelComplete : Component
         totalCollectiblesText!.Value = Number(previous);
         levelAttempts!.Value = Number(GameStats.getAttempts(level));
         levelCompletePopup!.SetActive(true);
+        // From the command line the replay is over once it has shown its end.
+        if (ReplayRun.active && ReplayRun.quitAtEnd) Invoke(() => ReplayRun.Leave(Runtime), ReplayEndSeconds);
         if (practice)
         {
             collectiblesCollectedPopupText!.Value = Number(CollectablePickup.totalCollected);

@@ -1,0 +1,300 @@
+using System.Numerics;
+using System.Text.Json;
+using Flipside.Platform;
+using Flipside.Tests.App;
+using Flipside.Tests.Platform;
+
+namespace Flipside.Tests.Run;
+
+/// <summary>
+/// Each attempt's input is kept, the best one saved as the level's best run, played again by --replay and shown as
+/// the ghost: all driven headless (and in a stand-in window whose clock jumps about) as a player's runs go.
+/// </summary>
+[Collection("Game process state")]
+public class ReplayTests
+{
+    private static string Solution => Path.Combine(Tools.SolutionRecorder.RepositoryLevels(), "EgyptLevel.solution.input");
+
+    // A jump every 37 frames and a flip every third: attempts that die early, one after another, each a restart.
+    private static string Restarts()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int f = 20; f < 3000; f += 37)
+        {
+            sb.Append(f).Append('-').Append(f + 4).Append(" hold Space\n");
+            if (f % 3 == 0) sb.Append(f + 17).Append('-').Append(f + 21).Append(" hold S\n");
+        }
+        return sb.Append("3000 quit\n").ToString();
+    }
+
+    private static TempFolder DataDir(bool tutorialDone)
+    {
+        var dir = new TempFolder();
+        File.WriteAllText(Path.Combine(dir.Path, "preferences.txt"), tutorialDone ? "npa=1\nTutorial=1\n" : "npa=1\n");
+        return dir;
+    }
+
+    // The command line with what the game printed on standard error.
+    private static (int Code, string Error) Play(params string[] args)
+    {
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            var (code, _, parseError) = Commands.Invoke(args);
+            return (code, parseError + err);
+        }
+        finally { Console.SetError(saved); }
+    }
+
+    private static JsonElement Report(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+
+    private static string BestRun(TempFolder dir) => Path.Combine(dir.Path, "replays", "EgyptLevel.best.input");
+
+    [Theory]
+    [InlineData("the solution, after the tutorial")]
+    [InlineData("restarts")]
+    [InlineData("a window on a jumpy clock")]
+    public void A_recorded_attempt_replayed_headless_gives_the_same_report(string how)
+    {
+        using var dir = DataDir(tutorialDone: how != "the solution, after the tutorial");
+        string script = Solution;
+        if (how != "the solution, after the tutorial")
+        {
+            script = Path.Combine(dir.Path, "presses.input");
+            File.WriteAllText(script, how == "restarts" ? Restarts() : File.ReadAllText(Solution));
+        }
+        var played = Path.Combine(dir.Path, "played.json");
+        var args = new[] { "--level", "EgyptLevel", "--input", script, "--data-dir", dir.Path, "--report", played };
+        if (how == "a window on a jumpy clock")
+        {
+            // No --fixed-step: each frame lasts what the clock says, as a player's window does.
+            var window = new StandInWindow();
+            var devices = new AppDevices
+            {
+                OpenWindow = (bool _, out IWindow? w, out string? error) => { w = window; error = null; return true; },
+                OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+                Clock = new JumpyClock(),
+            };
+            GameState.Reset();
+            var (err, output) = (Console.Error, Console.Out);
+            Console.SetError(TextWriter.Null);
+            Console.SetOut(TextWriter.Null);
+            try { Assert.Equal(0, AppCommandLine.Invoke(args, o => Flipside.App.RunGame(o, devices), TextWriter.Null)); }
+            finally
+            {
+                Console.SetError(err);
+                Console.SetOut(output);
+                GameState.Reset();
+            }
+        }
+        else Assert.Equal(0, Commands.Invoke([.. args, "--headless"]).Code);
+
+        var tape = RunTape.Load(BestRun(dir), out var problem);
+        Assert.True(tape != null, problem);
+        var replayed = Path.Combine(dir.Path, "replayed.json");
+        var (code, error) = Play("--headless", "--replay", BestRun(dir), "--data-dir", dir.Path, "--report", replayed);
+        Assert.True(code == 0, error);
+
+        var first = Report(played);
+        var again = Report(replayed);
+        Assert.Equal("quit asked", again.GetProperty("quit").GetString());
+        Assert.Equal(1, again.GetProperty("attempts").GetInt32());
+        double kept = Math.Round(tape!.Percent, 2, MidpointRounding.ToEven);
+        Assert.Equal(kept, again.GetProperty("bestPercentage").GetDouble());
+        Assert.Equal(first.GetProperty("bestPercentage").GetDouble(), kept);
+        Assert.Equal(tape.Completed, again.GetProperty("completed").GetBoolean());
+        if (how == "the solution, after the tutorial")
+        {
+            // One attempt in all: every figure of the run is the replay's too.
+            Assert.True(tape.Completed);
+            Assert.Equal(TapeStart.After, tape.Start);
+            foreach (var figure in new[] { "attempts", "deaths", "completed", "collectibles", "jumps", "teleports" })
+                Assert.Equal(first.GetProperty(figure).GetRawText(), again.GetProperty(figure).GetRawText());
+        }
+        else if (how == "restarts")
+        {
+            Assert.Equal(TapeStart.Late, tape.Start);
+            Assert.True(first.GetProperty("attempts").GetInt32() > 3);
+        }
+        else Assert.Contains(tape.FrameTime.Take(tape.Frames), t => MathF.Abs(t - 1f / 60) > 1e-4f);
+    }
+
+    [Fact]
+    public void A_replay_touches_neither_the_statistics_file_nor_the_best_run()
+    {
+        using var dir = DataDir(tutorialDone: true);
+        var script = Path.Combine(dir.Path, "presses.input");
+        File.WriteAllText(script, Restarts());
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--input", script, "--data-dir", dir.Path).Code);
+        var stats = Path.Combine(dir.Path, "GameStats.dat");
+        byte[] before = File.ReadAllBytes(stats), best = File.ReadAllBytes(BestRun(dir));
+
+        Assert.Equal(0, Commands.Invoke("--headless", "--replay", BestRun(dir), "--data-dir", dir.Path).Code);
+
+        Assert.Equal(before, File.ReadAllBytes(stats));
+        Assert.Equal(best, File.ReadAllBytes(BestRun(dir)));
+    }
+
+    [Fact]
+    public void A_run_recorded_on_another_course_is_refused_with_a_clear_message()
+    {
+        using var dir = DataDir(tutorialDone: true);
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--frames", "400", "--data-dir", dir.Path).Code);
+        Assert.True(File.Exists(BestRun(dir)));
+        // The same level with one spike more: its course hash is another.
+        var edited = Path.Combine(dir.Path, "EgyptLevel.txt");
+        var text = File.ReadAllText(Path.Combine(GameContent.LevelFolder, "EgyptLevel.txt"));
+        var course = LevelFormat.Parse(text, "EgyptLevel.txt").Course!;
+        var group = course.Groups[0];
+        var more = group with { Cells = [.. group.Cells, new CourseCell(CourseElement.Spike, group.Width - 1, 0, false)] };
+        File.WriteAllText(edited, LevelFormat.Write(course with { Groups = [more, .. course.Groups.Skip(1)] }));
+
+        var (code, error) = Play("--headless", "--replay", BestRun(dir), "--level-file", edited, "--data-dir", dir.Path);
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot be replayed: it was recorded on another course of EgyptLevel", error);
+        Assert.DoesNotContain("   at ", error);
+    }
+
+    [Theory]
+    [InlineData("", "is not a recorded run")]
+    [InlineData("# Flipside run\nlevel EgyptLevel\n", "has no \"course\" line")]
+    [InlineData("# Flipside run\nlevel EgyptLevel\ncourse 0\npercent 5\ncompleted no\nstart early 0\nsquare 0.85 0 ground standing\nframes 10\n3 fly\n", ":9: expected time")]
+    [InlineData("# Flipside run\nlevel EgyptLevel\ncourse 0\npercent 500\ncompleted no\nstart early 0\nsquare 0.85 0 ground standing\nframes 10\n", "out of range")]
+    [InlineData("# Flipside run\nlevel Atlantis\ncourse 0\npercent 5\ncompleted no\nstart early 0\nsquare 0.85 0 ground standing\nframes 10\n", "there is no level \"Atlantis\"")]
+    public void A_file_that_is_no_recorded_run_is_refused_with_2(string text, string message)
+    {
+        using var dir = DataDir(tutorialDone: true);
+        var path = Path.Combine(dir.Path, "run.input");
+        File.WriteAllText(path, text);
+        var (code, error) = Play("--headless", "--replay", path, "--data-dir", dir.Path);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_fifo_given_as_a_replay_is_refused_without_waiting_for_a_writer()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = DataDir(tutorialDone: true);
+        var fifo = Path.Combine(dir.Path, "run.input");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+        var (code, error) = Play("--headless", "--replay", fifo, "--data-dir", dir.Path);
+        Assert.Equal(2, code);
+        Assert.Contains("cannot read", error);
+    }
+
+    /// <summary>The game as it runs in a player's hands, headless: the whole game with its data folder, a level
+    /// started, one frame at a time.</summary>
+    private sealed class Game : IDisposable
+    {
+        public readonly Runtime Runtime;
+        private readonly DebugLog log;
+
+        public Game(string dataDir, int scene, RunTape? replay = null)
+        {
+            GameState.Reset();
+            if (replay != null) ReplayRun.Begin(replay, quitWhenDone: true);
+            log = new DebugLog(Path.Combine(dataDir, "flipside.log"), echoToConsole: false);
+            Runtime = new Runtime(new RuntimeOptions { Log = log, Preferences = new Preferences(dataDir, log), DataFolder = dataDir, WallClock = false });
+            GameContent.Register(Runtime, GameContent.ShippedCourses(out _));
+            Runtime.Batch(() => GameContent.CreatePersistent(Runtime));
+            Runtime.Scenes.LoadNow(scene);
+        }
+
+        public RunRecorder Recorder => Runtime.FindWithTag("LevelScripts")!.GetComponent<RunRecorder>()!;
+        public Player Player => Runtime.FindWithTag("LevelScripts")!.GetComponent<LevelControl>()!.player!;
+
+        public void Dispose()
+        {
+            Runtime.Dispose();
+            log.Dispose();
+            GameState.Reset();
+        }
+    }
+
+    // Where the square stood in frame i, as the frame's late update found it (the ghost is placed then too).
+    private static (float Y, float Angle, bool Under) Seen(RunTape t, int i) => (t.Y[i], t.Angle[i], t.Under[i]);
+
+    [Fact]
+    public void A_replay_puts_the_square_where_the_recorded_run_had_it_frame_by_frame()
+    {
+        using var dir = DataDir(tutorialDone: true);
+        var script = Path.Combine(dir.Path, "presses.input");
+        File.WriteAllText(script, Restarts());
+        var played = Path.Combine(dir.Path, "played.json");
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--input", script, "--data-dir", dir.Path, "--report", played).Code);
+        var tape = RunTape.Load(BestRun(dir), out _)!;
+
+        // The replay, frame by frame: the square stands where the ghost's run says it stood.
+        int compared = 0;
+        using (var game = new Game(dir.Path, (int)Scenes.EgyptLevel, replay: tape))
+        {
+            var driver = game.Runtime.FindWithTag("LevelScripts")!.GetComponent<ReplayDriver>()!;
+            for (int frame = 0; frame < tape.Frames + 10 && !game.Runtime.QuitRequested; frame++)
+            {
+                game.Runtime.Frame(1f / 60);
+                int i = driver.TapeFrame;
+                if (i < 0 || i >= tape.Frames) continue;
+                Assert.Equal((tape.Y[i], tape.Angle[i], tape.Under[i]), Seen(game.Recorder.Tape, i));
+                compared++;
+            }
+        }
+        Assert.Equal(tape.Frames, compared);
+    }
+}
+
+/// <summary>A game killed while it saves its best run: the file left on disk is always one whole run.</summary>
+[Collection("Game process state")]
+public class BestRunCrashTests
+{
+    private const int Kills = 12;
+
+    [Fact]
+    public async Task A_process_killed_while_saving_its_best_run_leaves_one_whole_run()
+    {
+        using var dir = new TempFolder();
+        string game = typeof(RunTape).Assembly.Location;
+        var random = new Random(4321);
+        int last = 0;
+        for (int round = 0; round < Kills; round++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { game, BestRunSaveLoop.CommandName, "--data-dir", dir.Path, "--seconds", "20" }) start.ArgumentList.Add(a);
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var lines = new List<string>();
+            var firstSave = new TaskCompletionSource();
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (lines) lines.Add(e.Data);
+                if (e.Data.StartsWith("saved ")) firstSave.TrySetResult();
+            };
+            child.BeginOutputReadLine();
+            var stderr = child.StandardError.ReadToEndAsync();
+            if (await Task.WhenAny(firstSave.Task, Task.Delay(TimeSpan.FromSeconds(30))) != firstSave.Task)
+            {
+                child.Kill();
+                Assert.Fail($"round {round}: the child never saved: {await stderr}");
+            }
+            await Task.Delay(random.Next(0, 40));
+            child.Kill();
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+            string[] seen;
+            lock (lines) seen = lines.ToArray();
+            Assert.Equal($"from {last}", seen[0]);
+            var reports = seen.Where(l => l.StartsWith("saved ") && l.EndsWith('.')).ToArray();
+            int printed = int.Parse(reports[^1]["saved ".Length..^1]);
+
+            var onDisk = RunRecorder.LoadBest(dir.Path, "EgyptLevel", BestRunSaveLoop.Course, null);
+            Assert.NotNull(onDisk);
+            Assert.InRange(onDisk!.Frames, printed, printed + 1);
+            Assert.Equal(BestRunSaveLoop.Tape(onDisk.Frames).Write(), onDisk.Write());
+            last = onDisk.Frames;
+        }
+        Assert.True(last > Kills, "every child saved at least once");
+    }
+}
