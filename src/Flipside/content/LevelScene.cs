@@ -33,6 +33,7 @@ public sealed record LevelRunObjects(
     PracticeHud PracticeHud)
 {
     public RunRecorder? Recorder { get; init; }
+    public Ghost? Ghost { get; init; }
     public ReplayDriver? Replay { get; init; }
 }
 
@@ -240,6 +241,8 @@ public static class LevelScene
         recorder.teleportArea = ui.TeleportArea;
         recorder.course = courseHash;
         control.recorder = recorder;
+        practice.recorder = recorder;
+        var ghost = Ghost.Build(rt, player, recorder);
         ReplayDriver? replay = null;
         if (ReplayRun.active)
         {
@@ -255,6 +258,7 @@ public static class LevelScene
         return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud)
         {
             Recorder = recorder,
+            Ghost = ghost,
             Replay = replay,
         };
     }

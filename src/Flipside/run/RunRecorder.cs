@@ -7,7 +7,7 @@ namespace Flipside;
 /// Keeps every attempt's input while it runs, in a tape made once with the level (a level's worth of frames), and
 /// when an attempt ends further than the level's best run, or completes it in fewer frames, saves it as the best
 /// run: <c>replays/&lt;Level&gt;.best.input</c> in the data folder, written beside and put in place like the
-/// statistics. Practice runs and replays are never saved.
+/// statistics. Practice runs and replays are kept for the ghost's clock only, never saved.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -19,6 +19,7 @@ public sealed class RunRecorder : Component
     public RectTransform? teleportArea;
     /// <summary>The hash of the course this scene was built from.</summary>
     public string course = "";
+    public Ghost? ghost;
 
     private readonly RunTape tape = new();
     private bool recording, clean, overflowed;
@@ -29,7 +30,7 @@ public sealed class RunRecorder : Component
     /// <summary>The level's best run on this course, from its file or from this session; null when there is none.</summary>
     public RunTape? best { get; private set; }
 
-    /// <summary>Seconds the current attempt has run (not held).</summary>
+    /// <summary>Seconds the current attempt has run (not held): the ghost's clock.</summary>
     public float RunningSeconds { get; private set; }
 
     /// <summary>Frames of the current attempt so far, the frame being played included.</summary>
@@ -67,6 +68,7 @@ public sealed class RunRecorder : Component
         subscribed = Runtime;
         subscribed.FrameStarting += onFrame;
         if (!ReplayRun.active) best = LoadBest(Runtime.Options.DataFolder, LevelControl.currentLevel, course, Runtime.Log);
+        ghost?.Show(best);
     }
 
     protected internal override void OnDestroy()
@@ -108,6 +110,9 @@ public sealed class RunRecorder : Component
         // Turned or flipped by the tutorial, the square would start where a replay cannot put it.
         clean = p.topSide && !p.teleporting && !p.dead && MathF.Abs(p.Transform.EulerZ % 360f) < 0.01f;
     }
+
+    /// <summary>A practice checkpoint puts the course back: the ghost's clock goes back with it.</summary>
+    public void ReturnTo(float runningSeconds) => RunningSeconds = runningSeconds;
 
     protected internal override void LateUpdate()
     {
@@ -151,6 +156,7 @@ public sealed class RunRecorder : Component
     private void Keep()
     {
         best = tape.Trimmed();
+        ghost?.Show(best);
         if (Runtime.Options.DataFolder is not string folder) return;
         try
         {

@@ -193,9 +193,10 @@ public class ReplayTests
         public readonly Runtime Runtime;
         private readonly DebugLog log;
 
-        public Game(string dataDir, int scene, RunTape? replay = null)
+        public Game(string dataDir, int scene, RunTape? replay = null, bool practice = false)
         {
             GameState.Reset();
+            PracticeRun.active = practice;
             if (replay != null) ReplayRun.Begin(replay, quitWhenDone: true);
             log = new DebugLog(Path.Combine(dataDir, "flipside.log"), echoToConsole: false);
             Runtime = new Runtime(new RuntimeOptions { Log = log, Preferences = new Preferences(dataDir, log), DataFolder = dataDir, WallClock = false });
@@ -206,6 +207,7 @@ public class ReplayTests
 
         public RunRecorder Recorder => Runtime.FindWithTag("LevelScripts")!.GetComponent<RunRecorder>()!;
         public Player Player => Runtime.FindWithTag("LevelScripts")!.GetComponent<LevelControl>()!.player!;
+        public Ghost Ghost => Runtime.FindByName("Ghost")!.GetComponent<Ghost>()!;
 
         public void Dispose()
         {
@@ -218,8 +220,31 @@ public class ReplayTests
     // Where the square stood in frame i, as the frame's late update found it (the ghost is placed then too).
     private static (float Y, float Angle, bool Under) Seen(RunTape t, int i) => (t.Y[i], t.Angle[i], t.Under[i]);
 
+    [Theory]
+    [InlineData("on by default", true)]
+    [InlineData("turned off", false)]
+    [InlineData("in practice", true)]
+    public void The_ghost_runs_beside_the_square_unless_turned_off(string how, bool shown)
+    {
+        using var dir = DataDir(tutorialDone: true);
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--frames", "400", "--data-dir", dir.Path).Code);
+        if (how == "turned off") File.AppendAllText(Path.Combine(dir.Path, "preferences.txt"), Ghost.PreferenceKey + "=0\n");
+        using var game = new Game(dir.Path, (int)Scenes.EgyptLevel, practice: how == "in practice");
+        int seen = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            game.Runtime.Frame(1f / 60);
+            var ghost = game.Ghost;
+            if (ghost.GameObject.GetComponent<SpriteRenderer>()!.Enabled) seen++;
+            // A picture only: nothing of the course or the square can meet it.
+            Assert.Null(ghost.GameObject.GetComponent<Collider2D>());
+            Assert.Null(ghost.GameObject.GetComponent<Rigidbody2D>());
+        }
+        Assert.Equal(shown, seen > 100);
+    }
+
     [Fact]
-    public void A_replay_puts_the_square_where_the_recorded_run_had_it_frame_by_frame()
+    public void The_ghost_s_places_are_the_replay_s_frame_by_frame()
     {
         using var dir = DataDir(tutorialDone: true);
         var script = Path.Combine(dir.Path, "presses.input");
@@ -243,6 +268,43 @@ public class ReplayTests
             }
         }
         Assert.Equal(tape.Frames, compared);
+
+        // And a live run shows the ghost there: the same presses in a folder holding only that best run (so every
+        // attempt goes as it went), the ghost at the attempt's frame each frame, and in the attempt the tape kept, on
+        // the square itself.
+        var deaths = Report(played).GetProperty("deaths").EnumerateArray().ToList();
+        double furthest = deaths.Max(d => d.GetProperty("percentage").GetDouble());
+        int kept = deaths.First(d => d.GetProperty("percentage").GetDouble() == furthest).GetProperty("attempt").GetInt32();
+        using var again = DataDir(tutorialDone: true);
+        Directory.CreateDirectory(Path.Combine(again.Path, "replays"));
+        File.Copy(BestRun(dir), BestRun(again));
+        var presses = InputScript.Load(script, out _);
+        using (var game = new Game(again.Path, (int)Scenes.EgyptLevel))
+        {
+            int attempt = 0, shown = 0, together = 0;
+            for (long frame = 0; frame < 3000; frame++)
+            {
+                presses.Apply(frame, game.Runtime.Input);
+                game.Runtime.Frame(1f / 60);
+                int k = game.Recorder.AttemptFrames - 1;
+                if (k == 0) attempt++;
+                var ghost = game.Ghost;
+                if (ghost.Frame < 0) continue;
+                Assert.Equal(Math.Min(k, tape.Frames - 1), ghost.Frame);
+                var look = ghost.GameObject.GetComponent<SpriteRenderer>()!;
+                if (!look.Enabled) continue;
+                shown++;
+                var at = ghost.Transform.Position;
+                Assert.Equal(game.Player.initialPosition.X, at.X);
+                var expected = (tape.Y[ghost.Frame], tape.Angle[ghost.Frame], tape.Under[ghost.Frame]);
+                Assert.Equal(expected, (at.Y, RunTape.KeptAngle(ghost.Transform.EulerZ), look.FlipY));
+                if (attempt != kept || k >= tape.Frames) continue;
+                Assert.Equal(expected, Seen(game.Recorder.Tape, k));
+                together++;
+            }
+            Assert.True(shown > tape.Frames, "the ghost showed in more than one attempt");
+            Assert.True(together > tape.Frames / 2, $"the square and its ghost went together for {together} frames");
+        }
     }
 }
 
