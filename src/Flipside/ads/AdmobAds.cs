@@ -73,6 +73,11 @@ public sealed class AdmobAds : Ads
         if (_isInitComplete && AdBanner != null) Guarded("show the banner", AdBanner.Show);
     }
 
+    public override void HideBanner()
+    {
+        if (AdBanner != null) Guarded("hide the banner", AdBanner.Hide);
+    }
+
     public override bool ShowInterstitial()
     {
         var ad = AdInterstitial;
@@ -98,6 +103,8 @@ public sealed class AdmobAds : Ads
         {
             AdBanner = network.CreateBanner(_data.BannerID, _bannerPosition);
             AdBanner.LoadAd(CreateAdRequest());
+            // Started in a replay, the game shows its first banner when the replay is over.
+            if (ReplayRun.active) AdBanner.Hide();
         });
     }
 

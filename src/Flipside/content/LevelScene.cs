@@ -92,6 +92,7 @@ public static class LevelScene
     public static SceneBuilder Builder(Course course, LevelTheme theme)
     {
         string hash = RunTape.HashOf(course);
+        RunRecorder.CourseHashes[theme.Level] = hash;
         return rt => Build(rt, course, theme, playable: true, hash);
     }
 
@@ -243,6 +244,11 @@ public static class LevelScene
         control.recorder = recorder;
         practice.recorder = recorder;
         var ghost = Ghost.Build(rt, player, recorder);
+        var runFile = scripts.AddComponent<UIRunFile>();
+        runFile.recorder = recorder;
+        runFile.savedNotice = hud.SavedNotice;
+        hud.WatchButton?.OnClick.AddListener(recorder.watchBest);
+        hud.SaveRunButton?.OnClick.AddListener(runFile.save);
         ReplayDriver? replay = null;
         if (ReplayRun.active)
         {

@@ -32,6 +32,8 @@ public sealed class UILevel
     public Text? infoStatsPopupText;
     /// <summary>Starts the level in practice; shown on open levels only.</summary>
     public Button? practiceButton;
+    /// <summary>"Watch best run": shown when the level has a best run on its course as it is now.</summary>
+    public Button? watchButton;
     public int unlockabaleAnimHash = Animator.StringToHash("Unlockable");
     public int unlockAnimHash = Animator.StringToHash("Unlock");
 
@@ -49,6 +51,7 @@ public sealed class UILevel
 
         infoButton?.OnClick.AddListener(enableInfoPopup);
         practiceButton?.GameObject.SetActive(unlocked || levelName == GameStats.EgyptLevel);
+        watchButton?.GameObject.SetActive((unlocked || levelName == GameStats.EgyptLevel) && BestRun() != null);
         if (levelPercentageText != null) levelPercentageText.Value = Percent(completion);
         if (collectiblesText != null) collectiblesText.Value = collectibles.ToString(Invariant);
 
@@ -100,6 +103,18 @@ public sealed class UILevel
         if (LevelNames.SceneIndex(levelName) is not int scene) return;
         PracticeRun.active = true;
         flow.StartRoutine(flow.sceneTransition(scene));
+    }
+
+    private RunTape? BestRun() => RunRecorder.CourseHashes.TryGetValue(levelName, out var course)
+        ? RunRecorder.LoadBest(GameStats.dataFolder, levelName, course, GameStats.debugLog)
+        : null;
+
+    /// <summary>Plays the level's best run. Refused while a scene change is under way, as practice is.</summary>
+    public void watchBestRun()
+    {
+        var flow = GameManager.current;
+        if (flow == null || flow.IsDestroyed || GameManager.changingScene) return;
+        RunRecorder.Watch(flow.Runtime, BestRun());
     }
 
     public void enableLockedPopup()

@@ -123,3 +123,25 @@ public sealed class UIShareRun : Component
         hide = Invoke(() => copiedNotice.SetActive(false), NoticeSeconds);
     }
 }
+
+/// <summary>The level-complete card's "Save run": the run just completed as a file to send, and a moment's notice of
+/// where it went. "Watch best run" is shown only when there is a best run to watch.</summary>
+public sealed class UIRunFile : Component
+{
+    public const float NoticeSeconds = 3f;
+
+    public RunRecorder? recorder;
+    public Text? savedNotice;
+    private RoutineHandle hide;
+
+    public void save()
+    {
+        if (recorder == null || savedNotice == null) return;
+        var path = recorder.saveRun(out var problem);
+        savedNotice.Value = path != null ? $"Saved as {path}" : $"Not saved: {problem}";
+        var box = savedNotice.Transform.Parent!.GameObject;
+        box.SetActive(true);
+        StopRoutine(hide);
+        hide = Invoke(() => box.SetActive(false), NoticeSeconds);
+    }
+}

@@ -169,6 +169,56 @@ public sealed class RunRecorder : Component
         }
     }
 
+    /// <summary>The hash of each level's course as its scene is built now (a level file watched may change it).</summary>
+    public static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> CourseHashes = new();
+
+    /// <summary>Plays <paramref name="run"/> in its level: through the flow controller's fade when there is one.</summary>
+    public static bool Watch(Runtime rt, RunTape? run)
+    {
+        if (run == null || LevelNames.SceneIndex(run.Level) is not int scene || GameManager.changingScene) return false;
+        PracticeRun.active = false;
+        ReplayRun.Begin(run, quitWhenDone: false);
+        var flow = GameManager.current;
+        if (flow != null && !flow.IsDestroyed) flow.StartRoutine(flow.sceneTransition(scene));
+        else rt.Scenes.Load(scene);
+        return true;
+    }
+
+    /// <summary>The level-complete card's "Watch best run".</summary>
+    public void watchBest() => Watch(Runtime, best);
+
+    /// <summary>Where a shared run goes: the folder in FLIPSIDE_SHARE_DIR when the player set one, else the data folder.</summary>
+    public static string? ShareFolder(string? dataFolder)
+    {
+        var chosen = Environment.GetEnvironmentVariable("FLIPSIDE_SHARE_DIR");
+        return string.IsNullOrWhiteSpace(chosen) ? dataFolder : chosen;
+    }
+
+    /// <summary>Saves the attempt just played as a file to send, &lt;Level&gt;-&lt;percent&gt;.input (-2, -3 ... when the
+    /// name is taken). Returns its path, or null with the reason.</summary>
+    public string? saveRun(out string? problem)
+    {
+        problem = null;
+        if (recording || tape.Frames == 0) { problem = "there is no finished run to save"; return null; }
+        if (ShareFolder(Runtime.Options.DataFolder) is not string folder) { problem = "there is no data folder"; return null; }
+        var run = tape.Trimmed();
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string name = Path.Combine(folder, $"{run.Level}-{run.PercentText}.input");
+            for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = Path.Combine(folder, $"{run.Level}-{run.PercentText}-{n}.input");
+            AtomicFile.WriteAllBytes(name, System.Text.Encoding.UTF8.GetBytes(run.Write()));
+            Runtime.Log.Info($"Run saved as {name}.");
+            return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            problem = e.Message.TrimEnd('.');
+            Runtime.Log.Warning($"The run was not saved: {problem}.");
+            return null;
+        }
+    }
+
     /// <summary>Writes <paramref name="run"/> as its level's best run: beside the old file, flushed, then put in its
     /// place, so a crash leaves the old run or the new one.</summary>
     public static void SaveBest(string dataFolder, RunTape run)

@@ -243,6 +243,115 @@ public class ReplayTests
         Assert.Equal(shown, seen > 100);
     }
 
+    // Holds the pointer on a control for a few frames, then lets go: a click as a player makes one.
+    private static void Click(Game game, string control)
+    {
+        var at = game.Runtime.FindByName(control)!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        for (int i = 0; i < 6; i++)
+        {
+            game.Runtime.Input.SetPointer(i < 4, at);
+            game.Runtime.Frame(1f / 60);
+        }
+    }
+
+    private static void Wait(Game game, int frames)
+    {
+        for (int i = 0; i < frames; i++) game.Runtime.Frame(1f / 60);
+    }
+
+    // Plays the committed solution to the level-complete card. It starts after the tutorial's seven seconds, which
+    // a folder that has seen the tutorial skips.
+    private static void Complete(Game game)
+    {
+        var presses = InputScript.Load(Solution, out _);
+        bool Done() => game.Runtime.FindWithTag("LevelScripts")!.GetComponent<LevelComplete>()!.levelCompletePopup!.ActiveSelf;
+        for (long frame = 0; frame < 4700 && !Done(); frame++)
+        {
+            presses.Apply(frame + 420, game.Runtime.Input);
+            game.Runtime.Frame(1f / 60);
+        }
+        Assert.True(Done(), "the run completed the level");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Save_run_keeps_the_completed_run_as_a_file_that_replay_plays(bool chosenFolder)
+    {
+        using var dir = DataDir(tutorialDone: true);
+        using var chosen = new TempFolder();
+        string folder = chosenFolder ? Path.Combine(chosen.Path, "to send") : dir.Path;
+        Environment.SetEnvironmentVariable("FLIPSIDE_SHARE_DIR", chosenFolder ? folder : null);
+        try
+        {
+            using (var game = new Game(dir.Path, (int)Scenes.EgyptLevel))
+            {
+                Complete(game);
+                Wait(game, 120);
+                Click(game, "Save run Button");
+                Click(game, "Save run Button");
+                Assert.StartsWith("Saved as ", game.Runtime.FindByName("Saved Text")!.GetComponent<Text>()!.Value);
+            }
+        }
+        finally { Environment.SetEnvironmentVariable("FLIPSIDE_SHARE_DIR", null); }
+        // A second press keeps the first file and makes another beside it.
+        var file = Path.Combine(folder, "EgyptLevel-100.input");
+        Assert.True(File.Exists(file));
+        Assert.True(File.Exists(Path.Combine(folder, "EgyptLevel-100-2.input")));
+
+        using var elsewhere = DataDir(tutorialDone: true);
+        var report = Path.Combine(elsewhere.Path, "replayed.json");
+        var (code, error) = Play("--headless", "--replay", file, "--data-dir", elsewhere.Path, "--report", report);
+        Assert.True(code == 0, error);
+        Assert.True(Report(report).GetProperty("completed").GetBoolean());
+    }
+
+    [Theory]
+    [InlineData("level select")]
+    [InlineData("the level-complete card")]
+    public void Watch_best_run_plays_it_in_its_level_and_Escape_leaves_it_for_level_select(string from)
+    {
+        using var dir = DataDir(tutorialDone: true);
+        string played = Path.Combine(dir.Path, "played.json");
+        // A completed run for the card; a death at the first spike for level select.
+        if (from == "level select") Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--frames", "400", "--data-dir", dir.Path).Code);
+        var stats = Path.Combine(dir.Path, "GameStats.dat");
+        byte[]? before = File.Exists(stats) ? File.ReadAllBytes(stats) : null;
+
+        using var game = new Game(dir.Path, from == "level select" ? (int)Scenes.MainMenu : (int)Scenes.EgyptLevel);
+        if (from == "level select")
+        {
+            Wait(game, 400);
+            Click(game, "Play Button");
+            Wait(game, 90);
+            Assert.NotNull(game.Runtime.FindByName("Egypt Watch Best Run"));
+            // A level never played has none to offer.
+            Assert.Null(game.Runtime.FindByName("Japan Watch Best Run"));
+            Click(game, "Egypt Watch Best Run");
+        }
+        else
+        {
+            Complete(game);
+            before = File.ReadAllBytes(stats);
+            Wait(game, 120);
+            Click(game, "Watch best run Button");
+        }
+        Wait(game, 120);
+        Assert.True(ReplayRun.active);
+        Assert.Equal((int)Scenes.EgyptLevel, game.Runtime.Scenes.ActiveIndex);
+        Assert.NotNull(game.Runtime.FindByName("Replay HUD"));
+        Assert.True(LevelControl.gameRunning, "the replay runs");
+        Assert.True(game.Runtime.FindByName("Level Scripts")!.GetComponent<ReplayDriver>()!.TapeFrame > 0);
+
+        game.Runtime.Input.SetKey(Key.Escape, true);
+        game.Runtime.Frame(1f / 60);
+        game.Runtime.Input.SetKey(Key.Escape, false);
+        Wait(game, 150);
+        Assert.False(ReplayRun.active);
+        Assert.Equal((int)Scenes.MainMenu, game.Runtime.Scenes.ActiveIndex);
+        Assert.Equal(before, File.ReadAllBytes(stats));
+    }
+
     [Fact]
     public void The_ghost_s_places_are_the_replay_s_frame_by_frame()
     {
