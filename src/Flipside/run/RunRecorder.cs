@@ -36,6 +36,9 @@ public sealed class RunRecorder : Component
     /// <summary>Frames of the current attempt so far, the frame being played included.</summary>
     public int AttemptFrames { get; private set; }
 
+    /// <summary>True from an attempt's start until it ends.</summary>
+    public bool Recording => recording;
+
     /// <summary>The tape as recorded so far (its frames only matter up to <see cref="RunTape.Frames"/>).</summary>
     public RunTape Tape => tape;
 

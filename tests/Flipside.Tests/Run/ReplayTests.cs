@@ -122,6 +122,67 @@ public class ReplayTests
     }
 
     [Fact]
+    public void Every_attempt_of_a_run_replays_to_where_it_went()
+    {
+        using var dir = DataDir(tutorialDone: true);
+        var script = Path.Combine(dir.Path, "presses.input");
+        File.WriteAllText(script, Restarts().Replace("3000 quit", "6000 quit"));
+        var presses = InputScript.Load(script, out _);
+        var attempts = new List<RunTape>();
+        using (var game = new Game(dir.Path, (int)Scenes.EgyptLevel))
+        {
+            bool was = false;
+            for (long frame = 0; frame < 6000; frame++)
+            {
+                presses.Apply(frame, game.Runtime.Input);
+                game.Runtime.Frame(1f / 60);
+                bool now = game.Recorder.Recording;
+                if (was && !now) attempts.Add(game.Recorder.Tape.Trimmed());
+                was = now;
+            }
+        }
+        // The first attempt begins with the level, before its first steps; every later one is a restart, after them.
+        Assert.True(attempts.Count > 5);
+        Assert.Equal(TapeStart.Early, attempts[0].Start);
+        Assert.All(attempts.Skip(1), t => Assert.Equal(TapeStart.Late, t.Start));
+        foreach (var tape in attempts)
+        {
+            using var game = new Game(dir.Path, (int)Scenes.EgyptLevel, replay: tape);
+            for (int frame = 0; frame < tape.Frames + 200 && !game.Runtime.QuitRequested; frame++) game.Runtime.Frame(1f / 60);
+            var again = game.Recorder.Tape;
+            Assert.Equal((tape.Start, tape.Frames, tape.Percent), (tape.Start, again.Frames, again.Percent));
+        }
+    }
+
+    [Fact]
+    public void A_level_with_its_ghost_and_its_recording_allocates_nothing_per_frame_beyond_the_solver()
+    {
+        using var dir = DataDir(tutorialDone: false);
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--input", Solution, "--data-dir", dir.Path).Code);
+        var presses = InputScript.Load(Solution, out _);
+        // The tutorial again, so the frames measured are those the level's own steady test measures.
+        File.WriteAllText(Path.Combine(dir.Path, "preferences.txt"), "npa=1\n");
+        using var game = new Game(dir.Path, (int)Scenes.EgyptLevel);
+        Action<DrawList> present = static _ => { };
+        long frame = 0;
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                presses.Apply(frame, game.Runtime.Input);
+                game.Runtime.Frame(1f / 60, present);
+            }
+        }
+        Play(1500);
+        long before = GC.GetAllocatedBytesForCurrentThread(), solverBefore = game.Runtime.Physics.SolverAllocatedBytes;
+        Play(600);
+        long solver = game.Runtime.Physics.SolverAllocatedBytes - solverBefore;
+        Assert.True(LevelControl.gameRunning, "the square died inside the measured span");
+        Assert.True(game.Ghost.GameObject.GetComponent<SpriteRenderer>()!.Enabled, "the ghost runs beside the square");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before - solver);
+    }
+
+    [Fact]
     public void A_replay_touches_neither_the_statistics_file_nor_the_best_run()
     {
         using var dir = DataDir(tutorialDone: true);
