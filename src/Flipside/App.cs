@@ -207,8 +207,7 @@ public static class App
                     try { made?.Result.Dispose(); }
                     catch (AggregateException) { }
                 }
-                err.WriteLine($"flipside: could not open a window. {why}");
-                err.WriteLine("To run without a display, add --headless.");
+                WindowLauncher.TellNoWindow(err, why);
                 return 1;
             }
             window!.SetIcon(icon.Result);

@@ -99,11 +99,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             error = "A window is already open; close it before opening another.";
             return false;
         }
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (DisplayCheck.Problem() is string noDisplay)
         {
-            error = "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set).";
+            error = noDisplay;
             return false;
         }
         if (options.Width <= 0 || options.Height <= 0)
@@ -124,7 +122,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             if (!options.Visible || fitToMonitor) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             RaylibText.StartRasterising();
-            Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+            void Open() => Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+            if (OperatingSystem.IsLinux()) DisplayCheck.Guard(Open, why => WindowLauncher.TellNoWindow(Console.Error, why));
+            else Open();
         }
         catch (DllNotFoundException e)
         {
