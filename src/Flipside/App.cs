@@ -106,9 +106,14 @@ public static class App
         }
 
         // Checked before the run, not found out at its end when the run is gone.
-        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
+        if (o.ScreenshotPath != null && !string.Equals(Path.GetExtension(o.ScreenshotPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
-            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
+            err.WriteLine($"flipside: screenshots are saved as PNG: the file name must end in .png, not {o.ScreenshotPath}.");
+            return 2;
+        }
+        foreach (var (path, what) in new[] { (o.FrameReportPath, "frame report"), (o.RunReportPath, "run report"), (o.ScreenshotPath, "screenshot") })
+        {
+            if (path == null || OutsideFile.CannotWrite(path) is not string why) continue;
             err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
             return 2;
         }

@@ -78,7 +78,7 @@ public sealed class DebugLog : IDisposable
 
     private void Open()
     {
-        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = OutsideFile.OpenToAppend(_path!, out var problem) ?? throw new IOException(problem);
         _fileBytes = stream.CanSeek ? stream.Length : 0;
         _file = new StreamWriter(stream) { AutoFlush = true };
     }
