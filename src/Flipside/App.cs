@@ -48,9 +48,11 @@ public static class App
         var err = Console.Error;
         if (o.WriteIconPath != null)
         {
+            // Something that is not a file at the path is the player's input to mend (2); a write that fails, the machine (1).
+            bool refused = GameIcon.Refused(o.WriteIconPath) != null;
             if (GameIcon.Write(o.WriteIconPath, out var iconError)) return 0;
             err.WriteLine($"flipside: {iconError}");
-            return 1;
+            return refused ? 2 : 1;
         }
         if (o.Headless && o.ScreenshotPath != null)
         {
