@@ -128,7 +128,22 @@ public static class App
             return e.BadInput ? 2 : 1;
         }
 
+        // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
+        // nobody would see a notice, the second is not started; in a window it plays and is told it keeps nothing.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var heldBy);
+        if (heldBy != null)
+        {
+            if (o.Headless)
+            {
+                err.WriteLine($"flipside: {heldBy} is running on the data folder {dataFolder}: two games on one folder would erase each other's progress. "
+                    + "Close the other one first, or give this one another folder with --data-dir.");
+                return 2;
+            }
+            GameStats.savesRefused = $"{heldBy} is using this data folder; close it, then start again";
+        }
+
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true) { EchoInfo = o.Verbose };
+        if (heldBy != null) log.Warning($"Progress cannot be saved: {heldBy} is running on the data folder {dataFolder}. Nothing of this run is kept.");
         var prefs = new Preferences(dataFolder, log);
 
         // The game is built on a worker while the main thread opens the window (the graphics context belongs to the

@@ -52,6 +52,10 @@ public sealed class GameStats : Component
     /// only "Data not saved.": this is for the notice that tells the player once.</summary>
     public static string? saveProblem { get; private set; }
 
+    /// <summary>Set when this game must not save at all, with the reason in words for the player: another game holds
+    /// the data folder, and saving over its file would erase what it keeps.</summary>
+    public static string? savesRefused;
+
     /// <summary>The statistics file: the data folder, a forward slash and the file name, on every platform.</summary>
     public static string? filePath => dataFolder == null ? null : dataFolder + "/" + StatsFile.FileName;
 
@@ -61,6 +65,8 @@ public sealed class GameStats : Component
         debugLog = Runtime.Log;
         GameObject.AddComponent<SaveProblemNotice>();
         loadStep();
+        // Told at start, not at the first death: the player should know before playing that nothing is kept.
+        if (savesRefused != null) saveProblem = savesRefused;
     }
 
     protected internal override void OnApplicationQuit() => saveData();
@@ -120,6 +126,12 @@ public sealed class GameStats : Component
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        if (savesRefused != null)
+        {
+            saveProblem = savesRefused;
+            debugLog?.Info("Data not saved.");
+            return;
+        }
         string? path = filePath;
         if (path == null)
         {
@@ -167,6 +179,11 @@ public sealed class GameStats : Component
     {
         backup = null;
         error = null;
+        if (savesRefused != null)
+        {
+            error = $"progress cannot be saved: {savesRefused}.";
+            return false;
+        }
         string? path = filePath;
         if (path != null && File.Exists(path))
         {
@@ -227,6 +244,7 @@ public sealed class GameStats : Component
         clearValues();
         dataFolder = null;
         debugLog = null;
+        savesRefused = null;
         keepUnreadableBeforeSave = false;
         keptUnreadableFile = null;
         unreadableProblem = null;
