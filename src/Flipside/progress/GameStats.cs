@@ -136,6 +136,7 @@ public sealed class GameStats : Component
         if (path == null)
         {
             saveProblem = "there is no data folder";
+            tellSaveProblem();
             debugLog?.Info("Data not saved.");
             return;
         }
@@ -165,11 +166,24 @@ public sealed class GameStats : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             saveProblem = StatsFile.SaveProblem(path, e, keeping: step == "keep");
+            tellSaveProblem();
             debugLog?.Info("Data not saved.");
             return;
         }
         saveProblem = null;
+        toldSaveProblem = null;
         debugLog?.Info("Data saved.");
+    }
+
+    // The problem last told as a warning, which reaches the console even headless: once, not at every death, and
+    // again only when the reason changes or after saving worked again.
+    private static string? toldSaveProblem;
+
+    private static void tellSaveProblem()
+    {
+        if (saveProblem == null || saveProblem == toldSaveProblem) return;
+        toldSaveProblem = saveProblem;
+        debugLog?.Warning($"Progress cannot be saved: {saveProblem}. This run's statistics are kept in memory only.");
     }
 
     /// <summary>Starts every level again from zero and saves that. The old file, if there is one, is first copied to
@@ -245,6 +259,7 @@ public sealed class GameStats : Component
         dataFolder = null;
         debugLog = null;
         savesRefused = null;
+        toldSaveProblem = null;
         keepUnreadableBeforeSave = false;
         keptUnreadableFile = null;
         unreadableProblem = null;

@@ -186,8 +186,13 @@ public class StatsFileTests
 
         GameStats.saveData();
 
-        Assert.Equal(new[] { "Data not saved." }, log.Lines);
+        // The reason once, as a warning (it reaches the console even headless), then the save's own line.
+        Assert.Equal(new[] { $"warning: Progress cannot be saved: {GameStats.saveProblem}. This run's statistics are kept in memory only.", "Data not saved." }, log.Lines);
         Assert.Equal(Of(Sample()), Current());
         Assert.Equal(entries, Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories));
+        // Told once: the next failed save says only that it failed.
+        GameStats.saveData();
+        Assert.Equal("Data not saved.", log.Lines[^1]);
+        Assert.Equal(3, log.Lines.Count);
     }
 }
