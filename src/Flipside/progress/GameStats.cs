@@ -112,15 +112,24 @@ public sealed class GameStats : Component
         var state = StatsFile.Read(path, out var data, out var problem);
         if (state == StatsFileState.Loaded)
         {
+            // A value no run can make (a best of NaN, infinity or 1e38 %, a negative count) counts as 0: a NaN best
+            // would never improve, and the cards would draw the rest. The file is kept as it was before the first save.
+            string? outOfRange = StatsFile.ClearOutOfRange(data!);
             fromRecord(data!);
-            keepUnreadableBeforeSave = false;
+            keepUnreadableBeforeSave = outOfRange != null;
+            keepAsideKind = "out-of-range";
+            unreadableProblem = outOfRange != null ? $"had values out of range ({outOfRange}), which count as 0" : null;
         }
         else if (state == StatsFileState.Unreadable)
         {
             keepUnreadableBeforeSave = true;
+            keepAsideKind = "unreadable";
             unreadableProblem = problem;
         }
     }
+
+    // What kind of file the first save keeps aside: the last part of its name, and what the log says of it.
+    private static string keepAsideKind = "unreadable";
 
     /// <summary>Writes all thirty values to the file. The new file is written beside the old one, flushed to disk and
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
@@ -147,17 +156,24 @@ public sealed class GameStats : Component
             if (keepUnreadableBeforeSave && File.Exists(path))
             {
                 step = "keep";
-                string kept = unusedName(path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+                string kept = unusedName(path + "." + keepAsideKind + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
                 // A copy, not a move: should this save fail, the unreadable file is still where it was. What cannot be
                 // copied (not a regular file, or too big to be ours) is not saved over either: it is never lost.
                 if (!StatsFile.KeepAside(path, kept, out var why))
                 {
-                    debugLog?.Warning($"The statistics file {path} could not be kept aside ({why}); it is left where it is and this run's statistics are not saved over it.");
+                    // Once: it stays so for the whole run, and a warning at every death would bury the rest.
+                    if (!toldNotKeptAside)
+                        debugLog?.Warning($"The statistics file {path} could not be kept aside ({why}); it is left where it is and this run's statistics are not saved over it.");
+                    toldNotKeptAside = true;
+                    saveProblem = $"the statistics file could not be kept aside ({why})";
+                    toldSaveProblem = saveProblem;
                     debugLog?.Info("Data not saved.");
                     return;
                 }
                 keptUnreadableFile = kept;
-                debugLog?.Info($"The statistics file could not be read{(unreadableProblem != null ? $" ({unreadableProblem})" : "")}: it is kept as {kept}.");
+                debugLog?.Info(keepAsideKind == "unreadable"
+                    ? $"The statistics file could not be read{(unreadableProblem != null ? $" ({unreadableProblem})" : "")}: it is kept as {kept}."
+                    : $"The statistics file {unreadableProblem}: it is kept as {kept}, as it was.");
                 step = "write";
             }
             keepUnreadableBeforeSave = false;
@@ -178,6 +194,7 @@ public sealed class GameStats : Component
     // The problem last told as a warning, which reaches the console even headless: once, not at every death, and
     // again only when the reason changes or after saving worked again.
     private static string? toldSaveProblem;
+    private static bool toldNotKeptAside;
 
     private static void tellSaveProblem()
     {
@@ -260,6 +277,8 @@ public sealed class GameStats : Component
         debugLog = null;
         savesRefused = null;
         toldSaveProblem = null;
+        toldNotKeptAside = false;
+        keepAsideKind = "unreadable";
         keepUnreadableBeforeSave = false;
         keptUnreadableFile = null;
         unreadableProblem = null;
@@ -269,19 +288,22 @@ public sealed class GameStats : Component
 
     // ---------------------------------------------------------------- counting (the current level)
 
-    // Counters wrap around at the 32-bit limit rather than stop or throw: nothing in the run may fail on them.
+    // Counters stop at the 32-bit limit rather than wrap or throw: a count that wrapped would read as negative on the
+    // cards, and nothing in the run may fail on them.
     // A practice run counts nothing, whichever part of the run asks.
+
+    private static int plus(int value, int count) => (int)Math.Clamp((long)value + count, int.MinValue, int.MaxValue);
 
     public static void increaseCollectibles(int count)
     {
         if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptCollectibles = unchecked(egyptCollectibles + count); break;
-            case JapanLevel: japanCollectibles = unchecked(japanCollectibles + count); break;
-            case FranceLevel: franceCollectibles = unchecked(franceCollectibles + count); break;
-            case ItalyLevel: italyCollectibles = unchecked(italyCollectibles + count); break;
-            case BritainLevel: britainCollectibles = unchecked(britainCollectibles + count); break;
+            case EgyptLevel: egyptCollectibles = plus(egyptCollectibles, count); break;
+            case JapanLevel: japanCollectibles = plus(japanCollectibles, count); break;
+            case FranceLevel: franceCollectibles = plus(franceCollectibles, count); break;
+            case ItalyLevel: italyCollectibles = plus(italyCollectibles, count); break;
+            case BritainLevel: britainCollectibles = plus(britainCollectibles, count); break;
         }
     }
 
@@ -290,11 +312,11 @@ public sealed class GameStats : Component
         if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptAttempts = unchecked(egyptAttempts + 1); break;
-            case JapanLevel: japanAttempts = unchecked(japanAttempts + 1); break;
-            case FranceLevel: franceAttempts = unchecked(franceAttempts + 1); break;
-            case ItalyLevel: italyAttempts = unchecked(italyAttempts + 1); break;
-            case BritainLevel: britainAttempts = unchecked(britainAttempts + 1); break;
+            case EgyptLevel: egyptAttempts = plus(egyptAttempts, 1); break;
+            case JapanLevel: japanAttempts = plus(japanAttempts, 1); break;
+            case FranceLevel: franceAttempts = plus(franceAttempts, 1); break;
+            case ItalyLevel: italyAttempts = plus(italyAttempts, 1); break;
+            case BritainLevel: britainAttempts = plus(britainAttempts, 1); break;
         }
     }
 
@@ -303,11 +325,11 @@ public sealed class GameStats : Component
         if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptJumps = unchecked(egyptJumps + 1); break;
-            case JapanLevel: japanJumps = unchecked(japanJumps + 1); break;
-            case FranceLevel: franceJumps = unchecked(franceJumps + 1); break;
-            case ItalyLevel: italyJumps = unchecked(italyJumps + 1); break;
-            case BritainLevel: britainJumps = unchecked(britainJumps + 1); break;
+            case EgyptLevel: egyptJumps = plus(egyptJumps, 1); break;
+            case JapanLevel: japanJumps = plus(japanJumps, 1); break;
+            case FranceLevel: franceJumps = plus(franceJumps, 1); break;
+            case ItalyLevel: italyJumps = plus(italyJumps, 1); break;
+            case BritainLevel: britainJumps = plus(britainJumps, 1); break;
         }
     }
 
@@ -316,11 +338,11 @@ public sealed class GameStats : Component
         if (PracticeRun.active) return;
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptTeleports = unchecked(egyptTeleports + 1); break;
-            case JapanLevel: japanTeleports = unchecked(japanTeleports + 1); break;
-            case FranceLevel: franceTeleports = unchecked(franceTeleports + 1); break;
-            case ItalyLevel: italyTeleports = unchecked(italyTeleports + 1); break;
-            case BritainLevel: britainTeleports = unchecked(britainTeleports + 1); break;
+            case EgyptLevel: egyptTeleports = plus(egyptTeleports, 1); break;
+            case JapanLevel: japanTeleports = plus(japanTeleports, 1); break;
+            case FranceLevel: franceTeleports = plus(franceTeleports, 1); break;
+            case ItalyLevel: italyTeleports = plus(italyTeleports, 1); break;
+            case BritainLevel: britainTeleports = plus(britainTeleports, 1); break;
         }
     }
 

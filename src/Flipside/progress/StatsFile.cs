@@ -187,6 +187,29 @@ public static class StatsFile
         return true;
     }
 
+    /// <summary>Sets to 0 every value of <paramref name="d"/> that no run can make: a best completion that is not a
+    /// number from 0 to 100, or a negative count. Null when all were in range; else the members and values cleared,
+    /// in words ("egyptComplete NaN, japanAttempts -3").</summary>
+    public static string? ClearOutOfRange(StatsData d)
+    {
+        var cleared = new List<string>();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var field in typeof(StatsData).GetFields())
+        {
+            object value = field.GetValue(d)!;
+            bool bad = value switch
+            {
+                float f => !(f >= 0f && f <= 100f),
+                int i => i < 0,
+                _ => false,
+            };
+            if (!bad) continue;
+            cleared.Add($"{field.Name} {Convert.ToString(value, inv)}");
+            field.SetValue(d, value is float ? 0f : (object)0);
+        }
+        return cleared.Count > 0 ? string.Join(", ", cleared) : null;
+    }
+
     /// <summary>The record in <paramref name="bytes"/>, or null (with the reason) when any part of it is wrong.</summary>
     public static StatsData? Decode(byte[] bytes, out string? problem)
     {

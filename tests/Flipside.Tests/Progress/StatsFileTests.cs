@@ -24,7 +24,7 @@ public class StatsFileTests
     public void A_saved_file_has_the_published_layout()
     {
         using var dir = UseTempFolder(out var log);
-        GameStats.fromRecord(Sample());
+        GameStats.fromRecord(Extremes());
         GameStats.saveData();
         byte[] bytes = File.ReadAllBytes(PathIn(dir));
 
@@ -39,7 +39,7 @@ public class StatsFileTests
         Assert.Equal(DeclaredOrder, root.MemberNames);
         Assert.Equal(DeclaredOrder, typeof(StatsData).GetFields().Select(f => f.Name));
         // Byte for byte what the layout gives: header, library, class with member types, values, end.
-        Assert.Equal(Build(Members(Sample()), library: StatsFile.LibraryName), bytes);
+        Assert.Equal(Build(Members(Extremes()), library: StatsFile.LibraryName), bytes);
     }
 
     [Fact]
@@ -53,9 +53,13 @@ public class StatsFileTests
         GameStats.loadData();
 
         Assert.Equal(Of(Sample()), Current());
-        Assert.Equal(0x7FC0_1234, BitConverter.SingleToInt32Bits(GameStats.franceComplete));
+        Assert.Equal(0x42C7_FFFF, BitConverter.SingleToInt32Bits(GameStats.britainComplete));
         Assert.True(float.IsNegative(GameStats.japanComplete));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        // The format itself carries any value bit for bit, a NaN's payload too.
+        var back = StatsFile.Decode(StatsFile.Encode(Extremes()), out _);
+        Assert.Equal(Of(Extremes()), Of(back!));
+        Assert.Equal(0x7FC0_1234, BitConverter.SingleToInt32Bits(back!.franceComplete));
     }
 
     public static TheoryData<string, byte[]> Accepted()
