@@ -109,16 +109,21 @@ public sealed class GameStats : Component
     {
         string? path = filePath;
         if (path == null) return;
-        var state = StatsFile.Read(path, out var data, out var problem);
+        var state = StatsFile.Read(path, out var data, out var problem, out var unknown);
         if (state == StatsFileState.Loaded)
         {
             // A value no run can make (a best of NaN, infinity or 1e38 %, a negative count) counts as 0: a NaN best
             // would never improve, and the cards would draw the rest. The file is kept as it was before the first save.
             string? outOfRange = StatsFile.ClearOutOfRange(data!);
             fromRecord(data!);
-            keepUnreadableBeforeSave = outOfRange != null;
-            keepAsideKind = "out-of-range";
-            unreadableProblem = outOfRange != null ? $"had values out of range ({outOfRange}), which count as 0" : null;
+            // A newer build's members are not ours to write back: the file that holds them is kept as it was, so what
+            // that build added is still on disk after our first save.
+            var reasons = new List<string>();
+            if (unknown.Count > 0) reasons.Add($"holds members this build does not know ({string.Join(", ", unknown)}), which its saves leave out");
+            if (outOfRange != null) reasons.Add($"had values out of range ({outOfRange}), which count as 0");
+            keepUnreadableBeforeSave = reasons.Count > 0;
+            keepAsideKind = unknown.Count > 0 ? "newer" : "out-of-range";
+            unreadableProblem = reasons.Count > 0 ? string.Join(" and ", reasons) : null;
         }
         else if (state == StatsFileState.Unreadable)
         {

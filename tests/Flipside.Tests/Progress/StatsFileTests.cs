@@ -155,6 +155,33 @@ public class StatsFileTests
     }
 
     [Fact]
+    public void A_newer_builds_file_is_kept_as_it_was_before_the_first_save_drops_what_it_added()
+    {
+        using var dir = UseTempFolder(out var log);
+        byte[] newer = Build(Members(Sample()).Append(new Member("egyptDeaths", TInt32, Le(5))).Append(new Member("egyptSkin", TByte, [3])),
+            library: "Flipside, Version=2.7.1.0, Culture=neutral, PublicKeyToken=null");
+        File.WriteAllBytes(PathIn(dir), newer);
+        GameStats.loadStep();
+        Assert.Equal(Of(Sample()), Current());
+
+        LevelControl.currentLevel = "EgyptLevel";
+        GameStats.increaseAttempts();
+        GameStats.saveData();
+        GameStats.saveData();
+
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, "GameStats.dat.newer-*"));
+        Assert.Equal(newer, File.ReadAllBytes(kept));
+        Assert.Equal(StatsFileState.Loaded, StatsFile.Read(PathIn(dir), out var now, out _, out var unknown));
+        Assert.Equal(Sample().egyptAttempts + 1, now!.egyptAttempts);
+        Assert.Empty(unknown);
+        Assert.Equal(new[]
+        {
+            $"The statistics file holds members this build does not know (egyptDeaths, egyptSkin), which its saves leave out: it is kept as {kept}, as it was.",
+            "Data saved.", "Data saved.",
+        }, log.Lines);
+    }
+
+    [Fact]
     public void A_good_file_read_after_a_failed_one_is_replaced_without_a_copy()
     {
         using var dir = UseTempFolder(out _);
