@@ -16,6 +16,17 @@ public static class StatsCommand
     public static int Run(string? dataDir, bool json, TextWriter output, TextWriter error)
     {
         string folder = DataFolder.Resolve(dataDir);
+        if (DataFolder.NotText(folder) is string notText)
+        {
+            error.WriteLine($"flipside: {notText}");
+            return 2;
+        }
+        // Else a file named as the folder reads as "no statistics yet: .../GameStats.dat does not exist".
+        if (File.Exists(folder))
+        {
+            error.WriteLine($"flipside: the data folder {folder} is a file, not a folder. Name the folder the game keeps its data in.");
+            return 2;
+        }
         string path = folder + "/" + StatsFile.FileName;
         var state = StatsFile.Read(path, out var data, out var problem);
         switch (state)
