@@ -104,7 +104,9 @@ public sealed class GameStats : Component
     // ---------------------------------------------------------------- file
 
     /// <summary>Replaces all thirty values by those in the file. All or nothing: a file that cannot be opened, does not
-    /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is.</summary>
+    /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is. A value no
+    /// game reaches is taken as 0; such a file, like one with members a newer build added, is kept aside by the first
+    /// save.</summary>
     public static void loadData()
     {
         string? path = filePath;

@@ -23,6 +23,17 @@ internal static unsafe class DisplayCheck
     /// arise on this system).</summary>
     public static string? Problem(Func<string, string?>? getEnv = null, int tries = Tries)
     {
+        string? problem = Problem(out var held, getEnv, tries);
+        held?.Dispose();
+        return problem;
+    }
+
+    /// <summary>The same, with the connection that answered left open in <paramref name="held"/> (closed when it is
+    /// disposed): a display that resets once its last client has gone, as a virtual one does, refuses new clients
+    /// for a moment after the check's connection closes, so it is closed only once the library has its own.</summary>
+    public static string? Problem(out IDisposable? held, Func<string, string?>? getEnv = null, int tries = Tries)
+    {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         getEnv ??= Environment.GetEnvironmentVariable;
         string? display = getEnv("DISPLAY");
@@ -49,7 +60,7 @@ internal static unsafe class DisplayCheck
                 nint connection = open(null);
                 if (connection != 0)
                 {
-                    close(connection);
+                    held = new Connection(connection, close);
                     return null;
                 }
             }
@@ -59,6 +70,18 @@ internal static unsafe class DisplayCheck
         {
             // An Xlib without these calls is not one the graphics library can use either; let it try and say so.
             return null;
+        }
+    }
+
+    private sealed class Connection(nint display, delegate* unmanaged[Cdecl]<nint, int> close) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            close(_display);
+            _display = 0;
         }
     }
 

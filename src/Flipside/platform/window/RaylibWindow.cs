@@ -99,16 +99,19 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             error = "A window is already open; close it before opening another.";
             return false;
         }
-        if (DisplayCheck.Problem() is string noDisplay)
-        {
-            error = noDisplay;
-            return false;
-        }
         if (options.Width <= 0 || options.Height <= 0)
         {
             error = $"A window needs a positive size, not {options.Width} × {options.Height}.";
             return false;
         }
+        // The check's connection stays open until the library has its own: a server that resets when its last
+        // client leaves (as a virtual display does) would otherwise refuse the library for that moment.
+        if (DisplayCheck.Problem(out var checkedDisplay) is string noDisplay)
+        {
+            error = noDisplay;
+            return false;
+        }
+        using var heldOpen = checkedDisplay;
         // The monitor is known only once the library is up: open small and hidden, then size and show it.
         bool fitToMonitor = options.Width == null || options.Height == null;
 
