@@ -131,6 +131,7 @@ public static class App
         // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
         // nobody would see a notice, the second is not started; in a window it plays and is told it keeps nothing.
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var heldBy);
+        GameStats.savesRefused = null;
         if (heldBy != null)
         {
             if (o.Headless)
