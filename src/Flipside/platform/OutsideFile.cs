@@ -201,6 +201,46 @@ public static class OutsideFile
         return stream;
     }
 
+    /// <summary>Writes <paramref name="bytes"/> to the file at <paramref name="path"/>, creating or replacing it, as a
+    /// run's reports and screenshot are written at its end. The check before the run refused a named pipe there; one
+    /// put there since would block the write for ever, SIGTERM or not, so the open never blocks and what it opened
+    /// is asked again: a pipe, a socket or a folder throws an <see cref="IOException"/> saying what it is. A
+    /// device is written as asked, as <see cref="CannotWrite"/> allows.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+        if (Unwritable(NotRegular(path)) is string type) throw new IOException(type);
+        int fd;
+        try { fd = open(path, O_WRONLY | O_CREAT | O_TRUNC | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                ENXIO => new IOException("it is a FIFO (a named pipe), not a regular file"),
+                ENOENT or ENOTDIR => new DirectoryNotFoundException($"its folder does not exist ({Marshal.GetPInvokeErrorMessage(errno)})"),
+                EACCES or EPERM => new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)),
+                _ => new IOException(Marshal.GetPInvokeErrorMessage(errno)),
+            };
+        }
+        using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        string? late = null;
+        try { late = StatxHandle(fd, out var st) != 0 ? null : Unwritable(TypeProblem(st.Mode)); }
+        catch (EntryPointNotFoundException) { }
+        if (late != null) throw new IOException(late);
+        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        stream.Write(bytes);
+    }
+
     // Of what is not a regular file, what a write cannot go to: all but a device.
     private static string? Unwritable(string? typeProblem) =>
         typeProblem != null && !typeProblem.StartsWith("it is a device", StringComparison.Ordinal) ? typeProblem : null;
@@ -334,11 +374,11 @@ public static class OutsideFile
         [FieldOffset(40)] public ulong Size;
     }
 
-    private const int O_RDONLY = 0, O_WRONLY = 0x1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    private const int O_RDONLY = 0, O_WRONLY = 0x1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFSOCK = 0xC000, S_IFREG = 0x8000, S_IFBLK = 0x6000, S_IFDIR = 0x4000, S_IFCHR = 0x2000, S_IFIFO = 0x1000;
-    private const int EPERM = 1, ENOENT = 2, ENXIO = 6, ENOTDIR = 20, ENOSYS = 38;
+    private const int EPERM = 1, ENOENT = 2, ENXIO = 6, EACCES = 13, ENOTDIR = 20, ENOSYS = 38;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

@@ -51,7 +51,7 @@ public static class SolveCommand
         }
         if (outPath != null)
         {
-            try { File.WriteAllText(outPath, script); }
+            try { Platform.OutsideFile.WriteAllBytes(outPath, System.Text.Encoding.UTF8.GetBytes(script)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"flipside: the script could not be written to {outPath}: {e.Message}");

@@ -64,6 +64,24 @@ public class WrittenFileTests
         Assert.Contains($"the script cannot be written to {fifo}: it is a FIFO", run.Error);
     }
 
+    [Fact]
+    public async Task A_named_pipe_put_in_the_reports_place_during_the_run_is_refused_at_its_end()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        var report = Path.Combine(dir.Path, "run.json");
+        var data = Path.Combine(dir.Path, "data");
+        var run = GameProcess.Run(["--headless", "--level", "EgyptLevel", "--frames", "100000", "--data-dir", data, "--report", report], seconds: 60);
+        // The data folder is made after the check before the run: the pipe comes after it, while the run plays.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!File.Exists(Path.Combine(data, "flipside.log")) && DateTime.UtcNow < deadline) await Task.Delay(10);
+        MakeFifo(dir.Path, "run.json");
+        var ended = await run;
+        Assert.False(ended.TimedOut, "the game blocked on the pipe at its end");
+        Assert.Equal(1, ended.Code);
+        Assert.Contains($"the run report could not be written to {report}: it is a FIFO", ended.Error);
+    }
+
     internal static string MakeFifo(string folder, string name = "pipe.png")
     {
         string path = Path.Combine(folder, name);

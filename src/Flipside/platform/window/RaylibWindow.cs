@@ -659,21 +659,36 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         var picture = PaintPicture(_last!);
         _stats = shown;
         var image = Raylib.LoadImageFromTexture(picture.Texture);
+        byte[] png;
         try
         {
             Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, path))
-            {
-                error = $"Could not write the screenshot to {path}.";
-                return false;
-            }
+            png = EncodePng(image);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        // Not the library's own export: its plain open of the path blocks for ever on a named pipe put there during
+        // the run, where not even SIGTERM ends the game.
+        try { OutsideFile.WriteAllBytes(path, png); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"Could not write the screenshot to {path}: {e.Message.TrimEnd('.')}.";
+            return false;
+        }
         error = null;
         return true;
+    }
+
+    private static unsafe byte[] EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new InvalidOperationException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()
