@@ -30,7 +30,7 @@ public sealed class DataFolderLock : IDisposable
         {
             // The lock comes with the share mode: on Linux and macOS an exclusive lock on the open file, on Windows the
             // file's share mode; both go with the process.
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            file = Open(path);
         }
         catch (UnauthorizedAccessException) { return null; }
         catch (IOException) when (File.Exists(path))
@@ -39,6 +39,7 @@ public sealed class DataFolderLock : IDisposable
             return null;
         }
         catch (IOException) { return null; }
+        if (!file.CanWrite) return new DataFolderLock(file);
         try
         {
             file.SetLength(0);
@@ -49,6 +50,16 @@ public sealed class DataFolderLock : IDisposable
         // Only the line that names the holder is lost: the lock is what counts.
         catch (IOException) { }
         return new DataFolderLock(file);
+    }
+
+    // A lock file left read-only (the folder's files made so by hand) still takes the lock, only without its line.
+    private static FileStream Open(string path)
+    {
+        try { return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (UnauthorizedAccessException) when (File.Exists(path))
+        {
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+        }
     }
 
     // "another game (process 1234)": the process number from the file, read without asking for the lock.
