@@ -125,7 +125,18 @@ internal static unsafe class DisplayCheck
         {
             int at = text.IndexOf("Description: ", StringComparison.Ordinal);
             _lastError = at >= 0 ? text[(at + "Description: ".Length)..].Trim() : text;
+            // Some failures the library does not even report as its own before it crashes on them: a display
+            // without GLX fails the window, and the library goes on to ask the missing window where it is.
+            if (ErrorCode(text) is int code && FatalWhileOpening.Contains(code))
+            {
+                string why = code == PlatformUnavailable ? "The display does not answer" : "The window could not be created: the display offers no usable OpenGL 3.3";
+                try { _fail?.Invoke($"{why} ({_lastError})."); }
+                finally { exit(1); }
+            }
         }
+        // The sound device opens on another thread meanwhile, and tells its own failure in the game's log; the
+        // library's warning for it is kept off the player's terminal, whichever thread set the level last.
+        if ((TraceLogLevel)level == TraceLogLevel.Warning && pattern.StartsWith("AUDIO:", StringComparison.Ordinal)) return;
         string prefix = (TraceLogLevel)level switch
         {
             TraceLogLevel.Error => "ERROR: ",
@@ -136,6 +147,21 @@ internal static unsafe class DisplayCheck
             _ => "",
         };
         Console.Out.WriteLine(prefix + text);
+    }
+
+    // The window library's error codes that, while the window is being opened, mean there will be none: not
+    // initialised, no such graphics interface, no such version of it, no usable pixel format, no platform.
+    private const int PlatformUnavailable = 0x0001000E;
+    private static readonly int[] FatalWhileOpening = [0x00010001, 0x00010006, 0x00010007, 0x00010009, PlatformUnavailable];
+
+    // "GLFW: Error: 65542 Description: ..." gives 65542.
+    private static int? ErrorCode(string text)
+    {
+        const string Lead = "GLFW: Error: ";
+        if (!text.StartsWith(Lead, StringComparison.Ordinal)) return null;
+        int end = text.IndexOf(' ', Lead.Length);
+        return int.TryParse(end > 0 ? text[Lead.Length..end] : text[Lead.Length..], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out int code) ? code : null;
     }
 
     private static string Format(sbyte* format, sbyte* args)
