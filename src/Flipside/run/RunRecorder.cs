@@ -115,7 +115,13 @@ public sealed class RunRecorder : Component
     }
 
     /// <summary>A practice checkpoint puts the course back: the ghost's clock goes back with it.</summary>
-    public void ReturnTo(float runningSeconds) => RunningSeconds = runningSeconds;
+    public void ReturnTo(float runningSeconds)
+    {
+        RunningSeconds = runningSeconds;
+        // The attempt goes on from there; a tape that went back in time replays nothing.
+        recording = true;
+        clean = false;
+    }
 
     protected internal override void LateUpdate()
     {
@@ -203,6 +209,9 @@ public sealed class RunRecorder : Component
     {
         problem = null;
         if (recording || tape.Frames == 0) { problem = "there is no finished run to save"; return null; }
+        // A practice run goes back to its checkpoints, which no replay can follow.
+        if (PracticeRun.active) { problem = "a practice run cannot be replayed, so it is not saved"; return null; }
+        if (!clean || overflowed) { problem = "this run did not start from the square's own start, so it would not replay"; return null; }
         if (ShareFolder(Runtime.Options.DataFolder) is not string folder) { problem = "there is no data folder"; return null; }
         var run = tape.Trimmed();
         try

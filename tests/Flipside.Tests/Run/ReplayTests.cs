@@ -414,6 +414,36 @@ public class ReplayTests
     }
 
     [Fact]
+    public void In_practice_a_return_to_a_checkpoint_takes_the_ghost_back_with_the_course()
+    {
+        using var dir = DataDir(tutorialDone: true);
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--input", Solution, "--data-dir", dir.Path).Code);
+        File.WriteAllText(Path.Combine(dir.Path, "preferences.txt"), "npa=1\nTutorial=1\nPracticeGroupCheckpoints=0\n");
+        using var game = new Game(dir.Path, (int)Scenes.EgyptLevel, practice: true);
+        // A checkpoint a second in, then nothing pressed: the first spikes kill the square.
+        int atCheckpoint = -1;
+        bool died = false;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            game.Runtime.Input.SetKey(Key.C, frame is >= 60 and < 65);
+            game.Runtime.Frame(1f / 60);
+            if (frame == 65) atCheckpoint = game.Ghost.Frame;
+            died |= game.Player.dead;
+            if (died && !game.Player.dead && LevelControl.gameRunning)
+            {
+                // Back at the checkpoint: the ghost is where it was when the checkpoint was set.
+                int back = game.Ghost.Frame;
+                Assert.InRange(back, atCheckpoint - 6, atCheckpoint + 6);
+                // And it goes on from there with the square.
+                Wait(game, 30);
+                Assert.InRange(game.Ghost.Frame, back + 28, back + 32);
+                return;
+            }
+        }
+        Assert.Fail("the square never came back to its checkpoint");
+    }
+
+    [Fact]
     public void The_ghost_s_places_are_the_replay_s_frame_by_frame()
     {
         using var dir = DataDir(tutorialDone: true);
