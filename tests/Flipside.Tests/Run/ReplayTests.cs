@@ -121,12 +121,15 @@ public class ReplayTests
         else Assert.Contains(tape.FrameTime.Take(tape.Frames), t => MathF.Abs(t - 1f / 60) > 1e-4f);
     }
 
-    [Fact]
-    public void Every_attempt_of_a_run_replays_to_where_it_went()
+    [Theory]
+    [InlineData("restarts")]
+    [InlineData("a pause mid-jump, resumed after the countdown")]
+    public void Every_attempt_of_a_run_replays_to_where_it_went(string how)
     {
         using var dir = DataDir(tutorialDone: true);
         var script = Path.Combine(dir.Path, "presses.input");
-        File.WriteAllText(script, Restarts().Replace("3000 quit", "6000 quit"));
+        File.WriteAllText(script, how == "restarts" ? Restarts().Replace("3000 quit", "6000 quit")
+            : "30-34 hold Space\n40-44 hold P\n100-104 hold P\n240-250 hold Space\n600-604 hold Space\n610-614 hold P\n660-664 hold P\n6000 quit\n");
         var presses = InputScript.Load(script, out _);
         var attempts = new List<RunTape>();
         using (var game = new Game(dir.Path, (int)Scenes.EgyptLevel))
@@ -142,7 +145,8 @@ public class ReplayTests
             }
         }
         // The first attempt begins with the level, before its first steps; every later one is a restart, after them.
-        Assert.True(attempts.Count > 5);
+        Assert.True(attempts.Count > 2);
+        if (how != "restarts") Assert.Contains(attempts, t => t.Held.Take(t.Frames).Any(h => h));
         Assert.Equal(TapeStart.Early, attempts[0].Start);
         Assert.All(attempts.Skip(1), t => Assert.Equal(TapeStart.Late, t.Start));
         foreach (var tape in attempts)
@@ -151,6 +155,9 @@ public class ReplayTests
             for (int frame = 0; frame < tape.Frames + 200 && !game.Runtime.QuitRequested; frame++) game.Runtime.Frame(1f / 60);
             var again = game.Recorder.Tape;
             Assert.Equal((tape.Start, tape.Frames, tape.Percent), (tape.Start, again.Frames, again.Percent));
+            // Frame by frame, where the square stood.
+            Assert.Equal(tape.Y.Take(tape.Frames), again.Y.Take(again.Frames));
+            Assert.Equal(tape.Angle.Take(tape.Frames), again.Angle.Take(again.Frames));
         }
     }
 
