@@ -64,7 +64,7 @@ public static class App
             err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
             return 2;
         }
-        if (o.Practice && o.Level == null && o.LevelFile == null)
+        if (o.Practice && o.Level == null && o.LevelFile == null && o.ReplayPath == null)
         {
             err.WriteLine("flipside: --practice plays a level in practice: name it with --level NAME.");
             return 2;

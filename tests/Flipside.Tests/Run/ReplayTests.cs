@@ -242,6 +242,22 @@ public class ReplayTests
         Assert.Contains(message, error);
     }
 
+    [Theory]
+    [InlineData("--input", "leave out --input")]
+    [InlineData("--practice", "leave out --practice")]
+    [InlineData("--level", "is a run of EgyptLevel, not of JapanLevel")]
+    public void A_replay_with_an_option_that_would_change_it_is_refused_with_2(string option, string message)
+    {
+        using var dir = DataDir(tutorialDone: true);
+        Assert.Equal(0, Commands.Invoke("--headless", "--level", "EgyptLevel", "--frames", "400", "--data-dir", dir.Path).Code);
+        var args = new List<string> { "--headless", "--replay", BestRun(dir), "--data-dir", dir.Path, option };
+        if (option == "--input") args.Add(Solution);
+        if (option == "--level") args.Add("JapanLevel");
+        var (code, error) = Play([.. args]);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+    }
+
     [Fact]
     public void A_fifo_given_as_a_replay_is_refused_without_waiting_for_a_writer()
     {
