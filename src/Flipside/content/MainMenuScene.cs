@@ -338,6 +338,12 @@ public static class MainMenuScene
         rect.GameObject.AddComponent<Image>().Sprite = MenuArt.WatchButton;
         var watch = rect.GameObject.AddComponent<Button>();
         watch.FocusCornerRadius = 38;
+        // The button is only a play mark: what it does is said under it while it has the focus or the pointer.
+        var caption = UiKit.Label(rt, "Caption", rect.Transform, "Watch best run", 30, FontFace.Body, MenuArt.Ink, new Vector2(0, -62), new Vector2(260, 44));
+        var named = rect.GameObject.AddComponent<UIButtonCaption>();
+        named.button = watch;
+        named.caption = caption.GameObject;
+        caption.GameObject.SetActive(false);
         rect.GameObject.SetActive(false);
         return watch;
     }

@@ -180,3 +180,20 @@ public sealed class LevelLocker : Component
         britain.updateLevelSelectUI();
     }
 }
+
+/// <summary>Shows a button's caption while the button has the focus ring or the pointer is over it.</summary>
+public sealed class UIButtonCaption : Component
+{
+    public Button? button;
+    public GameObject? caption;
+
+    protected internal override void LateUpdate()
+    {
+        if (button == null || caption == null) return;
+        var input = Runtime.Input;
+        var rect = button.GameObject.GetComponent<RectTransform>();
+        bool over = input.PointerInside && rect != null && rect.ContainsScreenPoint(input.PointerPosition);
+        bool show = over || Runtime.Focus.RingVisible && Runtime.Focus.Focused == button;
+        if (caption.ActiveSelf != show) caption.SetActive(show);
+    }
+}
