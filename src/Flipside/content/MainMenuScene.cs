@@ -193,10 +193,21 @@ public static class MainMenuScene
         UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
         notice.GameObject.SetActive(false);
 
-        var skip = UiKit.PillButton(rt, root, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
+        // While the intro plays, a clear sheet over everything takes every click, and its scope every key, so the
+        // menu under it (there, but not yet shown) cannot be pressed; Skip lies on it, reachable by keys too.
+        var shield = UiKit.Rect(rt, "Intro Shield", root).Stretch();
+        shield.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var skip = UiKit.PillButton(rt, shield.Transform, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
         skip.GameObject.GetRequiredComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-150, -80), new Vector2(220, 104));
         skip.GameObject.SetActive(false);
+        // No ring over the intro until a key asks for one: the first Tab or arrow lands on Skip (and, as any menu
+        // key does, cuts the intro short).
+        var shieldScope = shield.GameObject.AddComponent<FocusScope>();
+        shieldScope.first = skip;
+        shieldScope.startUnfocused = true;
+        shield.GameObject.SetActive(IntroManager.playIntro);
         intro.skipIntroButton = skip;
+        intro.introShield = shield.GameObject;
 
         // ---- panel changes the flow controller leaves to the scene
         var creditsRoot = credits.Root;

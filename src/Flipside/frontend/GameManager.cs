@@ -92,6 +92,8 @@ public sealed class GameManager : Component
     protected internal override void Update()
     {
         if (Runtime.Scenes.ActiveIndex != (int)Scenes.MainMenu || !Runtime.Input.BackReleased) return;
+        // While the intro plays, back only cuts it short (the intro sees the key itself).
+        if (IntroManager.Playing) return;
         int count = androidBackButtonClickCount;
         androidBackButtonClickCount++;
         if (count != 0)
