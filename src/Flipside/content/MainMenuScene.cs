@@ -162,7 +162,9 @@ public static class MainMenuScene
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
-        select.GameObject.AddComponent<FocusScope>().first = levelButtons[0];
+        var selectScope = select.GameObject.AddComponent<FocusScope>();
+        selectScope.first = levelButtons[0];
+        selectScope.back = back;
         select.GameObject.SetActive(false);
 
         // ---- settings
@@ -174,14 +176,16 @@ public static class MainMenuScene
 
         // ---- credits and achievements
         var credits = CreditsPanel.Build(rt, root);
-        credits.Root.AddComponent<FocusScope>().first = credits.BackButton;
+        var creditsScope = credits.Root.AddComponent<FocusScope>();
+        creditsScope.first = creditsScope.back = credits.BackButton;
         var achievements = AchievementsPanel.Build(rt, root);
         var achievementsPopup = achievements.Root.AddComponent<UIPopupManager>();
         achievementsPopup.popupImage = achievements.CloseButton.Transform.Parent!.GameObject;
         achievementsPopup.deactivateClickOutside = true;
         achievements.Root.AddComponent<Animator>().Controller = PopupController;
         achievements.CloseButton.OnClick.AddListener(achievementsPopup.startFadeOutPopup);
-        achievements.Root.AddComponent<FocusScope>().first = achievements.CloseButton;
+        var achievementsScope = achievements.Root.AddComponent<FocusScope>();
+        achievementsScope.first = achievementsScope.back = achievements.CloseButton;
         var screen = scripts.AddComponent<MenuAchievementsScreen>();
         screen.panel = achievements.Root;
 
@@ -343,7 +347,8 @@ public static class MainMenuScene
         manager.popupImage = panelRect.GameObject;
         manager.deactivateClickOutside = true;
         popup.GameObject.AddComponent<Animator>().Controller = PopupController;
-        popup.GameObject.AddComponent<FocusScope>().first = close;
+        var scope = popup.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = close;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
     }
