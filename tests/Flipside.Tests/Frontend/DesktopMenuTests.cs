@@ -85,4 +85,28 @@ public class DesktopMenuTests
         menu.Tap(Key.Right);
         Assert.Same(menu.Objects.LevelButtons[1], menu.Runtime.Focus.Focused);
     }
+
+    [Fact]
+    public void Enter_on_a_settings_switch_keeps_the_focus_on_that_switch_and_settings_reopen_on_it()
+    {
+        using var menu = new RealMenu(intro: false);
+        menu.Seconds(1.2f);
+        var s = menu.Objects.SettingsControls;
+        Assert.True(menu.Runtime.Focus.Focus(menu.Objects.SettingsButton));
+        menu.Tap(Key.Enter, thenFrames: 20);
+        Assert.Same(s.MusicOn, menu.Runtime.Focus.Focused);
+        menu.Tap(Key.Enter, thenFrames: 20);
+        Assert.False(AudioManager.backgroundMusicEnabled);
+        Assert.Same(s.MusicOff, menu.Runtime.Focus.Focused);
+        Assert.True(menu.Runtime.Focus.RingVisible);
+        menu.Tap(Key.Enter, thenFrames: 20);
+        Assert.Same(s.MusicOn, menu.Runtime.Focus.Focused);
+        // Off again, closed, and opened anew: the focus starts on the switch as it now shows.
+        menu.Tap(Key.Enter, thenFrames: 20);
+        menu.Tap(Key.Escape, thenFrames: 30);
+        Assert.False(menu.Objects.Settings.ActiveSelf);
+        Assert.Same(menu.Objects.SettingsButton, menu.Runtime.Focus.Focused);
+        menu.Tap(Key.Enter, thenFrames: 20);
+        Assert.Same(s.MusicOff, menu.Runtime.Focus.Focused);
+    }
 }
