@@ -33,6 +33,10 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>What runs when the interstitial on screen is closed. Each let-through request replaces it.</summary>
     public static event Action? OnClosedInterstitial;
 
+    /// <summary>Whether an interstitial holds the screen: from the moment the provider put one up until its close
+    /// was reported.</summary>
+    public static bool InterstitialShowing => OnClosedInterstitial != null;
+
     /// <summary>What runs when the player has earned the reward. Each rewarded request replaces it.</summary>
     public static event Action? OnRewardedAdWatchedComplete;
 
