@@ -106,6 +106,9 @@ public sealed class AdsManager : Singleton<AdsManager>
         _ads.ShowRewarded();
     }
 
+    /// <summary>Whether a rewarded ad is ready to be shown now.</summary>
+    public bool IsRewardedReady => _ads != null && _ads.IsRewardedAdLoaded();
+
     public void ShowBanner() => _ads?.ShowBanner();
 
     /// <summary>Called by the provider when an interstitial it showed has been closed.</summary>
