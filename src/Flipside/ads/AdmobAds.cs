@@ -90,7 +90,17 @@ public sealed class AdmobAds : Ads
 
     public override void ShowBanner()
     {
+        _bannerHidden = false;
         if (_isInitComplete && AdBanner != null) Guarded("show the banner", AdBanner.Show);
+    }
+
+    // A network's banner shows once loaded: one made while it is to stay hidden is hidden as it is made.
+    private bool _bannerHidden;
+
+    public override void HideBanner()
+    {
+        _bannerHidden = true;
+        if (AdBanner != null) Guarded("hide the banner", AdBanner.Hide);
     }
 
     public override bool ShowInterstitial()
@@ -118,6 +128,7 @@ public sealed class AdmobAds : Ads
         Guarded("load the banner", () =>
         {
             AdBanner = network.CreateBanner(_data.BannerID, _bannerPosition);
+            if (_bannerHidden) AdBanner.Hide();
             AdBanner.LoadAd(CreateAdRequest());
         });
     }

@@ -55,6 +55,8 @@ public sealed class Loading1 : Component
         GDPR?.SetActive(true);
         privacyPanel?.SetActive(false);
         Runtime.Time.TimeScale = 0f;
+        // No ad before the answer: the banner would otherwise come up over the question as soon as it loads.
+        if (AdsManager.Instance is { } ads && ads.Runtime == Runtime) ads.HoldAds(true);
         // The screen opens out of black on game time, which now stands still: without this the question would
         // sit behind a black screen that never clears.
         if (GameManager.current is { } flow && flow.Runtime == Runtime && flow.screenFader is { } fader) fader.alpha = 0f;
@@ -79,6 +81,7 @@ public sealed class Loading1 : Component
         Runtime.Preferences.SetInt(AdmobAds.NpaKey, npa);
         GDPR?.SetActive(false);
         Runtime.Time.TimeScale = 1f;
+        if (AdsManager.Instance is { } ads && ads.Runtime == Runtime) ads.HoldAds(false);
     }
 
     public void OnUserClickPrivacyPolicy() => _data?.OpenPolicyURL(Runtime.System);
