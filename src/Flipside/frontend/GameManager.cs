@@ -94,7 +94,10 @@ public sealed class GameManager : Component
     // on the bare main menu does it count towards quitting.
     protected internal override void Update()
     {
-        if (Runtime.Scenes.ActiveIndex != (int)Scenes.MainMenu || !Runtime.Input.BackReleased) return;
+        if (!Runtime.Input.BackReleased) return;
+        // On the loading screen back only closes the privacy pages over the consent question; it answers nothing.
+        if (Runtime.Scenes.ActiveIndex == (int)Scenes.LoadScene && Runtime.Focus.Top?.back is Button page) page.Submit();
+        if (Runtime.Scenes.ActiveIndex != (int)Scenes.MainMenu) return;
         // While the intro plays, back only cuts it short (the intro sees the key itself).
         if (IntroManager.Playing) return;
         var top = Runtime.Focus.Top;
