@@ -75,8 +75,8 @@ public class DesktopMenuTests
     [InlineData(Key.PadSouth)]
     public void A_key_tapped_within_one_frame_presses_the_focused_control(Key key)
     {
-        using var menu = new RealMenu(intro: false);
-        menu.Seconds(1.2f);
+        using var menu = new RealMenu(intro: true);
+        menu.Seconds(6.5f);
         Assert.Same(menu.Objects.Play, menu.Runtime.Focus.Focused);
         menu.Tap(key, thenFrames: 30);
         Assert.True(menu.Objects.LevelSelect.ActiveSelf);
@@ -89,8 +89,8 @@ public class DesktopMenuTests
     [Fact]
     public void Enter_on_a_settings_switch_keeps_the_focus_on_that_switch_and_settings_reopen_on_it()
     {
-        using var menu = new RealMenu(intro: false);
-        menu.Seconds(1.2f);
+        using var menu = new RealMenu(intro: true);
+        menu.Seconds(6.5f);
         var s = menu.Objects.SettingsControls;
         Assert.True(menu.Runtime.Focus.Focus(menu.Objects.SettingsButton));
         menu.Tap(Key.Enter, thenFrames: 20);

@@ -50,8 +50,9 @@ public class MenuBackTests
     [InlineData(Panel.Credits, Key.PadEast)]
     public void Back_closes_the_open_panel_and_only_then_counts_towards_quitting(Panel panel, Key key)
     {
-        using var menu = new RealMenu(intro: false);
-        menu.Seconds(1f);
+        // The first arrival: the intro plays out, then the menu is the player's.
+        using var menu = new RealMenu(intro: true);
+        menu.Seconds(6.5f);
         var shown = Open(menu, panel);
         menu.Tap(key, thenFrames: 40);
         Assert.False(shown.ActiveSelf, $"{panel} is still open");
@@ -77,8 +78,9 @@ public class MenuBackTests
     [Fact]
     public void In_settings_back_closes_the_reset_question_first_then_the_settings()
     {
-        using var menu = new RealMenu(intro: false);
-        menu.Seconds(1f);
+        // The first arrival: the intro plays out, then the menu is the player's.
+        using var menu = new RealMenu(intro: true);
+        menu.Seconds(6.5f);
         var settings = Open(menu, Panel.Settings);
         var s = menu.Objects.SettingsControls;
         menu.Click(s.ScreenTab);
