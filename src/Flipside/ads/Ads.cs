@@ -14,7 +14,7 @@ public abstract class Ads : Component
 
     public abstract void ShowBanner();
 
-    /// <summary>Takes the banner off the screen until the next <see cref="ShowBanner"/>.</summary>
+    /// <summary>Takes the banner off the screen until the next <see cref="ShowBanner"/>, also one not made yet.</summary>
     public virtual void HideBanner() { }
 
     /// <summary>Shows an interstitial if one is ready. Returns true when one is on screen, whose closing the
