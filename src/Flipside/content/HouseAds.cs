@@ -61,14 +61,14 @@ public static class HouseAds
     ];
 
     /// <summary>How to jump or flip, with the keys in use (the bound one, or the defaults) and the pad's button
-    /// named as a pad's, so "A" is never read as the keyboard's A.</summary>
+    /// named as a pad's, so "A" is never read as the keyboard's A. Four short lines: the card's text does not wrap.</summary>
     internal static string HowTo(Preferences? prefs, GameAction action)
     {
         string keys = KeyBindings.Describe(prefs, action);
         string pad = KeyBindings.PadButtonName(action);
         return action == GameAction.Jump
-            ? $"Keep the left side held, or {keys},\nor {pad}: the square jumps\nagain the moment it lands."
-            : $"Tap the right side, or {keys},\nor {pad}: the square flips to\nthe mirrored underside of the track.";
+            ? $"Keep the left side held (or\n{keys}; on a pad,\nthe {pad} button) and the square\njumps again the moment it lands."
+            : $"Tap the right side (or\n{keys}; on a pad,\nthe {pad} button): the square flips\nto the mirrored underside.";
     }
 
     private static Card Place(LevelTheme from, LevelTheme to, int count, string body, string what)

@@ -82,13 +82,13 @@ public static class KeyBindings
         return null;
     }
 
-    /// <summary>The action's gamepad button as a player reads it, named as a pad's button so that it is never
-    /// taken for a key of the keyboard: "the pad's A button".</summary>
+    /// <summary>The label of the action's gamepad button: "A", "B" or "Start". Name it with the pad ("on a pad,
+    /// the A button"), so it is never taken for a key of the keyboard.</summary>
     public static string PadButtonName(GameAction action) => PadButton(action) switch
     {
-        Key.PadSouth => "the pad's A button",
-        Key.PadEast => "the pad's B button",
-        _ => "the pad's Start button",
+        Key.PadSouth => "A",
+        Key.PadEast => "B",
+        _ => "Start",
     };
 
     public static bool IsGamepad(Key key) => key is Key.PadSouth or Key.PadEast or Key.PadWest or Key.PadStart

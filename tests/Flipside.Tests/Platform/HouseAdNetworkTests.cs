@@ -606,10 +606,10 @@ public sealed class HouseAdNetworkTests
     // The tips name the keys in use, the bound one when there is one, and the pad's button as a pad's: "or A" read as
     // the keyboard's A, which does nothing.
     [Theory]
-    [InlineData("Hold to jump", "KeyJump", -1, "Keep the left side held, or Space, W or Up,\nor the pad's A button:")]
-    [InlineData("Hold to jump", "KeyJump", (int)Key.K, "Keep the left side held, or K,\nor the pad's A button:")]
-    [InlineData("Flip under", "KeyFlip", -1, "Tap the right side, or S, Down or Shift,\nor the pad's B button:")]
-    [InlineData("Flip under", "KeyFlip", (int)Key.J, "Tap the right side, or J,\nor the pad's B button:")]
+    [InlineData("Hold to jump", "KeyJump", -1, "Keep the left side held (or\nSpace, W or Up; on a pad,\nthe A button)")]
+    [InlineData("Hold to jump", "KeyJump", (int)Key.K, "Keep the left side held (or\nK; on a pad,\nthe A button)")]
+    [InlineData("Flip under", "KeyFlip", -1, "Tap the right side (or\nS, Down or Shift; on a pad,\nthe B button)")]
+    [InlineData("Flip under", "KeyFlip", (int)Key.J, "Tap the right side (or\nJ; on a pad,\nthe B button)")]
     public void A_tip_card_names_the_keys_in_use_and_the_pads_button_as_the_pads(string card, string preference, int bound, string start)
     {
         using var s = new AdStage();
