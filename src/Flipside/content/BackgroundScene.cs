@@ -53,6 +53,7 @@ internal sealed class BackgroundScene
         box.Size = new Vector2(ProbeSize, 4 * camera.OrthographicSize);
         Recycler = recycler.AddComponent<BackgroundGarbageCollector>();
         Recycler.resetToPositionX = ResetX;
+        Manager.recycler = Recycler;
         recycler.AddComponent<Follow>().followObj = camera.GameObject;
     }
 
@@ -169,7 +170,7 @@ internal sealed class BackgroundScene
         sr.FlipY = flip;
     }
 
-    // The recycler meets the object only at its right edge, so an object goes back only once wholly out of view.
+    // The recycler measures from the object's right edge, so an object goes back only once wholly out of view.
     private static void Probe(GameObject go, float rightEdge)
     {
         var box = go.AddComponent<BoxCollider2D>();
