@@ -56,6 +56,7 @@ public sealed class UISettingsManager : Component
         show(AudioManager.soundEffectsEnabled, sfxOn, sfxOff);
         show(isFullscreen, fullscreenOn, fullscreenOff);
         show(isVsync, vsyncOn, vsyncOff);
+        show(Ghost.Wanted(Runtime.Preferences), ghostOn, ghostOff);
         var prefs = Runtime.Preferences;
         masterSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MasterVolumeKey) / 100f);
         musicSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MusicVolumeKey) / 100f);
@@ -90,7 +91,8 @@ public sealed class UISettingsManager : Component
         stopBinding();
         soundPage?.SetActive(page == 0);
         screenPage?.SetActive(page == 1);
-        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(page == 0 ? -200 : 200, tabMarker.AnchoredPosition.Y);
+        runPage?.SetActive(page == 2);
+        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
 
@@ -109,6 +111,18 @@ public sealed class UISettingsManager : Component
         Runtime.System.Display?.SetFullscreen(on);
         Runtime.Preferences.SetInt(WindowPlacement.FullscreenKey, on ? 1 : 0);
         StartRoutine(on ? playButtonAnimation(fullscreenOff, fullscreenOn) : playButtonAnimation(fullscreenOn, fullscreenOff));
+    }
+
+    /// <summary>Where the pages' tabs stand: "Sound", "Screen & keys" and "Run".</summary>
+    public static readonly float[] TabX = [-200, 200, 540];
+
+    /// <summary>The "Run" page: whether the ghost of the level's best run goes along.</summary>
+    public GameObject? runPage, ghostOn, ghostOff;
+
+    public void setGhost(bool on)
+    {
+        Runtime.Preferences.SetInt(Ghost.PreferenceKey, on ? 1 : 0);
+        StartRoutine(on ? playButtonAnimation(ghostOff, ghostOn) : playButtonAnimation(ghostOn, ghostOff));
     }
 
     public void setVsync(bool on)
