@@ -24,5 +24,6 @@ internal static class ClassWideState
         IntroManager.playIntro = true;
         PracticeRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
+        ComfortSettings.resetClassWideState();
     }
 }
