@@ -33,9 +33,10 @@ public class ObstacleVisionTests(ITestOutputHelper output)
     public readonly record struct Reading(string Kind, Color Element, Color Ground, Color Backdrop);
 
     /// <summary>The frame of the sample course in <paramref name="level"/>'s look, its obstacles in full view.</summary>
-    public static (FrameRaster Frame, List<Reading> Readings) Measure(string level)
+    public static (FrameRaster Frame, List<Reading> Readings) Measure(string level, HazardContrast contrast = HazardContrast.Standard)
     {
-        using var scene = new PlayableScene(course: Sample, theme: LevelTheme.For(level));
+        using var scene = new PlayableScene(course: Sample, theme: LevelTheme.For(level),
+            before: rt => ComfortSettings.SetContrast(rt.Preferences, contrast));
         scene.FramesUntil(() => LevelControl.gameRunning);
         // Out of the way, over the top of the view: the frame is about the course, and the square would die on
         // the first spike.
@@ -156,5 +157,50 @@ public class ObstacleVisionTests(ITestOutputHelper output)
             if (ColourVision.Contrast(de, dg) < 3) weak.Add($"{r.Kind} on the ground: {F(ColourVision.Contrast(de, dg))}:1");
         }
         Assert.True(weak.Count == 0, $"{level}: " + string.Join("; ", weak));
+    }
+
+    public static IEnumerable<object[]> ThemesAndLooks() =>
+        from t in LevelTheme.All
+        from c in new[] { HazardContrast.High, HazardContrast.RedGreen, HazardContrast.BlueYellow }
+        select new object[] { t.Level, c };
+
+    /// <summary>The simulations a look is judged under: high contrast as seen and as a deuteranope sees it, each
+    /// colour-vision look under the vision it is made for.</summary>
+    private static (string Name, Func<Color, Color> See)[] Simulations(HazardContrast contrast) => contrast switch
+    {
+        HazardContrast.High => [("seen", c => c), ("deuteranopia", ColourVision.Deuteranopia)],
+        HazardContrast.RedGreen => [("deuteranopia", ColourVision.Deuteranopia)],
+        _ => [("tritanopia", ColourVision.Tritanopia)],
+    };
+
+    [Theory]
+    [MemberData(nameof(ThemesAndLooks))]
+    public void Every_contrast_look_keeps_each_danger_at_least_as_distinct_as_the_standard_look(string level, HazardContrast contrast)
+    {
+        var (_, standard) = Measure(level);
+        var (frame, readings) = Measure(level, contrast);
+        string? folder = Environment.GetEnvironmentVariable("FLIPSIDE_ART_FRAMES");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+            frame.Save(Path.Combine(folder, $"{level}-{contrast}.png"));
+        }
+
+        var weaker = new List<string>();
+        foreach (var (name, see) in Simulations(contrast))
+            for (int i = 0; i < readings.Count; i++)
+            {
+                var (r, s) = (readings[i], standard[i]);
+                float ground = ColourVision.Contrast(see(r.Element), see(r.Ground)), backdrop = ColourVision.Contrast(see(r.Element), see(r.Backdrop));
+                float groundBefore = ColourVision.Contrast(see(s.Element), see(s.Ground)), backdropBefore = ColourVision.Contrast(see(s.Element), see(s.Backdrop));
+                string line = $"{level} {contrast} {r.Kind} {name}: contrast on ground {F(ground)}:1 (standard {F(groundBefore)}:1), " +
+                    $"on backdrop {F(backdrop)}:1 (standard {F(backdropBefore)}:1)";
+                output.WriteLine(line);
+                if (!string.IsNullOrEmpty(folder)) File.AppendAllText(Path.Combine(folder, "figures.txt"), line + "\n");
+                // A hundredth for the rounding of painted pixels.
+                if (ground < groundBefore - 0.01f) weaker.Add($"{r.Kind} on the ground, {name}: {F(ground)}:1 against {F(groundBefore)}:1");
+                if (backdrop < backdropBefore - 0.01f) weaker.Add($"{r.Kind} on the backdrop, {name}: {F(backdrop)}:1 against {F(backdropBefore)}:1");
+            }
+        Assert.True(weaker.Count == 0, $"{level} {contrast}: " + string.Join("; ", weaker));
     }
 }
