@@ -190,7 +190,8 @@ public static class MainMenuScene
         var noticeImage = notice.GameObject.AddComponent<Image>();
         noticeImage.Sprite = MenuArt.Toast;
         noticeImage.RaycastTarget = false;
-        UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        var noticeText = UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        UIInputHint.On(noticeText, _ => "Press B again to quit");
         notice.GameObject.SetActive(false);
 
         var skip = UiKit.PillButton(rt, root, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);

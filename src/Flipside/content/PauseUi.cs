@@ -62,8 +62,12 @@ public sealed class PauseUi
         var menu = PanelButton(rt, b, "Menu", -210, LevelArt.Lighten(Night, 0.25f), Ink);
         var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 600, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 36);
         groupCheckpoints.GameObject.SetActive(PracticeRun.active);
-        UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
+        var hint = UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
             32, FontFace.Body, PanelStyle.QuietInk, new Vector2(0, -430), new Vector2(680, 50));
+        bool practising = PracticeRun.active;
+        UIInputHint.On(hint, prefs => practising
+            ? $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes  ·  {UIInputHint.Pad(prefs, GameAction.Checkpoint)} sets a checkpoint"
+            : $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes");
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 

@@ -10,12 +10,16 @@ public sealed record SettingsObjects(
     Button MusicOn, Button MusicOff, Button EffectsOn, Button EffectsOff,
     Button FullscreenOn, Button FullscreenOff, Button VsyncOn, Button VsyncOff,
     Button[] KeyButtons, Text[] KeyTexts, Text Message,
-    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo);
+    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo)
+{
+    /// <summary>The comfort and gamepad pages.</summary>
+    public ComfortObjects Comfort { get; init; } = null!;
+}
 
 /// <summary>
 /// The settings pop-up's two pages. "Sound": the overall volume, and music and sound effects each with their
 /// switch and their volume. "Screen & keys": full screen and vsync, the keys for jump, flip and pause, and a reset of
-/// the progress that asks first. A line under the pages says what just happened (a key bound or refused, the backup
+/// the progress that asks first. "Comfort" and "Gamepad" are <see cref="ComfortPanel"/>'s. A line under the pages says what just happened (a key bound or refused, the backup
 /// kept). Every control is a button of the pop-up's focus scope, so the keyboard and the gamepad reach them all.
 /// </summary>
 public static class SettingsPanel
@@ -23,14 +27,18 @@ public static class SettingsPanel
     public static readonly Vector2 Size = new(1400, 880);
 
     private const float RowTop = 110, RowStep = 120;
+
+    /// <summary>The tabs' width, and where the tab of each page stands (sound, screen and keys, comfort, gamepad).</summary>
+    public const float TabWidth = 300;
+    public static float TabX(int page) => -480 + 320 * page;
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SettingsObjects Build(Runtime rt, Transform panel, UISettingsManager manager)
     {
         // The pages' tabs, with a bar under the open one.
-        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(-200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(-200, 180), new Vector2(220, 10));
+        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(TabX(0), 180), new Vector2(220, 10));
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Sprite = Painter.RoundedRectSprite("settings tab marker", 220, 10, 5, 1, Color.White);
         markerImage.Color = MenuArt.PlaceColours[0];
@@ -75,6 +83,7 @@ public static class SettingsPanel
         }
 
         var message = UiKit.Label(rt, "Message", panel, "", 36, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, -240), new Vector2(1300, 70));
+        var comfort = ComfortPanel.Build(rt, panel, message);
 
         // ---- the question before a reset, over the pages; its own scope, so the focus stays on its two answers
         // The whole panel dims under it and takes the pointer, so nothing behind the question can be pressed meanwhile.
@@ -96,6 +105,8 @@ public static class SettingsPanel
 
         manager.soundPage = sound.GameObject;
         manager.screenPage = screen.GameObject;
+        manager.comfortPage = comfort.ComfortPage;
+        manager.padPage = comfort.PadPage;
         manager.tabMarker = marker;
         manager.bgMusicOn = musicOn.GameObject;
         manager.bgMusicOff = musicOff.GameObject;
@@ -114,6 +125,8 @@ public static class SettingsPanel
 
         soundTab.OnClick.AddListener(() => manager.showPage(0));
         screenTab.OnClick.AddListener(() => manager.showPage(1));
+        comfort.ComfortTab.OnClick.AddListener(() => manager.showPage(2));
+        comfort.PadTab.OnClick.AddListener(() => manager.showPage(3));
         musicOn.OnClick.AddListener(manager.disableBackgroundMusic);
         musicOff.OnClick.AddListener(manager.enableBackgroundMusic);
         sfxOn.OnClick.AddListener(manager.disableSoundEffects);
@@ -131,13 +144,14 @@ public static class SettingsPanel
         screen.GameObject.SetActive(false);
 
         return new SettingsObjects(soundTab, screenTab, sound.GameObject, screen.GameObject, master, music, effects,
-            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no);
+            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no)
+        { Comfort = comfort };
     }
 
     /// <summary>Every button of the pop-up, for the click sound.</summary>
     public static IEnumerable<Button> Buttons(SettingsObjects s) =>
         new[] { s.SoundTab, s.ScreenTab, s.MusicOn, s.MusicOff, s.EffectsOn, s.EffectsOff, s.FullscreenOn, s.FullscreenOff,
-            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo }.Concat(s.KeyButtons);
+            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo }.Concat(s.KeyButtons).Concat(ComfortPanel.Buttons(s.Comfort));
 
     private static float Row(int i) => RowTop - i * RowStep;
 
@@ -178,7 +192,7 @@ public static class SettingsPanel
     }
 
     /// <summary>A switch's two looks, on and off, at <paramref name="at"/>; one of them shows.</summary>
-    private static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
+    internal static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
     {
         Button Look(bool on)
         {

@@ -1,5 +1,6 @@
 using Flipside.Platform;
 
+
 namespace Flipside;
 
 /// <summary>How the dangers and collectibles are coloured: as painted, with a bright outline over a dimmed world,
@@ -55,6 +56,9 @@ public static class ComfortSettings
     public static int TextSize(Preferences prefs) => Offered(TextSizes, prefs.GetInt(TextSizeKey, 100));
 
     public static void SetTextSize(Preferences prefs, int percent) => prefs.SetInt(TextSizeKey, Offered(TextSizes, percent));
+
+    /// <summary>Hands the stored text size to the runtime, which draws every text of the menus, pop-ups and HUD by it.</summary>
+    public static void ApplyTextSize(Runtime rt) => rt.TextScale = TextSize(rt.Preferences) / 100f;
 
     private static int Offered(int[] values, int v) => Array.IndexOf(values, v) >= 0 ? v : 100;
 

@@ -19,7 +19,7 @@ public sealed class UISettingsManager : Component
 
     public GameObject? bgMusicOn, bgMusicOff, sfxOn, sfxOff;
     public GameObject? fullscreenOn, fullscreenOff, vsyncOn, vsyncOff;
-    public GameObject? soundPage, screenPage;
+    public GameObject? soundPage, screenPage, comfortPage, padPage;
     public RectTransform? tabMarker;
     public Slider? masterSlider, musicSlider, effectsSlider;
     public Text[]? keyTexts;
@@ -80,13 +80,15 @@ public sealed class UISettingsManager : Component
 
     // ---------------------------------------------------------------- pages
 
-    /// <summary>Shows page 0 (sound) or 1 (screen and keys).</summary>
+    /// <summary>Shows page 0 (sound), 1 (screen and keys), 2 (comfort) or 3 (gamepad).</summary>
     public void showPage(int page)
     {
         stopBinding();
         soundPage?.SetActive(page == 0);
         screenPage?.SetActive(page == 1);
-        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(page == 0 ? -200 : 200, tabMarker.AnchoredPosition.Y);
+        comfortPage?.SetActive(page == 2);
+        padPage?.SetActive(page == 3);
+        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(SettingsPanel.TabX(page), tabMarker.AnchoredPosition.Y);
         say("");
     }
 

@@ -6,6 +6,16 @@ public sealed partial class Runtime
 {
     /// <summary>The enabled canvases and what the pointer is over.</summary>
     internal UiSystem Ui { get; } = new();
+
+    private float _textScale = 1f;
+
+    /// <summary>How much larger than made the UI's texts are drawn: the player's text size, 1 to 2. A text grows only
+    /// as far as its rectangle holds it, and never shrinks below the size it was made at.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
 }
 
 /// <summary>Finds the topmost graphic under the pointer, once per frame, for every button to share.</summary>
