@@ -22,9 +22,9 @@ public sealed class UIComfortSettings : Component
         bool reduced = ComfortSettings.ReducedMotion(prefs);
         reducedMotionOn?.SetActive(reduced);
         reducedMotionOff?.SetActive(!reduced);
-        if (contrastText != null) contrastText.Value = "‹  " + ComfortSettings.ContrastName(ComfortSettings.Contrast(prefs)) + "  ›";
-        if (practiceSpeedText != null) practiceSpeedText.Value = "‹  " + Percent(ComfortSettings.PracticeSpeed(prefs)) + "  ›";
-        if (textSizeText != null) textSizeText.Value = "‹  " + Percent(ComfortSettings.TextSize(prefs)) + "  ›";
+        if (contrastText != null) contrastText.Value = "←  " + ComfortSettings.ContrastName(ComfortSettings.Contrast(prefs)) + "  →";
+        if (practiceSpeedText != null) practiceSpeedText.Value = "←  " + Percent(ComfortSettings.PracticeSpeed(prefs)) + "  →";
+        if (textSizeText != null) textSizeText.Value = "←  " + Percent(ComfortSettings.TextSize(prefs)) + "  →";
     }
 
     private static string Percent(int p) => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";

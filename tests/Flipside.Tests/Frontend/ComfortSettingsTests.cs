@@ -101,13 +101,13 @@ public class ComfortSettingsTests
         Assert.Equal(HazardContrast.BlueYellow, ComfortSettings.Contrast(prefs));
         menu.Press(left);
         Assert.Equal(HazardContrast.RedGreen, ComfortSettings.Contrast(prefs));
-        Assert.Equal("‹  Red-green  ›", menu.C.ContrastText.Value);
+        Assert.Equal("←  Red-green  →", menu.C.ContrastText.Value);
 
         menu.MoveTo(menu.C.PracticeSpeed, down);
         menu.Press(submit);
         menu.Press(right);
         Assert.Equal(50, ComfortSettings.PracticeSpeed(prefs));
-        Assert.Equal("‹  50 %  ›", menu.C.PracticeSpeedText.Value);
+        Assert.Equal("←  50 %  →", menu.C.PracticeSpeedText.Value);
 
         menu.MoveTo(menu.C.TextSize, down);
         menu.Press(submit);
@@ -139,9 +139,9 @@ public class ComfortSettingsTests
         menu.Frames(1);
         Assert.True(menu.C.ReducedMotionOn.GameObject.ActiveSelf);
         Assert.False(menu.C.ReducedMotionOff.GameObject.ActiveSelf);
-        Assert.Equal("‹  Blue-yellow  ›", menu.C.ContrastText.Value);
-        Assert.Equal("‹  75 %  ›", menu.C.PracticeSpeedText.Value);
-        Assert.Equal("‹  125 %  ›", menu.C.TextSizeText.Value);
+        Assert.Equal("←  Blue-yellow  →", menu.C.ContrastText.Value);
+        Assert.Equal("←  75 %  →", menu.C.PracticeSpeedText.Value);
+        Assert.Equal("←  125 %  →", menu.C.TextSizeText.Value);
     }
 
     [Fact]
