@@ -30,8 +30,12 @@ public sealed class LevelArt
             p => CollectableArt.Paint(p, CollectableSize * PixelsPerUnit, theme));
         Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishDrawnHeight, PixelsPerUnit, PaintFinish);
         Track = Painter.PaintSprite($"{n} track", TrackWidth, LevelScene.TrackThickness + 0.2f, PixelsPerUnit, PaintTrack);
-        Backdrop = Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
-            p => BackdropArt.Paint(p, theme));
+        // The contrast looks leave the sky and the scenery as painted: they share the standard look's backdrop, the
+        // largest picture of a level.
+        Backdrop = theme.Vision != HazardContrast.Standard
+            ? For(theme.Seen(HazardContrast.Standard)).Backdrop
+            : Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
+                p => BackdropArt.Paint(p, theme));
         HudIcon = Painter.PaintSprite($"{n} hud icon", 96, 96, 1, p => CollectableArt.Paint(p, 96, theme));
     }
 

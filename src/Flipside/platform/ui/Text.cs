@@ -62,7 +62,7 @@ public sealed class Text : Graphic
     /// <summary>
     /// The line height the text is drawn at in a rectangle of <paramref name="size"/> (the rectangle's own pixels),
     /// made at <paramref name="madeAt"/> there: grown by the runtime's <see cref="Runtime.TextScale"/> as far as the
-    /// whole block still fits the rectangle, a little room to spare, and never below <paramref name="madeAt"/>.
+    /// whole block still fits the rectangle with some room to spare, and never below <paramref name="madeAt"/>.
     /// </summary>
     public float DrawnSize(float madeAt, Vector2 size)
     {
@@ -76,12 +76,13 @@ public sealed class Text : Graphic
         }
         float fit = madeAt * scale;
         if (_unitWidth > 0) fit = MathF.Min(fit, FitRoom * size.X / _unitWidth);
-        fit = MathF.Min(fit, size.Y / TextMeasure.UnitHeight(_lines));
+        fit = MathF.Min(fit, FitRoom * size.Y / TextMeasure.UnitHeight(_lines));
         return MathF.Max(madeAt, fit);
     }
 
-    /// <summary>The share of its rectangle's width a grown text may take: the window's glyphs round a little.</summary>
-    public const float FitRoom = 0.97f;
+    /// <summary>The share of its rectangle a grown text may take: a text grown to its box's very edges would
+    /// touch the outline of the card or button round it, and the window's glyphs round a little.</summary>
+    public const float FitRoom = 0.9f;
 
     /// <summary>The line height this text is drawn at now, in logical pixels, with no turn or scale above it.</summary>
     public float DrawnFontSize
