@@ -4,8 +4,9 @@ using Flipside.Tests.Run;
 namespace Flipside.Tests.Content;
 
 /// <summary>
-/// The text sizes: at 100, 125 and 150 % every text of the settings pop-up (each page), of level select and of a
-/// level's HUD, pause panel and tutorial stays on the screen where it is drawn, measured in the fonts' own widths;
+/// The text sizes: at 100, 125 and 150 % every text of the settings pop-up (each page), level select, the
+/// statistics, achievements and credits panels, and of a level's HUD, pause panel, tutorial and level-complete
+/// pop-up stays on the screen where it is drawn, measured in the fonts' own widths;
 /// a text that grew stays inside its rectangle, so nothing it grew into is covered.
 /// </summary>
 [Collection("Game process state")]
@@ -90,6 +91,16 @@ public class TextSizeLayoutTests
         menu.StatsPopup.SetActive(true);
         for (int i = 0; i < 40; i++) rt.Frame(F);
         AssertLaidOut(menu.StatsPopup, "statistics pop-up", faults);
+        menu.StatsPopup.SetActive(false);
+        menu.LevelSelect.SetActive(false);
+        foreach (var (panel, name) in new[] { (menu.Achievements, "achievements"), (menu.Credits, "credits") })
+        {
+            panel.SetActive(true);
+            for (int i = 0; i < 40; i++) rt.Frame(F);
+            Assert.True(panel.ActiveInHierarchy, name);
+            AssertLaidOut(panel, name, faults);
+            panel.SetActive(false);
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         GameState.Reset();
     }
@@ -112,6 +123,10 @@ public class TextSizeLayoutTests
         s.Control.pause();
         s.Frames(40);
         AssertLaidOut(s.Run.Pause.Controller.GameObject.Transform.Root.GameObject, "pause panel", faults);
+        s.Objects.Hud.Popup.SetActive(true);
+        s.Frames(40);
+        Assert.True(s.Objects.Hud.Popup.ActiveInHierarchy);
+        AssertLaidOut(s.Objects.Hud.Popup, "level-complete pop-up", faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
