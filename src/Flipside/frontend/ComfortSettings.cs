@@ -33,8 +33,11 @@ public static class ComfortSettings
     /// <summary>Whether the system asks for reduced motion; the tests put their own answer here.</summary>
     public static Func<bool> SystemAsksForReducedMotion = ReadVariable;
 
-    private static bool ReadVariable() =>
-        Environment.GetEnvironmentVariable(ReducedMotionVariable)?.Trim() is "1" or "true" or "yes" or "on";
+    // Read once: the menu's buttons ask every frame, and reading the environment makes a new string each time.
+    private static readonly Lazy<bool> Variable = new(() =>
+        Environment.GetEnvironmentVariable(ReducedMotionVariable)?.Trim() is "1" or "true" or "yes" or "on");
+
+    private static bool ReadVariable() => Variable.Value;
 
     /// <summary>Reduced motion: the stored choice, or, with none stored, what the system asks for.</summary>
     public static bool ReducedMotion(Preferences prefs) =>
