@@ -7,8 +7,9 @@ public enum GameAction { Jump, Flip, Pause, Checkpoint }
 
 /// <summary>
 /// Which keys do what in a run. Each action has keyboard keys the player may change (one key replaces the defaults)
-/// and a gamepad button that stays. Escape is the back key everywhere and always pauses a run; it can be bound to
-/// nothing else. Kept in the preferences as the key's number, one entry an action; no entry means the defaults.
+/// and a gamepad button they may change too (the practice checkpoint has a button of its own, and C). Escape is the
+/// back key everywhere and always pauses a run; it can be bound to nothing else. Kept in the preferences as the
+/// key's number, one entry an action; no entry means the defaults.
 /// </summary>
 public static class KeyBindings
 {
@@ -153,7 +154,7 @@ public static class KeyBindings
         if (key == Key.Escape) return "Escape stays the back key: it cannot be bound.";
         if (key == Key.F11) return "F11 stays the full-screen key: it cannot be bound.";
         if (key == Key.C) return "C sets a checkpoint in practice: it cannot be bound.";
-        if (IsGamepad(key)) return "The gamepad's buttons stay as they are: press a key of the keyboard.";
+        if (IsGamepad(key)) return "The gamepad's buttons are chosen on the Gamepad page: press a key of the keyboard.";
         return null;
     }
 
