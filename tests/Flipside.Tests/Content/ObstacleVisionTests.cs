@@ -185,14 +185,30 @@ public class ObstacleVisionTests(ITestOutputHelper output)
         _ => [("tritanopia", ColourVision.Tritanopia)],
     };
 
+    // The standard look's readings of a place, obstacles then collectibles, measured once for its three other looks.
+    private static readonly Dictionary<string, List<Reading>> Standard = new();
+
+    private static List<Reading> StandardReadings(string level)
+    {
+        lock (Standard)
+        {
+            if (!Standard.TryGetValue(level, out var readings))
+            {
+                readings = Measure(level).Readings;
+                readings.AddRange(Measure(level, collectibles: true).Readings);
+                Standard[level] = readings;
+            }
+            return readings;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ThemesAndLooks))]
     public void Every_contrast_look_keeps_each_danger_at_least_as_distinct_as_the_standard_look(string level, HazardContrast contrast)
     {
-        var (_, standard) = Measure(level);
+        var standard = StandardReadings(level);
         var (frame, readings) = Measure(level, contrast);
         // The collectibles float clear of the track: only the backdrop is round them.
-        standard.AddRange(Measure(level, collectibles: true).Readings);
         readings.AddRange(Measure(level, contrast, collectibles: true).Readings);
         string? folder = Environment.GetEnvironmentVariable("FLIPSIDE_ART_FRAMES");
         if (!string.IsNullOrEmpty(folder))
