@@ -21,7 +21,7 @@ internal static class ClassWideState
         UINotificationLevelUnlock.anim = null;
         GameManager.current = null;
         GameManager.changingScene = false;
-        IntroManager.playIntro = true;
+        IntroManager.resetClassWideState();
         PracticeRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
         ComfortSettings.resetClassWideState();

@@ -119,9 +119,10 @@ public sealed class LevelHud
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         next = PopupButton(rt, p, "Continue", 0, 300, PanelStyle.ReadableFill(theme.Accent, dark), dark);
         share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
-        var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -292), new Vector2(260, 64));
-        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 260, 64, dark.WithAlpha(0.9f), Color.Clear, 0);
-        copied = Label(rt, "Copied Text", notice.Transform, "Copied", 36, FontFace.Body, Color.Hex("#FFF8EC"));
+        // Over the Share button it answers, in the gap above it: under it the panel's edge comes before the notice ends.
+        var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -127), new Vector2(240, 50));
+        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 240, 50, dark.WithAlpha(0.9f), Color.Clear, 0);
+        copied = Label(rt, "Copied Text", notice.Transform, "Copied", 32, FontFace.Body, Color.Hex("#FFF8EC"));
         notice.GameObject.SetActive(false);
 
         popup.GameObject.AddComponent<FocusScope>().first = next;

@@ -162,7 +162,9 @@ public static class MainMenuScene
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
-        select.GameObject.AddComponent<FocusScope>().first = levelButtons[0];
+        var selectScope = select.GameObject.AddComponent<FocusScope>();
+        selectScope.first = levelButtons[0];
+        selectScope.back = back;
         select.GameObject.SetActive(false);
 
         // ---- settings
@@ -174,14 +176,16 @@ public static class MainMenuScene
 
         // ---- credits and achievements
         var credits = CreditsPanel.Build(rt, root);
-        credits.Root.AddComponent<FocusScope>().first = credits.BackButton;
+        var creditsScope = credits.Root.AddComponent<FocusScope>();
+        creditsScope.first = creditsScope.back = credits.BackButton;
         var achievements = AchievementsPanel.Build(rt, root);
         var achievementsPopup = achievements.Root.AddComponent<UIPopupManager>();
         achievementsPopup.popupImage = achievements.CloseButton.Transform.Parent!.GameObject;
         achievementsPopup.deactivateClickOutside = true;
         achievements.Root.AddComponent<Animator>().Controller = PopupController;
         achievements.CloseButton.OnClick.AddListener(achievementsPopup.startFadeOutPopup);
-        achievements.Root.AddComponent<FocusScope>().first = achievements.CloseButton;
+        var achievementsScope = achievements.Root.AddComponent<FocusScope>();
+        achievementsScope.first = achievementsScope.back = achievements.CloseButton;
         var screen = scripts.AddComponent<MenuAchievementsScreen>();
         screen.panel = achievements.Root;
 
@@ -194,10 +198,21 @@ public static class MainMenuScene
         UIInputHint.On(noticeText, _ => "Press B again to quit");
         notice.GameObject.SetActive(false);
 
-        var skip = UiKit.PillButton(rt, root, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
+        // While the intro plays, a clear sheet over everything takes every click, and its scope every key, so the
+        // menu under it (there, but not yet shown) cannot be pressed; Skip lies on it, reachable by keys too.
+        var shield = UiKit.Rect(rt, "Intro Shield", root).Stretch();
+        shield.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var skip = UiKit.PillButton(rt, shield.Transform, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
         skip.GameObject.GetRequiredComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-150, -80), new Vector2(220, 104));
         skip.GameObject.SetActive(false);
+        // No ring over the intro until a key asks for one: the first Tab or arrow lands on Skip (and, as any menu
+        // key does, cuts the intro short).
+        var shieldScope = shield.GameObject.AddComponent<FocusScope>();
+        shieldScope.first = skip;
+        shieldScope.startUnfocused = true;
+        shield.GameObject.SetActive(IntroManager.playIntro);
         intro.skipIntroButton = skip;
+        intro.introShield = shield.GameObject;
 
         // ---- panel changes the flow controller leaves to the scene
         var creditsRoot = credits.Root;
@@ -333,7 +348,8 @@ public static class MainMenuScene
         manager.popupImage = panelRect.GameObject;
         manager.deactivateClickOutside = true;
         popup.GameObject.AddComponent<Animator>().Controller = PopupController;
-        popup.GameObject.AddComponent<FocusScope>().first = close;
+        var scope = popup.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = close;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
     }

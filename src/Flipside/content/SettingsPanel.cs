@@ -100,7 +100,8 @@ public static class SettingsPanel
             38, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, 30), new Vector2(1000, 120));
         var yes = UiKit.PillButton(rt, q, "Reset", new Vector2(-200, -130), 300, MenuArt.PlaceColours[4], MenuArt.Ink, MenuArt.Dark, 46);
         var no = UiKit.PillButton(rt, q, "Keep", new Vector2(200, -130), 300, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 46);
-        question.GameObject.AddComponent<FocusScope>().first = no;
+        var questionScope = question.GameObject.AddComponent<FocusScope>();
+        questionScope.first = questionScope.back = no;
         question.GameObject.SetActive(false);
 
         manager.soundPage = sound.GameObject;

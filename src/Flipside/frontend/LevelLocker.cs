@@ -73,9 +73,23 @@ public sealed class UILevel
         }
     }
 
-    /// <summary>Asks for a rewarded ad; only an earned reward unlocks the level. Without an ad the entry stays
-    /// unlockable, and the next tap asks again.</summary>
-    public void UnlockLevel() => AdsManager.Instance?.ShowRewarded(unlockLevelAnim);
+    /// <summary>What the locked pop-up says when a tap on an unlockable level finds no video ready.</summary>
+    public const string NoVideoText = "No video is ready; try again in a moment";
+
+    /// <summary>Asks for a rewarded ad; only an earned reward unlocks the level. Without an ad ready the locked
+    /// pop-up says so (a tap that does nothing reads as a broken button); the entry stays unlockable, and the next
+    /// tap asks again.</summary>
+    public void UnlockLevel()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null || !ads.IsRewardedReady)
+        {
+            if (lockedLevelPopupText != null) lockedLevelPopupText.Value = NoVideoText;
+            lockedLevelPopup?.SetActive(true);
+            return;
+        }
+        ads.ShowRewarded(unlockLevelAnim);
+    }
 
     /// <summary>Completes an unlock: the ad service runs this once the reward is earned.</summary>
     public void unlockLevelAnim()

@@ -42,6 +42,10 @@ public sealed class UISettingsManager : Component
         if (message != null) message.Value = "";
         resetQuestion?.SetActive(false);
         updateButtons();
+        // The screen opens on the music switch, whichever of its looks shows.
+        if (GameObject.GetComponent<FocusScope>() is { } scope && scope.first != null
+            && (scope.first.GameObject == bgMusicOn || scope.first.GameObject == bgMusicOff))
+            scope.first = (AudioManager.backgroundMusicEnabled ? bgMusicOn : bgMusicOff)?.GetComponent<Button>() ?? scope.first;
     }
 
     protected internal override void OnDisable() => stopBinding();
@@ -263,8 +267,12 @@ public sealed class UISettingsManager : Component
         }
         while (time <= duration);
 
+        // The focus goes with the switch: the look that was pressed hides, and the keyboard player's next Enter
+        // must find the same switch, not the first control of the screen.
+        bool focused = disabledButton != null && Runtime.Focus.Focused?.GameObject == disabledButton;
         disabledButton?.SetActive(false);
         enabledButton?.SetActive(true);
+        if (focused && enabledButton?.GetComponent<Button>() is Button look) Runtime.Focus.Focus(look);
         time = 0f;
         while (time <= duration)
         {

@@ -20,11 +20,16 @@ public class LevelComplete : Component
     /// <summary>The HUD counter's widgets, put away once the tally has emptied them into the card.</summary>
     public GameObject[] collectiblesCounter = Array.Empty<GameObject>();
 
+    /// <summary>The collectibles taken in the completed run, known from the moment it ends: the card counts up to
+    /// it step by step, and whatever reads the card's number meanwhile sees a part of it.</summary>
+    public int runCollectibles { get; private set; }
+
     /// <summary>The level-complete sequence. The run controller clears the run flag and starts it on its own
     /// object, so that a pause can stop it there.</summary>
     public IEnumerator<Wait> completeLevel()
     {
         string level = LevelControl.currentLevel;
+        runCollectibles = CollectablePickup.totalCollected;
         // Read before this run is added, so the tally can count up from it.
         int previous = GameStats.getCollectibles(level);
         AudioManager.stopLevelBGMusic(Runtime.Scenes.ActiveIndex);
@@ -100,7 +105,8 @@ public sealed class UIShareRun : Component
     public string Line()
     {
         int attempts = GameStats.getAttempts(LevelControl.currentLevel);
-        string taken = levelComplete?.collectiblesCollectedPopupText?.Value ?? "0";
+        // The run's own count, not the card's, which may still be counting up to it.
+        string taken = (levelComplete?.runCollectibles ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string of = $"{taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
         // A practice run counts no attempts: the stored count belongs to the normal runs, not to this one.
         if (PracticeRun.active) return $"I finished {place} in practice in Flipside: {of}";
