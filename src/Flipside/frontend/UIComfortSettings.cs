@@ -20,8 +20,12 @@ public sealed class UIComfortSettings : Component
     {
         var prefs = Runtime.Preferences;
         bool reduced = ComfortSettings.ReducedMotion(prefs);
+        // The focus goes with the switch: the look pressed hides, and the next Enter must find the same switch.
+        var focused = Runtime.Focus.Focused?.GameObject;
+        bool onSwitch = focused != null && (focused == reducedMotionOn || focused == reducedMotionOff);
         reducedMotionOn?.SetActive(reduced);
         reducedMotionOff?.SetActive(!reduced);
+        if (onSwitch && (reduced ? reducedMotionOn : reducedMotionOff)?.GetComponent<Button>() is Button look) Runtime.Focus.Focus(look);
         if (contrastText != null) contrastText.Value = "←  " + ComfortSettings.ContrastName(ComfortSettings.Contrast(prefs)) + "  →";
         if (practiceSpeedText != null) practiceSpeedText.Value = "←  " + Percent(ComfortSettings.PracticeSpeed(prefs)) + "  →";
         if (textSizeText != null) textSizeText.Value = "←  " + Percent(ComfortSettings.TextSize(prefs)) + "  →";

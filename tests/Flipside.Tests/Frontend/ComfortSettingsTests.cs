@@ -92,6 +92,12 @@ public class ComfortSettingsTests
         menu.Press(submit);
         Assert.True(ComfortSettings.ReducedMotion(prefs));
         Assert.True(menu.C.ReducedMotionOn.GameObject.ActiveSelf);
+        // The focus stays on the switch, so the next press takes it back.
+        Assert.Same(menu.C.ReducedMotionOn, menu.Focused);
+        menu.Press(submit);
+        Assert.False(ComfortSettings.ReducedMotion(prefs));
+        menu.Press(submit);
+        Assert.True(ComfortSettings.ReducedMotion(prefs));
 
         menu.MoveTo(menu.C.Contrast, down);
         menu.Press(submit);
