@@ -62,7 +62,9 @@ public sealed class PauseUi
         var menu = PanelButton(rt, b, "Menu", -210, LevelArt.Lighten(Night, 0.25f), Ink);
         var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 600, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 36);
         groupCheckpoints.GameObject.SetActive(PracticeRun.active);
-        var hint = UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
+        // The keys in use; the gamepad's buttons take their place while the gamepad is in hand.
+        string resumeKeys = $"{KeyBindings.Describe(rt.Preferences, GameAction.Pause)} or Escape resumes";
+        var hint = UiKit.Label(rt, "Hint", b, PracticeRun.active ? resumeKeys + "  ·  C sets a checkpoint" : resumeKeys,
             32, FontFace.Body, PanelStyle.QuietInk, new Vector2(0, -430), new Vector2(680, 50));
         bool practising = PracticeRun.active;
         UIInputHint.On(hint, prefs => practising

@@ -221,11 +221,13 @@ public class ComfortSettingsTests
         {
             PracticeRun.active = true;
             KeyBindings.BindPad(rt.Preferences, GameAction.Flip, Key.PadWest, out _);
+            KeyBindings.Bind(rt.Preferences, GameAction.Pause, Key.Q);
         });
         var jumpHint = s.Run.Ui.LeftIndicator.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "Hint");
         var flipHint = s.Run.Ui.RightIndicator.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "Hint");
         var pauseHint = s.Run.Pause.Controller.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.Name == "Hint");
         string jumpKeys = jumpHint.Value, pauseKeys = pauseHint.Value;
+        Assert.Equal("Q or Escape resumes  ·  C sets a checkpoint", pauseKeys);
         s.Run.Ui.LeftIndicator.SetActive(true);
         s.Run.Ui.RightIndicator.SetActive(true);
         s.Frames(30);
