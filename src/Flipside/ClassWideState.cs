@@ -23,6 +23,7 @@ internal static class ClassWideState
         GameManager.changingScene = false;
         IntroManager.resetClassWideState();
         PracticeRun.resetClassWideState();
+        ReplayRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
         ComfortSettings.resetClassWideState();
     }

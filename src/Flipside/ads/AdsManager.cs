@@ -156,6 +156,12 @@ public sealed class AdsManager : Singleton<AdsManager>
     // Every load counts as a play: the menu, each entry into a level, each return to the menu.
     private void HandleSceneLoaded(int scene)
     {
+        // A replay is watched, not played: it counts no play and shows no banner.
+        if (ReplayRun.active)
+        {
+            _ads?.HideBanner();
+            return;
+        }
         ShoudShow();
         ShowBanner();
     }

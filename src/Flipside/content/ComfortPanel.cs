@@ -25,8 +25,8 @@ public static class ComfortPanel
 
     public static ComfortObjects Build(Runtime rt, Transform panel, Text message)
     {
-        var comfortTab = UiKit.PillButton(rt, panel, "Comfort", new Vector2(SettingsPanel.TabX(2), 250), SettingsPanel.TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
-        var padTab = UiKit.PillButton(rt, panel, "Gamepad", new Vector2(SettingsPanel.TabX(3), 250), SettingsPanel.TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var comfortTab = UiKit.PillButton(rt, panel, "Comfort", new Vector2(SettingsPanel.TabX(3), 250), SettingsPanel.TabWidths[3], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var padTab = UiKit.PillButton(rt, panel, "Gamepad", new Vector2(SettingsPanel.TabX(4), 250), SettingsPanel.TabWidths[4], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
 
         // ---- comfort
         var page = UiKit.Rect(rt, "Comfort Page", panel).Stretch();

@@ -53,7 +53,7 @@ public sealed class LevelControls : Component
     // button pauses it, countdown included, and waits on the panel for them when they come back.
     private void FocusChanged(bool focused)
     {
-        if (focused || !IsActiveAndEnabled || control == null) return;
+        if (focused || !IsActiveAndEnabled || control == null || ReplayRun.active) return;
         // A full-screen ad holds the screen, and its close restarts the level: a pause now would be undone by that
         // restart while its panel stayed up, and the run would go on behind it. The pause waits for the ad to go.
         if (AdsManager.InterstitialShowing)
@@ -78,7 +78,8 @@ public sealed class LevelControls : Component
 
     private void MapKeys()
     {
-        if (!IsActiveAndEnabled) return;
+        // A replay's square follows its tape alone; its own driver reads the keys that leave it.
+        if (!IsActiveAndEnabled || ReplayRun.active) return;
         var input = Runtime.Input;
         // The ad has gone and the level started again; a player who is still away finds it paused.
         if (pauseAfterAd && !AdsManager.InterstitialShowing)

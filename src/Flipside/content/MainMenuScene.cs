@@ -30,6 +30,9 @@ public sealed record MainMenuObjects(
 {
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
+
+    /// <summary>Each card's "Watch best run" button, on the other side of its statistics; shown when there is one.</summary>
+    public Button[] WatchButtons { get; init; } = [];
 }
 
 /// <summary>
@@ -139,10 +142,13 @@ public static class MainMenuScene
         var levelButtons = new Button[5];
         var infoButtons = new Button[5];
         var practiceButtons = new Button[5];
+        var watchButtons = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             var theme = LevelTheme.All[i];
             var (card, info, practice, percent, collected, lockImage) = Card(rt, ls, i, theme);
+            var watch = WatchButton(rt, ls, i, theme);
+            watchButtons[i] = watch;
             levelButtons[i] = card;
             infoButtons[i] = info;
             practiceButtons[i] = practice;
@@ -159,6 +165,8 @@ public static class MainMenuScene
             e.infoStatsPopupText = statsText;
             e.practiceButton = practice;
             practice.OnClick.AddListener(e.startPractice);
+            e.watchButton = watch;
+            watch.OnClick.AddListener(e.watchBestRun);
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
@@ -240,6 +248,7 @@ public static class MainMenuScene
         clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
+        clickable.AddRange(watchButtons);
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
@@ -247,6 +256,7 @@ public static class MainMenuScene
             locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
             PracticeButtons = practiceButtons,
+            WatchButtons = watchButtons,
         };
     }
 
@@ -334,6 +344,24 @@ public static class MainMenuScene
         var practice = practiceRect.GameObject.AddComponent<Button>();
         practice.FocusCornerRadius = 38;
         return (button, info, practice, percent, collected, lockImage);
+    }
+
+    // Left of the statistics, as the practice flag is right of them.
+    private static Button WatchButton(Runtime rt, Transform parent, int i, LevelTheme theme)
+    {
+        float x = (i - 2) * CardSpacing;
+        var rect = UiKit.Rect(rt, theme.Place + " Watch Best Run", parent).Place(Centre, new Vector2(x - 92, CardY - CardHeight / 2 - 62), new Vector2(76, 76));
+        rect.GameObject.AddComponent<Image>().Sprite = MenuArt.WatchButton;
+        var watch = rect.GameObject.AddComponent<Button>();
+        watch.FocusCornerRadius = 38;
+        // The button is only a play mark: what it does is said under it while it has the focus or the pointer.
+        var caption = UiKit.Label(rt, "Caption", rect.Transform, "Watch best run", 30, FontFace.Body, MenuArt.Ink, new Vector2(0, -62), new Vector2(260, 44));
+        var named = rect.GameObject.AddComponent<UIButtonCaption>();
+        named.button = watch;
+        named.caption = caption.GameObject;
+        caption.GameObject.SetActive(false);
+        rect.GameObject.SetActive(false);
+        return watch;
     }
 
     /// <summary>A pop-up in the menu's panel style: the screen dimmed behind a night-blue panel, a button at its

@@ -12,7 +12,13 @@ public sealed record SettingsObjects(
     Button[] KeyButtons, Text[] KeyTexts, Text Message,
     Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo)
 {
-    /// <summary>The comfort and gamepad pages.</summary>
+    /// <summary>The third page, "Run": the ghost of the level's best run.</summary>
+    public Button? RunTab { get; init; }
+    public GameObject? RunPage { get; init; }
+    public Button? GhostOn { get; init; }
+    public Button? GhostOff { get; init; }
+
+    /// <summary>The comfort and gamepad pages, the fourth and the fifth.</summary>
     public ComfortObjects Comfort { get; init; } = null!;
 }
 
@@ -28,16 +34,17 @@ public static class SettingsPanel
 
     private const float RowTop = 110, RowStep = 120;
 
-    /// <summary>The tabs' width, and where the tab of each page stands (sound, screen and keys, comfort, gamepad).</summary>
-    public const float TabWidth = 300;
-    public static float TabX(int page) => -480 + 320 * page;
+    /// <summary>The width of each page's tab (sound, screen and keys, run, comfort, gamepad), and where it stands:
+    /// five in a row across the panel, each as wide as its name wants.</summary>
+    public static readonly float[] TabWidths = [200, 300, 160, 240, 240];
+    public static float TabX(int page) => UISettingsManager.TabX[page];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SettingsObjects Build(Runtime rt, Transform panel, UISettingsManager manager)
     {
         // The pages' tabs, with a bar under the open one.
-        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
-        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidth, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidths[0], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidths[1], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
         var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(TabX(0), 180), new Vector2(220, 10));
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Sprite = Painter.RoundedRectSprite("settings tab marker", 220, 10, 5, 1, Color.White);
@@ -126,8 +133,8 @@ public static class SettingsPanel
 
         soundTab.OnClick.AddListener(() => manager.showPage(0));
         screenTab.OnClick.AddListener(() => manager.showPage(1));
-        comfort.ComfortTab.OnClick.AddListener(() => manager.showPage(2));
-        comfort.PadTab.OnClick.AddListener(() => manager.showPage(3));
+        comfort.ComfortTab.OnClick.AddListener(() => manager.showPage(3));
+        comfort.PadTab.OnClick.AddListener(() => manager.showPage(4));
         musicOn.OnClick.AddListener(manager.disableBackgroundMusic);
         musicOff.OnClick.AddListener(manager.enableBackgroundMusic);
         sfxOn.OnClick.AddListener(manager.disableSoundEffects);
@@ -144,15 +151,37 @@ public static class SettingsPanel
         no.OnClick.AddListener(manager.cancelReset);
         screen.GameObject.SetActive(false);
 
+        // ---- run: the ghost of the level's best run, on a page of its own beside the other two
+        var runTab = UiKit.PillButton(rt, panel, "Run", new Vector2(TabX(2), 250), TabWidths[2], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var run = UiKit.Rect(rt, "Run Page", panel).Stretch();
+        RowLabel(rt, run.Transform, "Ghost", 0);
+        var (ghostOn, ghostOff) = SwitchLooks(rt, run.Transform, "Ghost", new Vector2(-60, Row(0)));
+        UiKit.Label(rt, "Ghost Hint", run.Transform, "Your best run goes along beside the square, in practice too.", 36, FontFace.Body,
+            MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, Row(1)), new Vector2(1200, 70));
+        manager.runPage = run.GameObject;
+        manager.ghostOn = ghostOn.GameObject;
+        manager.ghostOff = ghostOff.GameObject;
+        runTab.OnClick.AddListener(() => manager.showPage(2));
+        ghostOn.OnClick.AddListener(() => manager.setGhost(false));
+        ghostOff.OnClick.AddListener(() => manager.setGhost(true));
+        run.GameObject.SetActive(false);
+
         return new SettingsObjects(soundTab, screenTab, sound.GameObject, screen.GameObject, master, music, effects,
             musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no)
-        { Comfort = comfort };
+        {
+            RunTab = runTab,
+            RunPage = run.GameObject,
+            GhostOn = ghostOn,
+            GhostOff = ghostOff,
+            Comfort = comfort,
+        };
     }
 
     /// <summary>Every button of the pop-up, for the click sound.</summary>
     public static IEnumerable<Button> Buttons(SettingsObjects s) =>
         new[] { s.SoundTab, s.ScreenTab, s.MusicOn, s.MusicOff, s.EffectsOn, s.EffectsOff, s.FullscreenOn, s.FullscreenOff,
-            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo }.Concat(s.KeyButtons).Concat(ComfortPanel.Buttons(s.Comfort));
+            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo, s.RunTab!, s.GhostOn!, s.GhostOff! }.Concat(s.KeyButtons)
+            .Concat(ComfortPanel.Buttons(s.Comfort));
 
     private static float Row(int i) => RowTop - i * RowStep;
 

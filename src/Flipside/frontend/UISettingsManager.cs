@@ -56,6 +56,7 @@ public sealed class UISettingsManager : Component
         show(AudioManager.soundEffectsEnabled, sfxOn, sfxOff);
         show(isFullscreen, fullscreenOn, fullscreenOff);
         show(isVsync, vsyncOn, vsyncOff);
+        show(Ghost.Wanted(Runtime.Preferences), ghostOn, ghostOff);
         var prefs = Runtime.Preferences;
         masterSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MasterVolumeKey) / 100f);
         musicSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MusicVolumeKey) / 100f);
@@ -84,15 +85,16 @@ public sealed class UISettingsManager : Component
 
     // ---------------------------------------------------------------- pages
 
-    /// <summary>Shows page 0 (sound), 1 (screen and keys), 2 (comfort) or 3 (gamepad).</summary>
+    /// <summary>Shows page 0 (sound), 1 (screen and keys), 2 (run), 3 (comfort) or 4 (gamepad).</summary>
     public void showPage(int page)
     {
         stopBinding();
         soundPage?.SetActive(page == 0);
         screenPage?.SetActive(page == 1);
-        comfortPage?.SetActive(page == 2);
-        padPage?.SetActive(page == 3);
-        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(SettingsPanel.TabX(page), tabMarker.AnchoredPosition.Y);
+        runPage?.SetActive(page == 2);
+        comfortPage?.SetActive(page == 3);
+        padPage?.SetActive(page == 4);
+        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
 
@@ -111,6 +113,19 @@ public sealed class UISettingsManager : Component
         Runtime.System.Display?.SetFullscreen(on);
         Runtime.Preferences.SetInt(WindowPlacement.FullscreenKey, on ? 1 : 0);
         StartRoutine(on ? playButtonAnimation(fullscreenOff, fullscreenOn) : playButtonAnimation(fullscreenOn, fullscreenOff));
+    }
+
+    /// <summary>Where the pages' tabs stand: "Sound", "Screen & keys", "Run", "Comfort" and "Gamepad", a gap of
+    /// 20 between each (their widths are <see cref="SettingsPanel.TabWidths"/>).</summary>
+    public static readonly float[] TabX = [-510, -240, 10, 230, 490];
+
+    /// <summary>The "Run" page: whether the ghost of the level's best run goes along.</summary>
+    public GameObject? runPage, ghostOn, ghostOff;
+
+    public void setGhost(bool on)
+    {
+        Runtime.Preferences.SetInt(Ghost.PreferenceKey, on ? 1 : 0);
+        StartRoutine(on ? playButtonAnimation(ghostOff, ghostOn) : playButtonAnimation(ghostOn, ghostOff));
     }
 
     public void setVsync(bool on)

@@ -142,6 +142,20 @@ public sealed class GameStats : Component
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        // A replay's counts are for its report only: the file keeps the values from before it.
+        if (ReplayRun.StatsBefore is StatsData before)
+        {
+            var live = toRecord();
+            fromRecord(before);
+            try { save(); }
+            finally { fromRecord(live); }
+            return;
+        }
+        save();
+    }
+
+    private static void save()
+    {
         if (savesRefused != null)
         {
             saveProblem = savesRefused;
@@ -304,6 +318,7 @@ public sealed class GameStats : Component
     public static void increaseCollectibles(int count)
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptCollectibles = plus(egyptCollectibles, count); break;
@@ -317,6 +332,7 @@ public sealed class GameStats : Component
     public static void increaseAttempts()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptAttempts = plus(egyptAttempts, 1); break;
@@ -330,6 +346,7 @@ public sealed class GameStats : Component
     public static void increaseJumps()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptJumps = plus(egyptJumps, 1); break;
@@ -343,6 +360,7 @@ public sealed class GameStats : Component
     public static void increaseTeleports()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptTeleports = plus(egyptTeleports, 1); break;
@@ -358,6 +376,7 @@ public sealed class GameStats : Component
     public static void increaseLevelCompletion()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)
         {
@@ -372,6 +391,7 @@ public sealed class GameStats : Component
     /// <summary>Opens a level. The flag reaches the file at the next save (a death, a level end or quitting).</summary>
     public static void unlockLevel(string levelName)
     {
+        ReplayRun.BeforeStatsChange();
         switch (levelName)
         {
             case JapanLevel: japanUnlocked = true; break;

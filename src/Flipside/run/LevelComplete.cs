@@ -12,6 +12,9 @@ public class LevelComplete : Component
     /// <summary>Seconds between two steps of the collectible tally.</summary>
     public const float TallyStepSeconds = 0.075f;
 
+    /// <summary>How long a replay started from the command line shows the completed level before the game quits.</summary>
+    public const float ReplayEndSeconds = 2.5f;
+
     public GameObject? levelCompletePopup;
     public Text? levelAttempts;
     public Text? collectiblesCountText;
@@ -48,6 +51,8 @@ public class LevelComplete : Component
         totalCollectiblesText!.Value = Number(previous);
         levelAttempts!.Value = Number(GameStats.getAttempts(level));
         levelCompletePopup!.SetActive(true);
+        // From the command line the replay is over once it has shown its end.
+        if (ReplayRun.active && ReplayRun.quitAtEnd) Invoke(() => ReplayRun.Leave(Runtime), ReplayEndSeconds);
         if (practice)
         {
             collectiblesCollectedPopupText!.Value = Number(CollectablePickup.totalCollected);
@@ -122,5 +127,27 @@ public sealed class UIShareRun : Component
         copiedNotice.SetActive(true);
         StopRoutine(hide);
         hide = Invoke(() => copiedNotice.SetActive(false), NoticeSeconds);
+    }
+}
+
+/// <summary>The level-complete card's "Save run": the run just completed as a file to send, and a moment's notice of
+/// where it went. "Watch best run" is shown only when there is a best run to watch.</summary>
+public sealed class UIRunFile : Component
+{
+    public const float NoticeSeconds = 3f;
+
+    public RunRecorder? recorder;
+    public Text? savedNotice;
+    private RoutineHandle hide;
+
+    public void save()
+    {
+        if (recorder == null || savedNotice == null) return;
+        var path = recorder.saveRun(out var problem);
+        savedNotice.Value = path != null ? $"Saved as {path}" : $"Not saved: {problem}";
+        var box = savedNotice.Transform.Parent!.GameObject;
+        box.SetActive(true);
+        StopRoutine(hide);
+        hide = Invoke(() => box.SetActive(false), NoticeSeconds);
     }
 }

@@ -78,7 +78,7 @@ public class TextSizeLayoutTests
         var faults = new List<string>();
         AssertLaidOut(menu.StartMenu, "main menu", faults);
         menu.Settings.SetActive(true);
-        for (int page = 0; page < 4; page++)
+        for (int page = 0; page < UISettingsManager.TabX.Length; page++)
         {
             menu.SettingsManager.showPage(page);
             for (int i = 0; i < 40; i++) rt.Frame(F);

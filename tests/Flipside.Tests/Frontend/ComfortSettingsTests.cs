@@ -62,7 +62,8 @@ public class ComfortSettingsTests
             Press(submit);
         }
 
-        private bool IsTab(Button? b) => b == C.ComfortTab || b == C.PadTab || b == Objects.SettingsControls.SoundTab || b == Objects.SettingsControls.ScreenTab;
+        private bool IsTab(Button? b) => b == C.ComfortTab || b == C.PadTab || b == Objects.SettingsControls.SoundTab || b == Objects.SettingsControls.ScreenTab
+            || b == Objects.SettingsControls.RunTab;
 
         public void Dispose()
         {
@@ -141,7 +142,7 @@ public class ComfortSettingsTests
         ComfortSettings.SetTextSize(prefs, 125);
         using var menu = new Menu(prefs);
         Assert.Equal(1.25f, menu.Runtime.TextScale);
-        menu.Objects.SettingsManager.showPage(2);
+        menu.Objects.SettingsManager.showPage(3);
         menu.Frames(1);
         Assert.True(menu.C.ReducedMotionOn.GameObject.ActiveSelf);
         Assert.False(menu.C.ReducedMotionOff.GameObject.ActiveSelf);
