@@ -9,8 +9,10 @@ namespace Flipside;
 /// spawner wakes them. Continuous layers are rows of three tiles <see cref="TileSpacing"/> apart whose right edge
 /// meets the recycler; each tile is painted a little wider than its spacing, so the small step a frame carries a
 /// tile past the recycler before it jumps back never shows as a seam.
-/// <para>Every background object carries a tiny collider at its right edge on <see cref="Layer"/>, which meets
-/// only itself: the background never touches the square, the course or their triggers.</para>
+/// <para>Every background object carries a tiny collider at its right edge on <see cref="Layer"/>, and the
+/// recycler one of its own; the recycler measures from them, and they are switched off, so the background takes
+/// no part in physics at all: it never touches the square, the course or their triggers, and a frame steps no
+/// body of it (a fifth of a level's headless frame once).</para>
 /// </summary>
 internal sealed class BackgroundScene
 {
@@ -51,8 +53,10 @@ internal sealed class BackgroundScene
         var box = recycler.AddComponent<BoxCollider2D>();
         box.IsTrigger = true;
         box.Size = new Vector2(ProbeSize, 4 * camera.OrthographicSize);
+        box.Enabled = false;
         Recycler = recycler.AddComponent<BackgroundGarbageCollector>();
         Recycler.resetToPositionX = ResetX;
+        Manager.recycler = Recycler;
         recycler.AddComponent<Follow>().followObj = camera.GameObject;
     }
 
@@ -169,12 +173,13 @@ internal sealed class BackgroundScene
         sr.FlipY = flip;
     }
 
-    // The recycler meets the object only at its right edge, so an object goes back only once wholly out of view.
+    // The recycler measures from the object's right edge, so an object goes back only once wholly out of view.
     private static void Probe(GameObject go, float rightEdge)
     {
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(ProbeSize, ProbeSize);
         box.Offset = new Vector2(rightEdge, 0);
+        box.Enabled = false;
     }
 
     /// <summary>Hands the pools to the manager, in the order they were made.</summary>

@@ -307,7 +307,8 @@ public static class LevelScene
             box.Size = new Vector2(0.3f, 0.3f);
         }
 
-        LevelElements.BuildCells(rt, art, root.Transform, group.Cells);
+        if (group.Width > GroupChunks.ChunkedAbove) BuildChunks(rt, art, root, group);
+        else LevelElements.BuildCells(rt, art, root.Transform, group.Cells);
 
         if (last)
         {
@@ -328,6 +329,37 @@ public static class LevelScene
             sr.SortingOrder = 8;
         }
         return root.AddComponent<Obstacle>();
+    }
+
+    // A long group's elements in chunks of columns, each chunk standing at the group's origin so every element
+    // keeps the local place it has in a group built whole. A block belongs to the chunk of its first column.
+    private static void BuildChunks(Runtime rt, LevelArt art, GameObject root, CourseGroup group)
+    {
+        int count = (group.Width + GroupChunks.ChunkColumns - 1) / GroupChunks.ChunkColumns;
+        var chunks = new GameObject[count];
+        var minX = new float[count];
+        var maxX = new float[count];
+        for (int c = 0; c < count; c++)
+        {
+            chunks[c] = rt.Create(GroupChunks.ChunkName, root.Transform);
+            minX[c] = c * GroupChunks.ChunkColumns;
+            maxX[c] = Math.Min(group.Width, (c + 1) * GroupChunks.ChunkColumns);
+        }
+        foreach (var block in LevelElements.Blocks(group.Cells))
+        {
+            int c = block.Column / GroupChunks.ChunkColumns;
+            LevelElements.BuildBlock(rt, art, chunks[c].Transform, block);
+            maxX[c] = Math.Max(maxX[c], block.Column + block.Width);
+        }
+        foreach (var cell in group.Cells)
+            if (cell.Element != CourseElement.Square)
+                LevelElements.Build(rt, art, chunks[cell.Column / GroupChunks.ChunkColumns].Transform, cell);
+        var window = root.AddComponent<GroupChunks>();
+        window.chunks = chunks;
+        window.minX = minX;
+        window.maxX = maxX;
+        window.viewLeft = LeftEdge;
+        window.viewRight = SpawnX;
     }
 
     private static ObstacleActivatorResetor CourseTrigger(Runtime rt, string name, float x, LevelManager level, bool resetor)

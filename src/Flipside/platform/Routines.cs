@@ -116,10 +116,13 @@ public sealed class RoutineScheduler
     internal void StopAllOn(GameObject go)
     {
         var comps = go.Components;
-        bool any = false;
-        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].FirstRoutine != 0;
-        if (!any) return;
-        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
+        // Sized by the object's own routines, not by all there are: a long course switches off thousands of
+        // objects at once, and a buffer of every routine for each of them was gigabytes of garbage.
+        int count = 0;
+        for (int i = 0; i < comps.Count; i++)
+            for (int s = comps[i].FirstRoutine - 1; s >= 0; s = _records[s].NextOfOwner) count++;
+        if (count == 0) return;
+        Span<int> killing = count <= 256 ? stackalloc int[count] : new int[count];
         int n = 0;
         for (int i = 0; i < comps.Count; i++) n = Collect(comps[i], killing, n);
         killing = killing[..n];

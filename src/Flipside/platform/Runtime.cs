@@ -392,8 +392,9 @@ public sealed partial class Runtime : IDisposable
             c.Started = true;
             if ((c.Callbacks & ComponentCallbacks.Start) != 0) Guard(c, "Start", static x => x.Start());
         }
-        // Any that were inactive stay queued for when they come back.
-        _startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
+        // Any that were inactive leave the queue: coming back live queues them again. Kept, they were looked at
+        // every frame, and a long course holds a great many that stay off for most of a run.
+        _startQueue.RemoveAll(static c => c.Started || c.IsDestroyed || !c.IsActiveAndEnabled);
         foreach (var c in _startQueue) c.StartQueued = true;
     }
 

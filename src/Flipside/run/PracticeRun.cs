@@ -207,6 +207,9 @@ public sealed class PracticeRun : Component
             if (g.GameObject.ActiveSelf != c.groupActive[i]) g.GameObject.SetActive(c.groupActive[i]);
             g.pos.X = c.groupX[i];
             g.Transform.Position = g.pos;
+            // A long group's chunks near the view come back before the phases do: switched on later, they would
+            // show every element whole again.
+            g.GameObject.GetComponent<GroupChunks>()?.Refresh();
         }
         level.returnToGroup(c.groupIndex);
         for (int i = 0; i < animators.Length; i++) animators[i].restorePhase(c.phases[i], popOutLine);
