@@ -299,6 +299,7 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         MainThread.Adopt();
+        Drawn = draw != null;
         Time.BeginFrame(rawDeltaSeconds);
         OverlaysBeginFrame();
         FrameStarting?.Invoke();
@@ -351,6 +352,10 @@ public sealed partial class Runtime : IDisposable
         Scenes.ApplyPendingLoad();
         Input.EndFrame();
     }
+
+    /// <summary>Whether this frame is drawn. Work that only changes the look of a frame nobody sees (a headless run)
+    /// can be left out; what it decides about play never is.</summary>
+    internal bool Drawn { get; private set; }
 
     /// <summary>Raised at the start of every frame, after the input was read and the screen overlays (an ad on
     /// screen) had their look at it, before anything else: where keys are mapped onto the pointer
