@@ -350,7 +350,19 @@ public sealed partial class Runtime : IDisposable
         Routines.ResumeEndOfFrame();
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
+        for (int i = 0; i < _frameEndWaits.Count; i++) _frameEndWaits[i]();
+        _frameEndWaits.Clear();
         Input.EndFrame();
+    }
+
+    private readonly List<Action> _frameEndWaits = new();
+
+    /// <summary>Has this frame wait, at its very end, for work it handed to another thread: off the wall clock that
+    /// work must land in the frame it began in, whatever the other thread's pace, so the same input gives the same
+    /// run.</summary>
+    internal void WaitAtFrameEnd(Action wait)
+    {
+        if (!_frameEndWaits.Contains(wait)) _frameEndWaits.Add(wait);
     }
 
     /// <summary>Whether this frame is drawn. Work that only changes the look of a frame nobody sees (a headless run)

@@ -15,7 +15,7 @@ namespace Flipside;
 /// changes anything: the integer getters answer 696969 for it, the completion getter 696969.0 and the
 /// flag getters false.</para>
 /// </summary>
-public sealed class GameStats : Component
+public sealed partial class GameStats : Component
 {
     public const string EgyptLevel = "EgyptLevel", JapanLevel = "JapanLevel", FranceLevel = "FranceLevel", ItalyLevel = "ItalyLevel", BritainLevel = "BritainLevel";
 
@@ -63,6 +63,7 @@ public sealed class GameStats : Component
         loadStep();
     }
 
+    // The last save before quitting is waited for: saveData waits for one still under way, then writes.
     protected internal override void OnApplicationQuit() => saveData();
 
     /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
@@ -101,6 +102,7 @@ public sealed class GameStats : Component
     /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is.</summary>
     public static void loadData()
     {
+        waitForSave();
         string? path = filePath;
         if (path == null) return;
         var state = StatsFile.Read(path, out var data, out var problem);
@@ -120,6 +122,7 @@ public sealed class GameStats : Component
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        waitForSave(); // one still under way must not land over this one
         string? path = filePath;
         if (path == null)
         {
@@ -167,6 +170,7 @@ public sealed class GameStats : Component
     {
         backup = null;
         error = null;
+        waitForSave(); // the copy aside holds the last values saved
         string? path = filePath;
         if (path != null && File.Exists(path))
         {
@@ -224,6 +228,7 @@ public sealed class GameStats : Component
     /// <summary>Back to the state before any load: all values zero and false, no folder, no log.</summary>
     internal static void resetClassWideState()
     {
+        waitForSave();
         clearValues();
         dataFolder = null;
         debugLog = null;
