@@ -48,9 +48,11 @@ public static class App
         var err = Console.Error;
         if (o.WriteIconPath != null)
         {
+            // Something that is not a file at the path is the player's input to mend (2); a write that fails, the machine (1).
+            bool refused = GameIcon.Refused(o.WriteIconPath) != null;
             if (GameIcon.Write(o.WriteIconPath, out var iconError)) return 0;
             err.WriteLine($"flipside: {iconError}");
-            return 1;
+            return refused ? 2 : 1;
         }
         if (o.Headless && o.ScreenshotPath != null)
         {
@@ -106,9 +108,14 @@ public static class App
         }
 
         // Checked before the run, not found out at its end when the run is gone.
-        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
+        if (o.ScreenshotPath != null && !string.Equals(Path.GetExtension(o.ScreenshotPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
-            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
+            err.WriteLine($"flipside: screenshots are saved as PNG: the file name must end in .png, not {o.ScreenshotPath}.");
+            return 2;
+        }
+        foreach (var (path, what) in new[] { (o.FrameReportPath, "frame report"), (o.RunReportPath, "run report"), (o.ScreenshotPath, "screenshot") })
+        {
+            if (path == null || OutsideFile.CannotWrite(path) is not string why) continue;
             err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
             return 2;
         }
@@ -121,7 +128,23 @@ public static class App
             return e.BadInput ? 2 : 1;
         }
 
+        // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
+        // nobody would see a notice, the second is not started; in a window it plays and is told it keeps nothing.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var heldBy);
+        GameStats.savesRefused = null;
+        if (heldBy != null)
+        {
+            if (o.Headless)
+            {
+                err.WriteLine($"flipside: {heldBy} is running on the data folder {dataFolder}: two games on one folder would erase each other's progress. "
+                    + "Close the other one first, or give this one another folder with --data-dir.");
+                return 2;
+            }
+            GameStats.savesRefused = $"{heldBy} is using this data folder; close it, then start again";
+        }
+
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true) { EchoInfo = o.Verbose };
+        if (heldBy != null) log.Warning($"Progress cannot be saved: {heldBy} is running on the data folder {dataFolder}. Nothing of this run is kept.");
         var prefs = new Preferences(dataFolder, log);
 
         // The game is built on a worker while the main thread opens the window (the graphics context belongs to the
@@ -207,8 +230,7 @@ public static class App
                     try { made?.Result.Dispose(); }
                     catch (AggregateException) { }
                 }
-                err.WriteLine($"flipside: could not open a window. {why}");
-                err.WriteLine("To run without a display, add --headless.");
+                WindowLauncher.TellNoWindow(err, why);
                 return 1;
             }
             window!.SetIcon(icon.Result);

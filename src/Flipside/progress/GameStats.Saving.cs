@@ -23,9 +23,9 @@ public sealed partial class GameStats
     public static void saveInBackground(Runtime runtime)
     {
         string? path = filePath;
-        if (path == null || keepUnreadableBeforeSave)
+        if (path == null || keepUnreadableBeforeSave || savesRefused != null)
         {
-            // Nothing to write, or an unreadable file to copy aside first: rare, and done at once.
+            // Nothing to write, a file to copy aside first, or saves refused: rare, and done at once.
             saveData();
             return;
         }
@@ -97,6 +97,8 @@ public sealed partial class GameStats
                 problem = landed.Dequeue();
             }
             saveProblem = problem;
+            if (problem == null) toldSaveProblem = null;
+            else tellSaveProblem();
             debugLog?.Info(problem == null ? "Data saved." : "Data not saved.");
         }
     }

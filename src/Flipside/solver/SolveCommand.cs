@@ -13,6 +13,12 @@ public static class SolveCommand
     public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error, bool widen = false, bool collect = false, bool prune = false)
     {
         if (!TryCourse(level, levelFile, "solved", error, out var course)) return 2;
+        // Asked before the search, which can take minutes: a named pipe there would block the write at its end.
+        if (outPath != null && Platform.OutsideFile.CannotWrite(outPath) is string cannot)
+        {
+            error.WriteLine($"flipside: the script cannot be written to {outPath}: {cannot}. Choose another file.");
+            return 2;
+        }
 
         var inv = CultureInfo.InvariantCulture;
         var solver = new Solver
@@ -45,7 +51,7 @@ public static class SolveCommand
         }
         if (outPath != null)
         {
-            try { File.WriteAllText(outPath, script); }
+            try { Platform.OutsideFile.WriteAllBytes(outPath, System.Text.Encoding.UTF8.GetBytes(script)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"flipside: the script could not be written to {outPath}: {e.Message}");
