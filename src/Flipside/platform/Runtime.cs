@@ -299,7 +299,7 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         MainThread.Adopt();
-        Drawn = draw != null;
+        HasDrawn |= draw != null;
         Time.BeginFrame(rawDeltaSeconds);
         OverlaysBeginFrame();
         FrameStarting?.Invoke();
@@ -365,9 +365,10 @@ public sealed partial class Runtime : IDisposable
         if (!_frameEndWaits.Contains(wait)) _frameEndWaits.Add(wait);
     }
 
-    /// <summary>Whether this frame is drawn. Work that only changes the look of a frame nobody sees (a headless run)
-    /// can be left out; what it decides about play never is.</summary>
-    internal bool Drawn { get; private set; }
+    /// <summary>Whether any frame was drawn yet. Until one is (all through a headless run), work that only changes the
+    /// look can be left out; what it decides about play never is. Once something draws, looks are kept up every frame,
+    /// drawn or not, so a picture drawn now and then shows what it would have shown.</summary>
+    internal bool HasDrawn { get; private set; }
 
     /// <summary>Raised at the start of every frame, after the input was read and the screen overlays (an ad on
     /// screen) had their look at it, before anything else: where keys are mapped onto the pointer

@@ -297,7 +297,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void A_frame_nobody_draws_looks_under_the_pointer_only_for_a_press_and_still_clicks()
+    public void Where_nothing_draws_the_pointer_is_looked_under_only_for_a_press_and_still_clicks()
     {
         using var f = new FocusStage();
         f.Panel("Panel", null, open: true, f.Grid);

@@ -98,9 +98,9 @@ public sealed class Button : Component
     protected internal override void Update()
     {
         var input = Runtime.Input;
-        // Being hovered only changes the look. In a frame nobody draws, what lies under the pointer (a walk through
-        // every canvas) is asked only when it decides a click: as a press begins, while it is held, as it ends.
-        bool asks = Runtime.Drawn || input.PointerPressed || input.PointerReleased || _pressed;
+        // Being hovered only changes the look. Where nothing draws (a headless run), what lies under the pointer (a
+        // walk through every canvas) is asked only when it decides a click: as a press begins, while held, as it ends.
+        bool asks = Runtime.HasDrawn || input.PointerPressed || input.PointerReleased || _pressed;
         bool over = asks && Runtime.Ui.ButtonUnderPointer(Runtime) == this;
         bool click = false;
         if (!Interactable) _pressed = false;
