@@ -52,7 +52,7 @@ public static class LevelFrameTimes
         }
     }
 
-    private static double ThreadCpuMicroseconds()
+    internal static double ThreadCpuMicroseconds()
     {
         if (!OperatingSystem.IsLinux()) return double.NaN;
         const int ThreadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID
