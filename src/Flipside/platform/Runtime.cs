@@ -340,7 +340,9 @@ public sealed partial class Runtime : IDisposable
         }
         Gui.BeginPass();
         Each(_guiers, static c => c.OnGUI(), "OnGUI");
-        OverlaysOnGUI();
+        // The overlays' GUI pass only paints (what they decide is decided as the frame begins): nothing to do until
+        // something draws. The components' pass runs all the same, as some of them keep time in it.
+        if (HasDrawn) OverlaysOnGUI();
         if (draw != null)
         {
             Gui.EndPass(DrawList);
