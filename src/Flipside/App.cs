@@ -64,10 +64,32 @@ public static class App
             err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
             return 2;
         }
-        if (o.Practice && o.Level == null && o.LevelFile == null)
+        if (o.Practice && o.Level == null && o.LevelFile == null && o.ReplayPath == null)
         {
             err.WriteLine("flipside: --practice plays a level in practice: name it with --level NAME.");
             return 2;
+        }
+        RunTape? replay = null;
+        if (o.ReplayPath != null)
+        {
+            string? clash = o.InputPath != null ? "--input" : o.Practice ? "--practice" : o.Watch ? "--watch" : null;
+            if (clash != null)
+            {
+                err.WriteLine($"flipside: --replay plays a recorded run by itself; leave out {clash}.");
+                return 2;
+            }
+            replay = RunTape.Load(o.ReplayPath, out var why);
+            if (replay == null)
+            {
+                err.WriteLine($"flipside: {why}.");
+                return 2;
+            }
+            if (o.Level != null && o.Level != replay.Level)
+            {
+                err.WriteLine($"flipside: {o.ReplayPath} is a run of {replay.Level}, not of {o.Level}. Leave out --level, or give it {replay.Level}.");
+                return 2;
+            }
+            o = o with { Level = replay.Level };
         }
         int startScene = (int)Scenes.LoadScene;
         // Only the level asked for is read before the window opens, since it decides whether the game starts at
@@ -95,6 +117,13 @@ public static class App
                 return 2;
             }
             startScene = levelScene;
+            if (replay != null && RunTape.HashOf(courses[levelName]) is var here && here != replay.Course)
+            {
+                err.WriteLine($"flipside: {o.ReplayPath} cannot be replayed: it was recorded on another course of {levelName} "
+                    + $"(course {replay.Course}, recorded by game {replay.Game}; this game's {levelName} is course {here}). "
+                    + "The level has changed since, and the run would not go as it went.");
+                return 2;
+            }
         }
         InputScript? script = null;
         if (o.InputPath != null)
@@ -188,6 +217,7 @@ public static class App
                 recorder.AddComponent<RunReportRecorder>().path = o.RunReportPath;
             }
             PracticeRun.active = o.Practice;
+            if (replay != null) ReplayRun.Begin(replay, quitWhenDone: true);
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
             if (o.Headless) return runtime;

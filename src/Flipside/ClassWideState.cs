@@ -21,8 +21,9 @@ internal static class ClassWideState
         UINotificationLevelUnlock.anim = null;
         GameManager.current = null;
         GameManager.changingScene = false;
-        IntroManager.playIntro = true;
+        IntroManager.resetClassWideState();
         PracticeRun.resetClassWideState();
+        ReplayRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
     }
 }

@@ -52,8 +52,22 @@ public sealed class LevelControls : Component
     // button pauses it, countdown included, and waits on the panel for them when they come back.
     private void FocusChanged(bool focused)
     {
-        if (focused || !IsActiveAndEnabled || control == null) return;
-        if (pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
+        if (focused || !IsActiveAndEnabled || control == null || ReplayRun.active) return;
+        // A full-screen ad holds the screen, and its close restarts the level: a pause now would be undone by that
+        // restart while its panel stayed up, and the run would go on behind it. The pause waits for the ad to go.
+        if (AdsManager.InterstitialShowing)
+        {
+            pauseAfterAd = true;
+            return;
+        }
+        pauseForFocus();
+    }
+
+    private bool pauseAfterAd;
+
+    private void pauseForFocus()
+    {
+        if (control == null || pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
         control.pause();
     }
 
@@ -63,8 +77,15 @@ public sealed class LevelControls : Component
 
     private void MapKeys()
     {
-        if (!IsActiveAndEnabled) return;
+        // A replay's square follows its tape alone; its own driver reads the keys that leave it.
+        if (!IsActiveAndEnabled || ReplayRun.active) return;
         var input = Runtime.Input;
+        // The ad has gone and the level started again; a player who is still away finds it paused.
+        if (pauseAfterAd && !AdsManager.InterstitialShowing)
+        {
+            pauseAfterAd = false;
+            if (!Runtime.System.Focused) pauseForFocus();
+        }
         if (Runtime.Focus.Top != null) keysBelongToPanel = true;
         else if (keysBelongToPanel && !AnyHeld(input, JumpKeys) && !AnyHeld(input, TeleportKeys)) keysBelongToPanel = false;
         if (!keysBelongToPanel)

@@ -30,7 +30,12 @@ public sealed record LevelRunObjects(
     PauseUi Pause,
     SpriteRenderer Backdrop,
     PracticeRun Practice,
-    PracticeHud PracticeHud);
+    PracticeHud PracticeHud)
+{
+    public RunRecorder? Recorder { get; init; }
+    public Ghost? Ghost { get; init; }
+    public ReplayDriver? Replay { get; init; }
+}
 
 /// <summary>
 /// Builds a level scene from a course. The square stands at world x 0, where progress is measured from, a quarter
@@ -84,12 +89,17 @@ public static class LevelScene
         [LevelArt.For(theme).Backdrop.Texture, LevelBackgroundArt.For(theme).Far.Texture];
 
     /// <summary>A builder for the scene of <paramref name="course"/> in <paramref name="theme"/>'s look.</summary>
-    public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, playable: true);
+    public static SceneBuilder Builder(Course course, LevelTheme theme)
+    {
+        string hash = RunTape.HashOf(course);
+        RunRecorder.CourseHashes[theme.Level] = hash;
+        return rt => Build(rt, course, theme, playable: true, hash);
+    }
 
     /// <summary>Makes the scene's objects. Without <paramref name="playable"/> it is the course alone, standing still
     /// until something sets the run going; with it the square, the run controller, the controls, the tutorial, the
     /// notices and the pause panel are there too, and the first attempt starts with the scene.</summary>
-    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false)
+    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false, string? courseHash = null)
     {
         var art = LevelArt.For(theme);
 
@@ -144,7 +154,7 @@ public static class LevelScene
         complete.collectiblesCollectedPopupText = hud.PopupCollected;
         complete.totalCollectiblesText = hud.PopupTotal;
         LevelRunObjects? run = null;
-        if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud);
+        if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud, courseHash ?? RunTape.HashOf(course));
         // Last, so the background's colliders join the physics world after everything the run depends on.
         LevelBackground.Build(rt, theme, camera, LeftEdge);
 
@@ -153,7 +163,7 @@ public static class LevelScene
     }
 
     private static LevelRunObjects BuildRun(Runtime rt, LevelArt art, Camera camera, SpriteRenderer backdrop, LevelManager level,
-        LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud)
+        LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud, string courseHash)
     {
         var theme = art.Theme;
         var ui = LevelRunUi.Build(rt, art);
@@ -225,7 +235,38 @@ public static class LevelScene
         controls.practice = practice;
         pause.Controller.control = control;
 
-        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud);
+        var recorder = scripts.AddComponent<RunRecorder>();
+        recorder.control = control;
+        recorder.player = player;
+        recorder.jumpArea = ui.JumpArea;
+        recorder.teleportArea = ui.TeleportArea;
+        recorder.course = courseHash;
+        control.recorder = recorder;
+        practice.recorder = recorder;
+        var ghost = Ghost.Build(rt, player, recorder);
+        var runFile = scripts.AddComponent<UIRunFile>();
+        runFile.recorder = recorder;
+        runFile.savedNotice = hud.SavedNotice;
+        hud.WatchButton?.OnClick.AddListener(recorder.watchBest);
+        hud.SaveRunButton?.OnClick.AddListener(runFile.save);
+        ReplayDriver? replay = null;
+        if (ReplayRun.active)
+        {
+            replay = scripts.AddComponent<ReplayDriver>();
+            replay.control = control;
+            replay.jumpArea = ui.JumpArea;
+            replay.teleportArea = ui.TeleportArea;
+            ReplayHud.Build(rt, art);
+            // A replay is watched, not played: nothing to pause.
+            pause.PauseButton.GameObject.SetActive(false);
+        }
+
+        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud)
+        {
+            Recorder = recorder,
+            Ghost = ghost,
+            Replay = replay,
+        };
     }
 
     private static void BuildTrack(Runtime rt, LevelArt art)

@@ -90,7 +90,7 @@ public static class LoadingScene
         _shortText =
             "Flipside keeps three files in its data folder on this computer:\n" +
             "GameStats.dat (your statistics), preferences.txt (your settings\n" +
-            "and this answer) and flipside.log (what the game did, to find faults).\n" +
+            "and this answer) and flipside.log (what the game did and when you played).\n" +
             "Nothing leaves this computer: no account, no tracking, no network.\n" +
             "The ads are the game's own cards, made here and shown here.",
     };

@@ -30,6 +30,9 @@ public sealed record MainMenuObjects(
 {
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
+
+    /// <summary>Each card's "Watch best run" button, on the other side of its statistics; shown when there is one.</summary>
+    public Button[] WatchButtons { get; init; } = [];
 }
 
 /// <summary>
@@ -139,10 +142,13 @@ public static class MainMenuScene
         var levelButtons = new Button[5];
         var infoButtons = new Button[5];
         var practiceButtons = new Button[5];
+        var watchButtons = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             var theme = LevelTheme.All[i];
             var (card, info, practice, percent, collected, lockImage) = Card(rt, ls, i, theme);
+            var watch = WatchButton(rt, ls, i, theme);
+            watchButtons[i] = watch;
             levelButtons[i] = card;
             infoButtons[i] = info;
             practiceButtons[i] = practice;
@@ -159,10 +165,14 @@ public static class MainMenuScene
             e.infoStatsPopupText = statsText;
             e.practiceButton = practice;
             practice.OnClick.AddListener(e.startPractice);
+            e.watchButton = watch;
+            watch.OnClick.AddListener(e.watchBestRun);
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
-        select.GameObject.AddComponent<FocusScope>().first = levelButtons[0];
+        var selectScope = select.GameObject.AddComponent<FocusScope>();
+        selectScope.first = levelButtons[0];
+        selectScope.back = back;
         select.GameObject.SetActive(false);
 
         // ---- settings
@@ -174,14 +184,16 @@ public static class MainMenuScene
 
         // ---- credits and achievements
         var credits = CreditsPanel.Build(rt, root);
-        credits.Root.AddComponent<FocusScope>().first = credits.BackButton;
+        var creditsScope = credits.Root.AddComponent<FocusScope>();
+        creditsScope.first = creditsScope.back = credits.BackButton;
         var achievements = AchievementsPanel.Build(rt, root);
         var achievementsPopup = achievements.Root.AddComponent<UIPopupManager>();
         achievementsPopup.popupImage = achievements.CloseButton.Transform.Parent!.GameObject;
         achievementsPopup.deactivateClickOutside = true;
         achievements.Root.AddComponent<Animator>().Controller = PopupController;
         achievements.CloseButton.OnClick.AddListener(achievementsPopup.startFadeOutPopup);
-        achievements.Root.AddComponent<FocusScope>().first = achievements.CloseButton;
+        var achievementsScope = achievements.Root.AddComponent<FocusScope>();
+        achievementsScope.first = achievementsScope.back = achievements.CloseButton;
         var screen = scripts.AddComponent<MenuAchievementsScreen>();
         screen.panel = achievements.Root;
 
@@ -193,10 +205,21 @@ public static class MainMenuScene
         UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
         notice.GameObject.SetActive(false);
 
-        var skip = UiKit.PillButton(rt, root, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
+        // While the intro plays, a clear sheet over everything takes every click, and its scope every key, so the
+        // menu under it (there, but not yet shown) cannot be pressed; Skip lies on it, reachable by keys too.
+        var shield = UiKit.Rect(rt, "Intro Shield", root).Stretch();
+        shield.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var skip = UiKit.PillButton(rt, shield.Transform, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
         skip.GameObject.GetRequiredComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-150, -80), new Vector2(220, 104));
         skip.GameObject.SetActive(false);
+        // No ring over the intro until a key asks for one: the first Tab or arrow lands on Skip (and, as any menu
+        // key does, cuts the intro short).
+        var shieldScope = shield.GameObject.AddComponent<FocusScope>();
+        shieldScope.first = skip;
+        shieldScope.startUnfocused = true;
+        shield.GameObject.SetActive(IntroManager.playIntro);
         intro.skipIntroButton = skip;
+        intro.introShield = shield.GameObject;
 
         // ---- panel changes the flow controller leaves to the scene
         var creditsRoot = credits.Root;
@@ -224,6 +247,7 @@ public static class MainMenuScene
         clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
+        clickable.AddRange(watchButtons);
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
@@ -231,6 +255,7 @@ public static class MainMenuScene
             locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
             PracticeButtons = practiceButtons,
+            WatchButtons = watchButtons,
         };
     }
 
@@ -320,6 +345,24 @@ public static class MainMenuScene
         return (button, info, practice, percent, collected, lockImage);
     }
 
+    // Left of the statistics, as the practice flag is right of them.
+    private static Button WatchButton(Runtime rt, Transform parent, int i, LevelTheme theme)
+    {
+        float x = (i - 2) * CardSpacing;
+        var rect = UiKit.Rect(rt, theme.Place + " Watch Best Run", parent).Place(Centre, new Vector2(x - 92, CardY - CardHeight / 2 - 62), new Vector2(76, 76));
+        rect.GameObject.AddComponent<Image>().Sprite = MenuArt.WatchButton;
+        var watch = rect.GameObject.AddComponent<Button>();
+        watch.FocusCornerRadius = 38;
+        // The button is only a play mark: what it does is said under it while it has the focus or the pointer.
+        var caption = UiKit.Label(rt, "Caption", rect.Transform, "Watch best run", 30, FontFace.Body, MenuArt.Ink, new Vector2(0, -62), new Vector2(260, 44));
+        var named = rect.GameObject.AddComponent<UIButtonCaption>();
+        named.button = watch;
+        named.caption = caption.GameObject;
+        caption.GameObject.SetActive(false);
+        rect.GameObject.SetActive(false);
+        return watch;
+    }
+
     /// <summary>A pop-up in the menu's panel style: the screen dimmed behind a night-blue panel, a button at its
     /// foot. It starts hidden; a touch outside its panel closes it.</summary>
     private static GameObject Popup(Runtime rt, Transform root, string name, Vector2 size, out Transform panel, out Button close, string closeLabel)
@@ -332,7 +375,8 @@ public static class MainMenuScene
         manager.popupImage = panelRect.GameObject;
         manager.deactivateClickOutside = true;
         popup.GameObject.AddComponent<Animator>().Controller = PopupController;
-        popup.GameObject.AddComponent<FocusScope>().first = close;
+        var scope = popup.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = close;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
     }

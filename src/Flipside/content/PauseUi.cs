@@ -137,8 +137,9 @@ public sealed class UIPausePanel : Component
     public GameObject? levelCompletePopup;
     public LevelControl? control;
 
-    /// <summary>True when a pause control may pause the run now: the level is not over.</summary>
-    public bool CanPause => (levelCompletePopup == null || !levelCompletePopup.ActiveSelf) && (control == null || !control.RunEnded);
+    /// <summary>True when a pause control may pause the run now: the level is not over, and it is no replay (Escape
+    /// leaves that).</summary>
+    public bool CanPause => (levelCompletePopup == null || !levelCompletePopup.ActiveSelf) && (control == null || !control.RunEnded) && !ReplayRun.active;
 
     /// <summary>True while the panel is up, so a pause key resumes instead.</summary>
     public bool PanelShown => panel != null && panel.ActiveSelf;

@@ -54,6 +54,26 @@ public sealed class PracticeHud
     }
 }
 
+/// <summary>What a replay adds to the screen: "Replay" where practice says "Practice", and how to leave it.</summary>
+public static class ReplayHud
+{
+    private static readonly Color Ink = Color.Hex("#FFF8EC");
+    private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.55f);
+
+    public static GameObject Build(Runtime rt, LevelArt art)
+    {
+        var canvas = rt.Create("Replay HUD").AddComponent<Canvas>();
+        canvas.SortingOrder = 6;
+        var root = canvas.Transform;
+        var back = UiKit.Rect(rt, "Replay Back", root).Place(new Vector2(1, 0), new Vector2(-420, LevelRunUi.NoticeStrip / 2), new Vector2(440, 46));
+        var backImage = back.GameObject.AddComponent<Image>();
+        backImage.Sprite = Painter.RoundedRectSprite("replay label", 440, 46, 23, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
+        backImage.RaycastTarget = false;
+        UiKit.Label(rt, "Replay Label", back.Transform, $"{ReplayRun.HudLabel}  ·  Escape leaves", 30, FontFace.Display, Ink);
+        return canvas.GameObject;
+    }
+}
+
 /// <summary>Shows "Practice" and the checkpoints placed so far; it changes only when a checkpoint is placed.</summary>
 public sealed class UIPracticeLabel : Component
 {

@@ -10,7 +10,14 @@ public sealed record SettingsObjects(
     Button MusicOn, Button MusicOff, Button EffectsOn, Button EffectsOff,
     Button FullscreenOn, Button FullscreenOff, Button VsyncOn, Button VsyncOff,
     Button[] KeyButtons, Text[] KeyTexts, Text Message,
-    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo);
+    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo)
+{
+    /// <summary>The third page, "Run": the ghost of the level's best run.</summary>
+    public Button? RunTab { get; init; }
+    public GameObject? RunPage { get; init; }
+    public Button? GhostOn { get; init; }
+    public Button? GhostOff { get; init; }
+}
 
 /// <summary>
 /// The settings pop-up's two pages. "Sound": the overall volume, and music and sound effects each with their
@@ -91,7 +98,8 @@ public static class SettingsPanel
             38, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, 30), new Vector2(1000, 120));
         var yes = UiKit.PillButton(rt, q, "Reset", new Vector2(-200, -130), 300, MenuArt.PlaceColours[4], MenuArt.Ink, MenuArt.Dark, 46);
         var no = UiKit.PillButton(rt, q, "Keep", new Vector2(200, -130), 300, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 46);
-        question.GameObject.AddComponent<FocusScope>().first = no;
+        var questionScope = question.GameObject.AddComponent<FocusScope>();
+        questionScope.first = questionScope.back = no;
         question.GameObject.SetActive(false);
 
         manager.soundPage = sound.GameObject;
@@ -130,14 +138,35 @@ public static class SettingsPanel
         no.OnClick.AddListener(manager.cancelReset);
         screen.GameObject.SetActive(false);
 
+        // ---- run: the ghost of the level's best run, on a page of its own beside the other two
+        var runTab = UiKit.PillButton(rt, panel, "Run", new Vector2(UISettingsManager.TabX[2], 250), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
+        var run = UiKit.Rect(rt, "Run Page", panel).Stretch();
+        RowLabel(rt, run.Transform, "Ghost", 0);
+        var (ghostOn, ghostOff) = SwitchLooks(rt, run.Transform, "Ghost", new Vector2(-60, Row(0)));
+        UiKit.Label(rt, "Ghost Hint", run.Transform, "Your best run goes along beside the square, in practice too.", 36, FontFace.Body,
+            MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, Row(1)), new Vector2(1200, 70));
+        manager.runPage = run.GameObject;
+        manager.ghostOn = ghostOn.GameObject;
+        manager.ghostOff = ghostOff.GameObject;
+        runTab.OnClick.AddListener(() => manager.showPage(2));
+        ghostOn.OnClick.AddListener(() => manager.setGhost(false));
+        ghostOff.OnClick.AddListener(() => manager.setGhost(true));
+        run.GameObject.SetActive(false);
+
         return new SettingsObjects(soundTab, screenTab, sound.GameObject, screen.GameObject, master, music, effects,
-            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no);
+            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no)
+        {
+            RunTab = runTab,
+            RunPage = run.GameObject,
+            GhostOn = ghostOn,
+            GhostOff = ghostOff,
+        };
     }
 
     /// <summary>Every button of the pop-up, for the click sound.</summary>
     public static IEnumerable<Button> Buttons(SettingsObjects s) =>
         new[] { s.SoundTab, s.ScreenTab, s.MusicOn, s.MusicOff, s.EffectsOn, s.EffectsOff, s.FullscreenOn, s.FullscreenOff,
-            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo }.Concat(s.KeyButtons);
+            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo, s.RunTab!, s.GhostOn!, s.GhostOff! }.Concat(s.KeyButtons);
 
     private static float Row(int i) => RowTop - i * RowStep;
 

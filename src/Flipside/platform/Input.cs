@@ -154,11 +154,15 @@ public sealed class InputState
         _held[i] = held;
     }
 
-    /// <summary>Marks a key as released this frame (a tap), whatever its held state.</summary>
+    /// <summary>A key that went down and up again within this frame (a tap): pressed and released in it, so
+    /// whoever acts on the press (a menu's Enter, a jump) sees it as well as whoever acts on the release (Escape,
+    /// pause). A key that was already held is only let go.</summary>
     public void TapKey(Key key)
     {
-        _released[(int)key] = true;
-        _held[(int)key] = false;
+        int i = (int)key;
+        if (!_held[i]) _pressed[i] = true;
+        _released[i] = true;
+        _held[i] = false;
         _anyKeyPressed = true;
     }
 

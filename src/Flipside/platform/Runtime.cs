@@ -300,11 +300,19 @@ public sealed partial class Runtime : IDisposable
     {
         MainThread.Adopt();
         HasDrawn |= draw != null;
+        // A replay plays each frame for as long as the frame it copies took, whatever the loop measured.
+        if (NextFrameTime is float replayed)
+        {
+            rawDeltaSeconds = replayed;
+            NextFrameTime = null;
+        }
         Time.BeginFrame(rawDeltaSeconds);
+        BeforeSteps = true;
         OverlaysBeginFrame();
         FrameStarting?.Invoke();
         Audio.BeginFrame();
         RunStarts();
+        BeforeSteps = false;
 
         Input.LatchForSteps();
         int steps = Stepper.StepsFor(Time.FrameDelta);
@@ -349,7 +357,9 @@ public sealed partial class Runtime : IDisposable
             draw(DrawList);
         }
 
+        AtEndOfFrame = true;
         Routines.ResumeEndOfFrame();
+        AtEndOfFrame = false;
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
         for (int i = 0; i < _frameEndWaits.Count; i++) _frameEndWaits[i]();
@@ -378,6 +388,16 @@ public sealed partial class Runtime : IDisposable
     public event Action? FrameStarting;
 
     public FixedStepper Stepper { get; } = new();
+
+    /// <summary>The raw time of the next frame, used once in place of what the loop passes (null: the loop's).</summary>
+    public float? NextFrameTime { get; set; }
+
+    /// <summary>True in the part of a frame before its physics steps: the input mapping and the components' starts.
+    /// Something begun then takes part in the whole frame; begun later, it missed the frame's steps.</summary>
+    public bool BeforeSteps { get; private set; }
+
+    /// <summary>True while the routines waiting for the end of the frame run, after the late updates and drawing.</summary>
+    public bool AtEndOfFrame { get; private set; }
     public DrawList DrawList { get; } = new();
     internal SceneRenderer Renderer { get; } = new();
 

@@ -23,9 +23,10 @@ public sealed partial class GameStats
     public static void saveInBackground(Runtime runtime)
     {
         string? path = filePath;
-        if (path == null || keepUnreadableBeforeSave || savesRefused != null)
+        if (path == null || keepUnreadableBeforeSave || savesRefused != null || ReplayRun.StatsBefore != null)
         {
-            // Nothing to write, a file to copy aside first, or saves refused: rare, and done at once.
+            // Nothing to write, a file to copy aside first, saves refused, or a replay (whose file keeps the values
+            // from before it): rare, and done at once.
             saveData();
             return;
         }

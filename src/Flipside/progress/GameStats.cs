@@ -145,6 +145,20 @@ public sealed partial class GameStats : Component
     public static void saveData()
     {
         waitForSave(); // one still under way must not land over this one
+        // A replay's counts are for its report only: the file keeps the values from before it.
+        if (ReplayRun.StatsBefore is StatsData before)
+        {
+            var live = toRecord();
+            fromRecord(before);
+            try { save(); }
+            finally { fromRecord(live); }
+            return;
+        }
+        save();
+    }
+
+    private static void save()
+    {
         if (savesRefused != null)
         {
             saveProblem = savesRefused;
@@ -309,6 +323,7 @@ public sealed partial class GameStats : Component
     public static void increaseCollectibles(int count)
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptCollectibles = plus(egyptCollectibles, count); break;
@@ -322,6 +337,7 @@ public sealed partial class GameStats : Component
     public static void increaseAttempts()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptAttempts = plus(egyptAttempts, 1); break;
@@ -335,6 +351,7 @@ public sealed partial class GameStats : Component
     public static void increaseJumps()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptJumps = plus(egyptJumps, 1); break;
@@ -348,6 +365,7 @@ public sealed partial class GameStats : Component
     public static void increaseTeleports()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
             case EgyptLevel: egyptTeleports = plus(egyptTeleports, 1); break;
@@ -363,6 +381,7 @@ public sealed partial class GameStats : Component
     public static void increaseLevelCompletion()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)
         {
@@ -377,6 +396,7 @@ public sealed partial class GameStats : Component
     /// <summary>Opens a level. The flag reaches the file at the next save (a death, a level end or quitting).</summary>
     public static void unlockLevel(string levelName)
     {
+        ReplayRun.BeforeStatsChange();
         switch (levelName)
         {
             case JapanLevel: japanUnlocked = true; break;

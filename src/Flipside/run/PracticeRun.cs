@@ -31,6 +31,8 @@ public sealed class PracticeRun : Component
     public LevelControl? control;
     public Player? player;
     public LevelManager? level;
+    /// <summary>Its clock goes back with the course, so the ghost does too.</summary>
+    public RunRecorder? recorder;
     public LevelPercentage? progress;
 
     /// <summary>Called whenever the number of checkpoints changes, for the HUD.</summary>
@@ -155,6 +157,7 @@ public sealed class PracticeRun : Component
         c.percentage = LevelPercentage.percentage;
         c.target = progress?.levelPercentageTarget?.Transform.Position ?? Vector3.Zero;
         c.groupsPlaced = groupsPlaced;
+        c.runSeconds = recorder?.RunningSeconds ?? 0;
 
         Checkpoints++;
         Runtime.Log.Info($"Practice checkpoint {Checkpoints} at {LevelPercentage.PercentText(c.percentage)}.");
@@ -198,6 +201,7 @@ public sealed class PracticeRun : Component
         if (progress?.percentageText != null) progress.percentageText.Value = LevelPercentage.PercentText(c.percentage);
 
         groupsPlaced = c.groupsPlaced;
+        recorder?.ReturnTo(c.runSeconds);
         groupWaiting = false;
         asked = false;
         Runtime.Log.Info($"Back to practice checkpoint {Checkpoints}.");
@@ -224,5 +228,6 @@ public sealed class PracticeRun : Component
         public float percentage;
         public Vector3 target;
         public int groupsPlaced;
+        public float runSeconds;
     }
 }

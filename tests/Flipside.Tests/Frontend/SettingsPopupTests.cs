@@ -173,6 +173,25 @@ public class SettingsPopupTests
     }
 
     [Fact]
+    public void The_ghost_switch_on_the_run_page_is_on_by_default_and_stored_when_turned_off()
+    {
+        using var menu = new Menu();
+        menu.Click(menu.S.RunTab!);
+        Assert.True(menu.S.RunPage!.ActiveSelf);
+        Assert.False(menu.S.SoundPage.ActiveSelf);
+        Assert.False(menu.S.ScreenPage.ActiveSelf);
+        Assert.True(menu.S.GhostOn!.GameObject.ActiveSelf);
+
+        menu.Click(menu.S.GhostOn);
+        Assert.Equal(0, menu.Runtime.Preferences.GetInt(Ghost.PreferenceKey, 1));
+        Assert.False(Ghost.Wanted(menu.Runtime.Preferences));
+        menu.Frames(20);
+        Assert.True(menu.S.GhostOff!.GameObject.ActiveSelf);
+        menu.Click(menu.S.GhostOff);
+        Assert.True(Ghost.Wanted(menu.Runtime.Preferences));
+    }
+
+    [Fact]
     public void Full_screen_and_vsync_apply_at_once_and_are_stored()
     {
         using var menu = new Menu();
