@@ -28,6 +28,9 @@ internal sealed class UiSystem
     private Graphic? _graphic;
     private Button? _button;
 
+    /// <summary>How many times the canvases were walked to find what is under the pointer.</summary>
+    internal long Walks { get; private set; }
+
     public void Add(Canvas canvas) { _canvases.Add(canvas); _frame = -1; }
     public void Remove(Canvas canvas) { _canvases.Remove(canvas); _frame = -1; }
 
@@ -69,6 +72,7 @@ internal sealed class UiSystem
             _keys[j + 1] = k;
             _sorted[j + 1] = c;
         }
+        Walks++;
         var hitter = new Hitter(input.PointerPosition);
         for (int i = 0; i < n; i++) _sorted[i].Walk(ref hitter, feedback: false);
         Array.Clear(_sorted, 0, n);
