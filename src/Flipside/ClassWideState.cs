@@ -25,5 +25,6 @@ internal static class ClassWideState
         PracticeRun.resetClassWideState();
         ReplayRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
+        ComfortSettings.resetClassWideState();
     }
 }

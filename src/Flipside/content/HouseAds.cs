@@ -65,11 +65,14 @@ public static class HouseAds
     internal static string HowTo(Preferences? prefs, GameAction action)
     {
         string keys = KeyBindings.Describe(prefs, action);
-        string pad = KeyBindings.PadButtonName(action);
+        string pad = KeyBindings.PadButtonName(PadOf(prefs, action));
         return action == GameAction.Jump
             ? $"Keep the left side held (or\n{keys}; on a pad,\nthe {pad} button) and the square\njumps again the moment it lands."
             : $"Tap the right side (or\n{keys}; on a pad,\nthe {pad} button): the square flips\nto the mirrored underside.";
     }
+
+    private static Key PadOf(Preferences? prefs, GameAction action) =>
+        prefs != null ? KeyBindings.PadButton(prefs, action) : KeyBindings.PadButton(action);
 
     private static Card Place(LevelTheme from, LevelTheme to, int count, string body, string what)
     {
@@ -96,14 +99,14 @@ public static class HouseAds
         public GameAction? Names { get; init; }
 
         private string? _words;
-        private int _wordsFor;
+        private (int Key, Key Pad) _wordsFor;
 
         private string Body(Preferences? prefs)
         {
             if (Names is not { } action) return body;
             string name = KeyBindings.PreferenceKey(action);
-            int bound = prefs != null && prefs.HasKey(name) ? prefs.GetInt(name) : -1;
-            if (_words == null || bound != _wordsFor) (_words, _wordsFor) = (HowTo(prefs, action), bound);
+            var now = (prefs != null && prefs.HasKey(name) ? prefs.GetInt(name) : -1, PadOf(prefs, action));
+            if (_words == null || now != _wordsFor) (_words, _wordsFor) = (HowTo(prefs, action), now);
             return _words;
         }
 

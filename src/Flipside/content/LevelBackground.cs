@@ -22,6 +22,9 @@ internal static class LevelBackground
 
     private const int FarOrder = -96, SkyOrder = -94, HorizonOrder = -93, NearOrder = -92, FlyOrder = -90, GustOrder = -89, WaterOrder = -88;
 
+    /// <summary>The sorting order of the scenery nearest the viewer: anything above it is drawn over all of it.</summary>
+    public const int TopOrder = WaterOrder;
+
     // Each spawned pool's objects times its shortest delay outlasts one crossing of the view (about 30 units from
     // where they wait), so a pool never runs out of sleeping objects.
     public static BackgroundScene Build(Runtime rt, LevelTheme theme, Camera camera, float leftEdge)

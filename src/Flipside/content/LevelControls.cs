@@ -8,7 +8,7 @@ namespace Flipside;
 /// middle of the jump area and a held flip key in the middle of the teleport area, so the square reads every
 /// kind of input through its own pointer-in-area code. A pause key released pauses the run, or, while the
 /// pause panel is up, resumes it after the countdown; while the countdown runs it pauses again. In practice C or
-/// the gamepad's left face button sets a checkpoint.
+/// the gamepad's checkpoint button (the left face button unless rebound) sets a checkpoint.
 /// </summary>
 public sealed class LevelControls : Component
 {
@@ -17,7 +17,7 @@ public sealed class LevelControls : Component
     private Key[] TeleportKeys = KeyBindings.DefaultKeys(GameAction.Flip);
     private Key[] PauseKeys = KeyBindings.DefaultKeys(GameAction.Pause);
     /// <summary>In practice: a checkpoint where the square is.</summary>
-    public static readonly Key[] CheckpointKeys = { Key.C, Key.PadWest };
+    private Key[] CheckpointKeys = { Key.C, Key.PadWest };
 
     public LevelControl? control;
     public RectTransform? jumpArea;
@@ -34,6 +34,7 @@ public sealed class LevelControls : Component
         JumpKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Jump);
         TeleportKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Flip);
         PauseKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Pause);
+        CheckpointKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Checkpoint);
         onFrame = MapKeys;
         onFocus = FocusChanged;
         subscribed = Runtime;

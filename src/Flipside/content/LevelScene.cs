@@ -101,6 +101,7 @@ public static class LevelScene
     /// notices and the pause panel are there too, and the first attempt starts with the scene.</summary>
     public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false, string? courseHash = null)
     {
+        theme = theme.Seen(ComfortSettings.Contrast(rt.Preferences));
         var art = LevelArt.For(theme);
 
         var camera = rt.Create("Main Camera").AddComponent<Camera>();
@@ -112,6 +113,15 @@ public static class LevelScene
         backdrop.Transform.Position = new Vector3(CameraX, 0, 0);
         backdrop.Sprite = art.Backdrop;
         backdrop.SortingOrder = -100;
+        if (theme.Vision == HazardContrast.High)
+        {
+            // The backdrop's own picture, darkened to a veil over it and the scenery, under the track and the course;
+            // a child of the backdrop, it is scaled with it to whatever shape the screen has.
+            var veil = rt.Create("Contrast Veil", backdrop.Transform).AddComponent<SpriteRenderer>();
+            veil.Sprite = art.Backdrop;
+            veil.Color = new Color(0, 0, 0, HazardVision.VeilAlpha);
+            veil.SortingOrder = LevelBackground.TopOrder + 1;
+        }
 
         BuildTrack(rt, art);
         var hud = LevelHud.Build(rt, art);

@@ -58,6 +58,12 @@ public sealed record LevelTheme(
     public Color SpikeShade { get; init; }
     public Color SpikeBand { get; init; }
 
+    /// <summary>The hazard contrast this look is made for (see <see cref="HazardVision"/>).</summary>
+    public HazardContrast Vision { get; init; }
+
+    /// <summary>A name for this look's pictures: the place's, with the contrast for any but the standard look.</summary>
+    public string ArtName => Vision == HazardContrast.Standard ? Place : $"{Place} {Vision}";
+
     public static readonly LevelTheme Egypt = new(
         "EgyptLevel", "Egypt", CollectableIcon.Cat, "Egyptian Cats",
         SkyTop: Color.Hex("#141E3D"), SkyHorizon: Color.Hex("#B85A3A"),

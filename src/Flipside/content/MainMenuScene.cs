@@ -202,7 +202,8 @@ public static class MainMenuScene
         var noticeImage = notice.GameObject.AddComponent<Image>();
         noticeImage.Sprite = MenuArt.Toast;
         noticeImage.RaycastTarget = false;
-        UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        var noticeText = UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        UIInputHint.On(noticeText, _ => "Press B again to quit");
         notice.GameObject.SetActive(false);
 
         // While the intro plays, a clear sheet over everything takes every click, and its scope every key, so the

@@ -26,6 +26,9 @@ internal static class ObstacleMaterials
             case ObstacleMaterial.RedBrick: Brick(p, t, at, seed); break;
             default: Sandstone(p, t, at, seed); break;
         }
+        // High contrast: a bright line round the cell, over the outer half of its dark outline.
+        if (t.Vision == HazardContrast.High)
+            p.RoundedRect(Box(at, 2, 2, 86, 86), 7, new ShapeStyle(Color.Clear, Color.Clear, HazardVision.Outline, 4));
     }
 
     private static RectF Box(Vector2 at, float x, float y, float w, float h) => new(at.X + x, at.Y + y, w, h);
@@ -187,6 +190,16 @@ internal static class ObstacleMaterials
                 else Band(0, 0.2f, t.SpikeBand);
                 break;
         }
-        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
+        if (t.Vision != HazardContrast.High)
+        {
+            p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
+            return;
+        }
+        // High contrast: the bright line outside, the dark one just inside it, so the tooth parts from a dark
+        // sky and from the light track alike.
+        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, HazardVision.Outline, outline * 1.4f));
+        var centre = (left + apex + right) / 3;
+        Vector2 In(Vector2 v) => centre + (v - centre) * (1 - 2.2f * outline / box.Height);
+        p.Triangle(In(left), In(apex), In(right), new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline * 0.6f));
     }
 }

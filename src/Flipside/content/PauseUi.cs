@@ -65,8 +65,14 @@ public sealed class PauseUi
         // As wide as the buttons above it.
         var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 520, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 32);
         groupCheckpoints.GameObject.SetActive(PracticeRun.active);
-        UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
+        // The keys in use; the gamepad's buttons take their place while the gamepad is in hand.
+        string resumeKeys = $"{KeyBindings.Describe(rt.Preferences, GameAction.Pause)} or Escape resumes";
+        var hint = UiKit.Label(rt, "Hint", b, PracticeRun.active ? resumeKeys + "  ·  C sets a checkpoint" : resumeKeys,
             32, FontFace.Body, Ink.WithAlpha(0.75f), new Vector2(0, -430), new Vector2(680, 50));
+        bool practising = PracticeRun.active;
+        UIInputHint.On(hint, prefs => practising
+            ? $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes  ·  {UIInputHint.Pad(prefs, GameAction.Checkpoint)} sets a checkpoint"
+            : $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes");
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 

@@ -31,7 +31,7 @@ public sealed class PracticeHud
         var backImage = back.GameObject.AddComponent<Image>();
         backImage.Sprite = Painter.RoundedRectSprite("practice label", 440, 46, 23, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
         backImage.RaycastTarget = false;
-        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 30, FontFace.Display, Ink);
+        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0, PracticeRun.active ? ComfortSettings.PracticeSpeed(rt.Preferences) : 100), 30, FontFace.Display, Ink);
 
         var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(232, -LevelHud.Strip / 2), new Vector2(50, 50));
         flag.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("checkpoint button", 96, 96, 1, p =>
@@ -80,16 +80,21 @@ public sealed class UIPracticeLabel : Component
     public Text? label;
     public PracticeRun? practice;
 
-    /// <summary>"Practice  ·  no checkpoint", "Practice  ·  1 checkpoint", "Practice  ·  3 checkpoints".</summary>
-    public static string TextFor(int checkpoints) => checkpoints switch
+    /// <summary>"Practice  ·  no checkpoint", "Practice  ·  1 checkpoint", "Practice  ·  3 checkpoints"; below full
+    /// speed the speed too: "Practice 50 %  ·  1 checkpoint".</summary>
+    public static string TextFor(int checkpoints, int speedPercent = 100)
     {
-        0 => "Practice  ·  no checkpoint",
-        1 => "Practice  ·  1 checkpoint",
-        _ => "Practice  ·  " + checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints",
-    };
+        string head = speedPercent == 100 ? "Practice" : "Practice " + speedPercent.ToString(CultureInfo.InvariantCulture) + " %";
+        return checkpoints switch
+        {
+            0 => head + "  ·  no checkpoint",
+            1 => head + "  ·  1 checkpoint",
+            _ => head + "  ·  " + checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints",
+        };
+    }
 
     public void refresh()
     {
-        if (label != null && practice != null) label.Value = TextFor(practice.Checkpoints);
+        if (label != null && practice != null) label.Value = TextFor(practice.Checkpoints, practice.SpeedPercent);
     }
 }

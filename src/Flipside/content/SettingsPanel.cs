@@ -17,12 +17,15 @@ public sealed record SettingsObjects(
     public GameObject? RunPage { get; init; }
     public Button? GhostOn { get; init; }
     public Button? GhostOff { get; init; }
+
+    /// <summary>The comfort and gamepad pages, the fourth and the fifth.</summary>
+    public ComfortObjects Comfort { get; init; } = null!;
 }
 
 /// <summary>
 /// The settings pop-up's two pages. "Sound": the overall volume, and music and sound effects each with their
 /// switch and their volume. "Screen & keys": full screen and vsync, the keys for jump, flip and pause, and a reset of
-/// the progress that asks first. A line under the pages says what just happened (a key bound or refused, the backup
+/// the progress that asks first. "Comfort" and "Gamepad" are <see cref="ComfortPanel"/>'s. A line under the pages says what just happened (a key bound or refused, the backup
 /// kept). Every control is a button of the pop-up's focus scope, so the keyboard and the gamepad reach them all.
 /// </summary>
 public static class SettingsPanel
@@ -30,14 +33,19 @@ public static class SettingsPanel
     public static readonly Vector2 Size = new(1400, 880);
 
     private const float RowTop = 110, RowStep = 120;
+
+    /// <summary>The width of each page's tab (sound, screen and keys, run, comfort, gamepad), and where it stands:
+    /// five in a row across the panel, each as wide as its name wants.</summary>
+    public static readonly float[] TabWidths = [200, 300, 160, 240, 240];
+    public static float TabX(int page) => UISettingsManager.TabX[page];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SettingsObjects Build(Runtime rt, Transform panel, UISettingsManager manager)
     {
         // The pages' tabs, with a bar under the open one.
-        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(-200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(-200, 180), new Vector2(220, 10));
+        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidths[0], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidths[1], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(TabX(0), 180), new Vector2(220, 10));
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Sprite = Painter.RoundedRectSprite("settings tab marker", 220, 10, 5, 1, Color.White);
         markerImage.Color = MenuArt.PlaceColours[0];
@@ -82,6 +90,7 @@ public static class SettingsPanel
         }
 
         var message = UiKit.Label(rt, "Message", panel, "", 36, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, -240), new Vector2(1300, 70));
+        var comfort = ComfortPanel.Build(rt, panel, message);
 
         // ---- the question before a reset, over the pages; its own scope, so the focus stays on its two answers
         // The whole panel dims under it and takes the pointer, so nothing behind the question can be pressed meanwhile.
@@ -104,6 +113,8 @@ public static class SettingsPanel
 
         manager.soundPage = sound.GameObject;
         manager.screenPage = screen.GameObject;
+        manager.comfortPage = comfort.ComfortPage;
+        manager.padPage = comfort.PadPage;
         manager.tabMarker = marker;
         manager.bgMusicOn = musicOn.GameObject;
         manager.bgMusicOff = musicOff.GameObject;
@@ -122,6 +133,8 @@ public static class SettingsPanel
 
         soundTab.OnClick.AddListener(() => manager.showPage(0));
         screenTab.OnClick.AddListener(() => manager.showPage(1));
+        comfort.ComfortTab.OnClick.AddListener(() => manager.showPage(3));
+        comfort.PadTab.OnClick.AddListener(() => manager.showPage(4));
         musicOn.OnClick.AddListener(manager.disableBackgroundMusic);
         musicOff.OnClick.AddListener(manager.enableBackgroundMusic);
         sfxOn.OnClick.AddListener(manager.disableSoundEffects);
@@ -139,7 +152,7 @@ public static class SettingsPanel
         screen.GameObject.SetActive(false);
 
         // ---- run: the ghost of the level's best run, on a page of its own beside the other two
-        var runTab = UiKit.PillButton(rt, panel, "Run", new Vector2(UISettingsManager.TabX[2], 250), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
+        var runTab = UiKit.PillButton(rt, panel, "Run", new Vector2(TabX(2), 250), TabWidths[2], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
         var run = UiKit.Rect(rt, "Run Page", panel).Stretch();
         RowLabel(rt, run.Transform, "Ghost", 0);
         var (ghostOn, ghostOff) = SwitchLooks(rt, run.Transform, "Ghost", new Vector2(-60, Row(0)));
@@ -160,13 +173,15 @@ public static class SettingsPanel
             RunPage = run.GameObject,
             GhostOn = ghostOn,
             GhostOff = ghostOff,
+            Comfort = comfort,
         };
     }
 
     /// <summary>Every button of the pop-up, for the click sound.</summary>
     public static IEnumerable<Button> Buttons(SettingsObjects s) =>
         new[] { s.SoundTab, s.ScreenTab, s.MusicOn, s.MusicOff, s.EffectsOn, s.EffectsOff, s.FullscreenOn, s.FullscreenOff,
-            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo, s.RunTab!, s.GhostOn!, s.GhostOff! }.Concat(s.KeyButtons);
+            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo, s.RunTab!, s.GhostOn!, s.GhostOff! }.Concat(s.KeyButtons)
+            .Concat(ComfortPanel.Buttons(s.Comfort));
 
     private static float Row(int i) => RowTop - i * RowStep;
 
@@ -207,7 +222,7 @@ public static class SettingsPanel
     }
 
     /// <summary>A switch's two looks, on and off, at <paramref name="at"/>; one of them shows.</summary>
-    private static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
+    internal static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
     {
         Button Look(bool on)
         {

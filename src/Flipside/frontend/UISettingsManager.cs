@@ -19,7 +19,7 @@ public sealed class UISettingsManager : Component
 
     public GameObject? bgMusicOn, bgMusicOff, sfxOn, sfxOff;
     public GameObject? fullscreenOn, fullscreenOff, vsyncOn, vsyncOff;
-    public GameObject? soundPage, screenPage;
+    public GameObject? soundPage, screenPage, comfortPage, padPage;
     public RectTransform? tabMarker;
     public Slider? masterSlider, musicSlider, effectsSlider;
     public Text[]? keyTexts;
@@ -85,13 +85,15 @@ public sealed class UISettingsManager : Component
 
     // ---------------------------------------------------------------- pages
 
-    /// <summary>Shows page 0 (sound) or 1 (screen and keys).</summary>
+    /// <summary>Shows page 0 (sound), 1 (screen and keys), 2 (run), 3 (comfort) or 4 (gamepad).</summary>
     public void showPage(int page)
     {
         stopBinding();
         soundPage?.SetActive(page == 0);
         screenPage?.SetActive(page == 1);
         runPage?.SetActive(page == 2);
+        comfortPage?.SetActive(page == 3);
+        padPage?.SetActive(page == 4);
         if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
@@ -113,8 +115,9 @@ public sealed class UISettingsManager : Component
         StartRoutine(on ? playButtonAnimation(fullscreenOff, fullscreenOn) : playButtonAnimation(fullscreenOn, fullscreenOff));
     }
 
-    /// <summary>Where the pages' tabs stand: "Sound", "Screen & keys" and "Run".</summary>
-    public static readonly float[] TabX = [-200, 200, 540];
+    /// <summary>Where the pages' tabs stand: "Sound", "Screen & keys", "Run", "Comfort" and "Gamepad", a gap of
+    /// 20 between each (their widths are <see cref="SettingsPanel.TabWidths"/>).</summary>
+    public static readonly float[] TabX = [-510, -240, 10, 230, 490];
 
     /// <summary>The "Run" page: whether the ghost of the level's best run goes along.</summary>
     public GameObject? runPage, ghostOn, ghostOff;

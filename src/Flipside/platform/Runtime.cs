@@ -299,6 +299,7 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         MainThread.Adopt();
+        HasDrawn |= draw != null;
         // A replay plays each frame for as long as the frame it copies took, whatever the loop measured.
         if (NextFrameTime is float replayed)
         {
@@ -347,7 +348,9 @@ public sealed partial class Runtime : IDisposable
         }
         Gui.BeginPass();
         Each(_guiers, static c => c.OnGUI(), "OnGUI");
-        OverlaysOnGUI();
+        // The overlays' GUI pass only paints (what they decide is decided as the frame begins): nothing to do until
+        // something draws. The components' pass runs all the same, as some of them keep time in it.
+        if (HasDrawn) OverlaysOnGUI();
         if (draw != null)
         {
             Gui.EndPass(DrawList);
@@ -359,8 +362,25 @@ public sealed partial class Runtime : IDisposable
         AtEndOfFrame = false;
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
+        for (int i = 0; i < _frameEndWaits.Count; i++) _frameEndWaits[i]();
+        _frameEndWaits.Clear();
         Input.EndFrame();
     }
+
+    private readonly List<Action> _frameEndWaits = new();
+
+    /// <summary>Has this frame wait, at its very end, for work it handed to another thread: off the wall clock that
+    /// work must land in the frame it began in, whatever the other thread's pace, so the same input gives the same
+    /// run.</summary>
+    internal void WaitAtFrameEnd(Action wait)
+    {
+        if (!_frameEndWaits.Contains(wait)) _frameEndWaits.Add(wait);
+    }
+
+    /// <summary>Whether any frame was drawn yet. Until one is (all through a headless run), work that only changes the
+    /// look can be left out; what it decides about play never is. Once something draws, looks are kept up every frame,
+    /// drawn or not, so a picture drawn now and then shows what it would have shown.</summary>
+    internal bool HasDrawn { get; private set; }
 
     /// <summary>Raised at the start of every frame, after the input was read and the screen overlays (an ad on
     /// screen) had their look at it, before anything else: where keys are mapped onto the pointer

@@ -15,7 +15,7 @@ namespace Flipside;
 /// changes anything: the integer getters answer 696969 for it, the completion getter 696969.0 and the
 /// flag getters false.</para>
 /// </summary>
-public sealed class GameStats : Component
+public sealed partial class GameStats : Component
 {
     public const string EgyptLevel = "EgyptLevel", JapanLevel = "JapanLevel", FranceLevel = "FranceLevel", ItalyLevel = "ItalyLevel", BritainLevel = "BritainLevel";
 
@@ -69,6 +69,7 @@ public sealed class GameStats : Component
         if (savesRefused != null) saveProblem = savesRefused;
     }
 
+    // The last save before quitting is waited for: saveData waits for one still under way, then writes.
     protected internal override void OnApplicationQuit() => saveData();
 
     /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
@@ -109,6 +110,7 @@ public sealed class GameStats : Component
     /// save.</summary>
     public static void loadData()
     {
+        waitForSave();
         string? path = filePath;
         if (path == null) return;
         var state = StatsFile.Read(path, out var data, out var problem, out var unknown);
@@ -142,6 +144,7 @@ public sealed class GameStats : Component
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        waitForSave(); // one still under way must not land over this one
         // A replay's counts are for its report only: the file keeps the values from before it.
         if (ReplayRun.StatsBefore is StatsData before)
         {
@@ -231,6 +234,7 @@ public sealed class GameStats : Component
     {
         backup = null;
         error = null;
+        waitForSave(); // the copy aside holds the last values saved
         if (savesRefused != null)
         {
             error = $"progress cannot be saved: {savesRefused}.";
@@ -293,6 +297,7 @@ public sealed class GameStats : Component
     /// <summary>Back to the state before any load: all values zero and false, no folder, no log.</summary>
     internal static void resetClassWideState()
     {
+        waitForSave();
         clearValues();
         dataFolder = null;
         debugLog = null;

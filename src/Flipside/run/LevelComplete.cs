@@ -45,7 +45,7 @@ public class LevelComplete : Component
         {
             GameStats.increaseLevelCompletion();
             GameStats.increaseCollectibles(CollectablePickup.totalCollected);
-            GameStats.saveData();
+            GameStats.saveInBackground(Runtime);
         }
 
         totalCollectiblesText!.Value = Number(previous);

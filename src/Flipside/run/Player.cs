@@ -341,7 +341,7 @@ public sealed class Player : Component
         AudioManager.playSoundEffect(AudioManager.playerDeathSFX);
         GameStats.increaseLevelCompletion();
         GameStats.increaseCollectibles(CollectablePickup.totalCollected);
-        GameStats.saveData();
+        GameStats.saveInBackground(Runtime);
 
         yield return Wait.Seconds(wait);
         while (LevelControl.gamePaused) yield return Wait.EndOfFrame;

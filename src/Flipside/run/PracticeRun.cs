@@ -13,6 +13,13 @@ namespace Flipside;
 /// teleports, collectibles or percentages, so the file, the unlock rules and the achievements see normal runs
 /// only.</para>
 ///
+/// <para>The course may run slower in practice (the practice speed of the settings, chosen before the level
+/// starts): the whole run then goes in slow motion through the time scale, the square's jumps and falls with the
+/// course, so a jump timed at half speed lands where it does at full speed. Only the run is slowed: while it is
+/// paused, after a death and once it ends, time goes at its own pace, so panels, countdowns and fades do too.
+/// The music is not slowed: the sources have no playback rate, and a track at half rate would sound an octave low
+/// and fall out of its key; the course has no beat the music must keep to, so it plays on at its own tempo.</para>
+///
 /// <para>A checkpoint asked for mid-teleport, or during the pause, is placed as soon as the square can be kept
 /// whole: a teleport swaps the side halfway, and a checkpoint inside it would keep half of one.</para>
 /// </summary>
@@ -56,6 +63,13 @@ public sealed class PracticeRun : Component
 
     public bool HasCheckpoint => last != null;
 
+    /// <summary>The course's speed in this run, in percent: the practice speed, fixed when the level starts so a
+    /// change in the settings takes the next run.</summary>
+    public int SpeedPercent { get; private set; } = 100;
+
+    // Whether this run has set the time scale, so it gives it back and leaves alone a scale it did not set.
+    private bool slowed;
+
     /// <summary>Whether every group's start places a checkpoint; kept in the preferences.</summary>
     public bool GroupCheckpoints
     {
@@ -77,6 +91,23 @@ public sealed class PracticeRun : Component
         animators = foundAnimators.ToArray();
         collectibles = foundCollectibles.ToArray();
         popOutLine = Runtime.FindWithTag("ObstacleAnimatorDisable")?.GetComponent<Collider2D>();
+        SpeedPercent = active ? ComfortSettings.PracticeSpeed(Runtime.Preferences) : 100;
+    }
+
+    // Before the frame's moves are read by the next frame: the scale set here is the next frame's.
+    protected internal override void Update()
+    {
+        if (SpeedPercent == 100 && !slowed) return;
+        float scale = active && LevelControl.gameRunning && !LevelControl.gamePaused ? SpeedPercent / 100f : 1f;
+        if (Runtime.Time.TimeScale != scale) Runtime.Time.TimeScale = scale;
+        slowed = scale != 1f;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!slowed) return;
+        Runtime.Time.TimeScale = 1f;
+        slowed = false;
     }
 
     /// <summary>Asks for a checkpoint where the square is now (or as soon as it can be kept).</summary>

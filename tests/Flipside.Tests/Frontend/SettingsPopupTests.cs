@@ -254,7 +254,9 @@ public class SettingsPopupTests
         menu.Press(Key.PadSouth); // shows the ring after the mouse
         // Up to the tabs, across to the second page's tab, press it.
         for (int i = 0; i < 4; i++) menu.Press(Key.PadUp);
-        menu.Press(Key.PadRight);
+        // Along the row of tabs, whichever the focus came up to.
+        for (int i = 0; i < 4 && menu.Runtime.Focus.Focused != menu.S.ScreenTab; i++) menu.Press(Key.PadRight);
+        for (int i = 0; i < 4 && menu.Runtime.Focus.Focused != menu.S.ScreenTab; i++) menu.Press(Key.PadLeft);
         Assert.Same(menu.S.ScreenTab, menu.Runtime.Focus.Focused);
         menu.Press(Key.PadSouth);
         Assert.True(menu.S.ScreenPage.ActiveSelf);
