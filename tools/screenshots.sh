@@ -29,8 +29,11 @@ shot() {
   local data="$work/data-$name"
   mkdir -p "$data"
   printf 'npa=1\nTutorial=1\n' >"$data/preferences.txt"
+  # A shot without a script of its own (a replay plays its own run) says how many frames it takes.
+  local input=(--input "tools/screenshots/$name.input" --frames 3000)
+  [ -f "tools/screenshots/$name.input" ] || input=()
   if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --fixed-step --mute --data-dir "$data" \
-      --input "tools/screenshots/$name.input" --frames 3000 --screenshot "$work/$name.png" "$@" >"$work/$name.log" 2>&1; then
+      "${input[@]}" --screenshot "$work/$name.png" "$@" >"$work/$name.log" 2>&1; then
     cat "$work/$name.log" >&2
     echo "screenshots: the game failed while making $name" >&2
     exit 1
@@ -39,7 +42,19 @@ shot() {
   echo "docs/$name.png: $(stat -c %s "docs/$name.png") bytes"
 }
 
+# The ghost and the replay need a best run of Egypt: the committed solution, played headless first.
+best_run() {
+  local data="$work/data-$1"
+  mkdir -p "$data"
+  printf 'npa=1\n' >"$data/preferences.txt"
+  dotnet "$game" --headless --data-dir "$data" --level EgyptLevel --input src/Flipside/content/levels/EgyptLevel.solution.input >/dev/null
+}
+
 shot level-select
 shot egypt-jump --level EgyptLevel
 shot japan-underside --level JapanLevel
 shot practice --level FranceLevel --practice
+best_run ghost
+shot ghost --level EgyptLevel
+best_run replay
+shot replay --replay "$work/data-replay/replays/EgyptLevel.best.input" --frames 1500

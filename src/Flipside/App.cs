@@ -48,9 +48,11 @@ public static class App
         var err = Console.Error;
         if (o.WriteIconPath != null)
         {
+            // Something that is not a file at the path is the player's input to mend (2); a write that fails, the machine (1).
+            bool refused = GameIcon.Refused(o.WriteIconPath) != null;
             if (GameIcon.Write(o.WriteIconPath, out var iconError)) return 0;
             err.WriteLine($"flipside: {iconError}");
-            return 1;
+            return refused ? 2 : 1;
         }
         if (o.Headless && o.ScreenshotPath != null)
         {
@@ -62,10 +64,32 @@ public static class App
             err.WriteLine("flipside: --watch follows a level file: give it one with --level-file FILE.");
             return 2;
         }
-        if (o.Practice && o.Level == null && o.LevelFile == null)
+        if (o.Practice && o.Level == null && o.LevelFile == null && o.ReplayPath == null)
         {
             err.WriteLine("flipside: --practice plays a level in practice: name it with --level NAME.");
             return 2;
+        }
+        RunTape? replay = null;
+        if (o.ReplayPath != null)
+        {
+            string? clash = o.InputPath != null ? "--input" : o.Practice ? "--practice" : o.Watch ? "--watch" : null;
+            if (clash != null)
+            {
+                err.WriteLine($"flipside: --replay plays a recorded run by itself; leave out {clash}.");
+                return 2;
+            }
+            replay = RunTape.Load(o.ReplayPath, out var why);
+            if (replay == null)
+            {
+                err.WriteLine($"flipside: {why}.");
+                return 2;
+            }
+            if (o.Level != null && o.Level != replay.Level)
+            {
+                err.WriteLine($"flipside: {o.ReplayPath} is a run of {replay.Level}, not of {o.Level}. Leave out --level, or give it {replay.Level}.");
+                return 2;
+            }
+            o = o with { Level = replay.Level };
         }
         int startScene = (int)Scenes.LoadScene;
         // Only the level asked for is read before the window opens, since it decides whether the game starts at
@@ -93,6 +117,13 @@ public static class App
                 return 2;
             }
             startScene = levelScene;
+            if (replay != null && RunTape.HashOf(courses[levelName]) is var here && here != replay.Course)
+            {
+                err.WriteLine($"flipside: {o.ReplayPath} cannot be replayed: it was recorded on another course of {levelName} "
+                    + $"(course {replay.Course}, recorded by game {replay.Game}; this game's {levelName} is course {here}). "
+                    + "The level has changed since, and the run would not go as it went.");
+                return 2;
+            }
         }
         InputScript? script = null;
         if (o.InputPath != null)
@@ -106,9 +137,14 @@ public static class App
         }
 
         // Checked before the run, not found out at its end when the run is gone.
-        foreach (var (path, what, createFolder) in new[] { (o.FrameReportPath, "frame report", false), (o.RunReportPath, "run report", true) })
+        if (o.ScreenshotPath != null && !string.Equals(Path.GetExtension(o.ScreenshotPath), ".png", StringComparison.OrdinalIgnoreCase))
         {
-            if (path == null || OutsideFile.CannotWrite(path, createFolder) is not string why) continue;
+            err.WriteLine($"flipside: screenshots are saved as PNG: the file name must end in .png, not {o.ScreenshotPath}.");
+            return 2;
+        }
+        foreach (var (path, what) in new[] { (o.FrameReportPath, "frame report"), (o.RunReportPath, "run report"), (o.ScreenshotPath, "screenshot") })
+        {
+            if (path == null || OutsideFile.CannotWrite(path) is not string why) continue;
             err.WriteLine($"flipside: the {what} cannot be written to {path}: {why}. Choose another file.");
             return 2;
         }
@@ -121,7 +157,23 @@ public static class App
             return e.BadInput ? 2 : 1;
         }
 
+        // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
+        // nobody would see a notice, the second is not started; in a window it plays and is told it keeps nothing.
+        using var folderLock = DataFolderLock.TryTake(dataFolder, out var heldBy);
+        GameStats.savesRefused = null;
+        if (heldBy != null)
+        {
+            if (o.Headless)
+            {
+                err.WriteLine($"flipside: {heldBy} is running on the data folder {dataFolder}: two games on one folder would erase each other's progress. "
+                    + "Close the other one first, or give this one another folder with --data-dir.");
+                return 2;
+            }
+            GameStats.savesRefused = $"{heldBy} is using this data folder; close it, then start again";
+        }
+
         using var log = new DebugLog(Path.Combine(dataFolder, "flipside.log"), echoToConsole: true) { EchoInfo = o.Verbose };
+        if (heldBy != null) log.Warning($"Progress cannot be saved: {heldBy} is running on the data folder {dataFolder}. Nothing of this run is kept.");
         var prefs = new Preferences(dataFolder, log);
 
         // The game is built on a worker while the main thread opens the window (the graphics context belongs to the
@@ -165,6 +217,7 @@ public static class App
                 recorder.AddComponent<RunReportRecorder>().path = o.RunReportPath;
             }
             PracticeRun.active = o.Practice;
+            if (replay != null) ReplayRun.Begin(replay, quitWhenDone: true);
             runtime.Scenes.LoadNow(startScene);
             // The first scene's pictures are painted on more workers while the window is still opening.
             if (o.Headless) return runtime;
@@ -207,8 +260,7 @@ public static class App
                     try { made?.Result.Dispose(); }
                     catch (AggregateException) { }
                 }
-                err.WriteLine($"flipside: could not open a window. {why}");
-                err.WriteLine("To run without a display, add --headless.");
+                WindowLauncher.TellNoWindow(err, why);
                 return 1;
             }
             window!.SetIcon(icon.Result);

@@ -12,6 +12,7 @@ public sealed record AppOptions
     public long? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? InputPath { get; init; }
+    public string? ReplayPath { get; init; }
     public string? Level { get; init; }
     public string? LevelFile { get; init; }
     public string? FrameReportPath { get; init; }
@@ -57,6 +58,12 @@ public static class AppCommandLine
                 + "a window's mouse, keyboard and gamepad are not read meanwhile.",
             HelpName = "FILE",
         };
+        var replay = new Option<string?>("--replay")
+        {
+            Description = "Play a recorded run from FILE (a level's best run from the data folder's replays/, or one shared from the "
+                + "level-complete card) in its level; the game quits when it ends. A run recorded on another course is refused.",
+            HelpName = "FILE",
+        };
         var level = new Option<string?>("--level") { Description = $"Start in that level's scene: {string.Join(", ", LevelNames.All)}.", HelpName = "NAME" };
         var levelFile = new Option<string?>("--level-file")
         {
@@ -79,10 +86,10 @@ public static class AppCommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Show every line of the log on the console, not only warnings (flipside.log keeps them all anyway)." };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit.", HelpName = "FILE" };
 
-        foreach (var named in new[] { dataDir, screenshot, input, levelFile, report, runReport }) NotEmpty(named);
+        foreach (var named in new[] { dataDir, screenshot, input, replay, levelFile, report, runReport }) NotEmpty(named);
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, level, levelFile, report, runReport, fullscreen, mute, watch, practice, verbose, writeIcon,
+            dataDir, headless, fixedStep, frames, screenshot, input, replay, level, levelFile, report, runReport, fullscreen, mute, watch, practice, verbose, writeIcon,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -92,6 +99,7 @@ public static class AppCommandLine
             Frames = parse.GetValue(frames),
             ScreenshotPath = parse.GetValue(screenshot),
             InputPath = parse.GetValue(input),
+            ReplayPath = parse.GetValue(replay),
             Level = parse.GetValue(level),
             LevelFile = parse.GetValue(levelFile),
             FrameReportPath = parse.GetValue(report),
@@ -107,6 +115,7 @@ public static class AppCommandLine
         root.Subcommands.Add(BuildSolve(output, error));
         root.Subcommands.Add(MeasureCommand.Build(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
+        root.Subcommands.Add(BuildBestRunSaveLoop(output));
         return root;
     }
 
@@ -171,6 +180,18 @@ public static class AppCommandLine
         cmd.Options.Add(count);
         cmd.Options.Add(seconds);
         cmd.SetAction(parse => StatsSaveLoop.Run(parse.GetValue(dataDir)!, parse.GetValue(count), parse.GetValue(seconds), output ?? Console.Out));
+        return cmd;
+    }
+
+    // For the crash test of the best run's file; not part of the game's interface.
+    private static Command BuildBestRunSaveLoop(TextWriter? output)
+    {
+        var dataDir = new Option<string>("--data-dir") { Required = true };
+        var seconds = new Option<double>("--seconds") { DefaultValueFactory = _ => 30 };
+        var cmd = new Command(BestRunSaveLoop.CommandName) { Hidden = true };
+        cmd.Options.Add(dataDir);
+        cmd.Options.Add(seconds);
+        cmd.SetAction(parse => BestRunSaveLoop.Run(parse.GetValue(dataDir)!, parse.GetValue(seconds), output ?? Console.Out));
         return cmd;
     }
 

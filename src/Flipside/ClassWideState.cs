@@ -21,8 +21,10 @@ internal static class ClassWideState
         UINotificationLevelUnlock.anim = null;
         GameManager.current = null;
         GameManager.changingScene = false;
-        IntroManager.playIntro = true;
+        IntroManager.resetClassWideState();
         PracticeRun.resetClassWideState();
+        ReplayRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
+        ComfortSettings.resetClassWideState();
     }
 }

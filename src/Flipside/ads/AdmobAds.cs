@@ -14,6 +14,10 @@ namespace Flipside;
 /// <para>A network may call back on a thread of its own: nothing is done there but handing the work to the main
 /// thread, so the caller's actions (a level restart, a level unlock) always run on the main thread.</para>
 ///
+/// <para>A load that fails (the network says so, or throws) is asked again after a wait that doubles with every
+/// failure in a row, from <see cref="RetryFirstSeconds"/> up to <see cref="RetryMostSeconds"/>, so a network that
+/// was down for a while gives ads again once it is back, without being asked every frame meanwhile.</para>
+///
 /// <para>Whatever the network does, an interstitial's close action runs once: a show that puts nothing on screen
 /// (nothing loaded, the network not ready, a network that throws) says so, and the service then runs it at
 /// once; a second close report, or one from an ad already replaced, is ignored.</para>
@@ -42,6 +46,17 @@ public sealed class AdmobAds : Ads
     // The rewarded ad whose reward was last reported: a network repeating the report must not pay twice.
     private IRewardedAd? _lastPaid;
 
+    /// <summary>Seconds of game time before the first new try after a failed load; each failure in a row doubles
+    /// the wait, up to <see cref="RetryMostSeconds"/>.</summary>
+    public const float RetryFirstSeconds = 2f, RetryMostSeconds = 60f;
+
+    // Failed loads in a row, per format; a load that gives an ad (seen ready, or shown) starts the count again.
+    private int _interstitialFailures, _rewardedFailures;
+
+    /// <summary>The wait before the next try after <paramref name="failures"/> failed loads in a row.</summary>
+    public static float RetryDelay(int failures) =>
+        MathF.Min(RetryMostSeconds, RetryFirstSeconds * MathF.Pow(2, Math.Clamp(failures, 1, 16) - 1));
+
     /// <summary>Whether the network said it is ready and the first ads have been asked for.</summary>
     public bool IsInitComplete => _isInitComplete;
 
@@ -66,17 +81,33 @@ public sealed class AdmobAds : Ads
         RequestInterstitialAd();
     }
 
-    public override bool IsRewardedAdLoaded() => AdReward != null && Loaded(AdReward.IsLoaded);
+    public override bool IsRewardedAdLoaded()
+    {
+        bool loaded = AdReward != null && Loaded(AdReward.IsLoaded);
+        if (loaded) _rewardedFailures = 0;
+        return loaded;
+    }
 
     public override void ShowBanner()
     {
+        _bannerHidden = false;
         if (_isInitComplete && AdBanner != null) Guarded("show the banner", AdBanner.Show);
+    }
+
+    // A network's banner shows once loaded: one made while it is to stay hidden is hidden as it is made.
+    private bool _bannerHidden;
+
+    public override void HideBanner()
+    {
+        _bannerHidden = true;
+        if (AdBanner != null) Guarded("hide the banner", AdBanner.Hide);
     }
 
     public override bool ShowInterstitial()
     {
         var ad = AdInterstitial;
         if (ad == null || !Loaded(ad.IsLoaded)) return false;
+        _interstitialFailures = 0;
         // A show that throws put nothing on screen we could wait for: the service then closes at once.
         return Guarded("show an interstitial", ad.Show);
     }
@@ -97,6 +128,7 @@ public sealed class AdmobAds : Ads
         Guarded("load the banner", () =>
         {
             AdBanner = network.CreateBanner(_data.BannerID, _bannerPosition);
+            if (_bannerHidden) AdBanner.Hide();
             AdBanner.LoadAd(CreateAdRequest());
         });
     }
@@ -104,26 +136,48 @@ public sealed class AdmobAds : Ads
     public void RequestInterstitialAd()
     {
         if (!_data.InterstitialEnabled || network == null) return;
-        Guarded("load an interstitial", () =>
+        bool asked = Guarded("load an interstitial", () =>
         {
             var ad = network.CreateInterstitial(_data.InterstitialID);
             AdInterstitial = ad;
             ad.OnAdClosed += HandleInterstitialAdClosed;
+            ad.OnAdFailedToLoad += HandleInterstitialAdFailedToLoad;
             ad.LoadAd(CreateAdRequest());
         });
+        if (!asked) retryInterstitial();
     }
 
     public void RequestRewardAd()
     {
         if (!_data.RewardedEnabled || network == null) return;
-        Guarded("load a rewarded ad", () =>
+        bool asked = Guarded("load a rewarded ad", () =>
         {
             var ad = network.CreateRewarded(_data.RewardedID);
             AdReward = ad;
             ad.OnAdClosed += HandleOnRewardedAdClosed;
             ad.OnUserEarnedReward += HandleOnRewardedAdWatched;
+            ad.OnAdFailedToLoad += HandleOnRewardedAdFailedToLoad;
             ad.LoadAd(CreateAdRequest());
         });
+        if (!asked) retryRewarded();
+    }
+
+    // A failed load is asked again, later each time: players expect an ad service to come back once the network
+    // does, and a level to be unlockable again then, not only after a restart of the game.
+    private void retryInterstitial()
+    {
+        if (IsDestroyed) return;
+        float wait = RetryDelay(++_interstitialFailures);
+        Runtime.Log.Info($"No interstitial loaded; asking again in {wait:0} s.");
+        Invoke(RequestInterstitialAd, wait);
+    }
+
+    private void retryRewarded()
+    {
+        if (IsDestroyed) return;
+        float wait = RetryDelay(++_rewardedFailures);
+        Runtime.Log.Info($"No rewarded ad loaded; asking again in {wait:0} s.");
+        Invoke(RequestRewardAd, wait);
     }
 
     public void DestroyBannerAd()
@@ -139,6 +193,7 @@ public sealed class AdmobAds : Ads
         AdInterstitial = null;
         if (ad == null) return;
         ad.OnAdClosed -= HandleInterstitialAdClosed;
+        ad.OnAdFailedToLoad -= HandleInterstitialAdFailedToLoad;
         Guarded("destroy an interstitial", ad.Destroy);
     }
 
@@ -152,6 +207,27 @@ public sealed class AdmobAds : Ads
         DestroyInterstitialAd();
         RequestInterstitialAd();
         AdsManager.HandleClosedInterstitial();
+    });
+
+    public void HandleInterstitialAdFailedToLoad(object? sender, EventArgs args) => OnMain(() =>
+    {
+        // Only the current ad's failure counts: one from an ad already replaced has been retried already.
+        if (sender != null && !ReferenceEquals(sender, AdInterstitial)) return;
+        DestroyInterstitialAd();
+        retryInterstitial();
+    });
+
+    public void HandleOnRewardedAdFailedToLoad(object? sender, EventArgs args) => OnMain(() =>
+    {
+        if (sender != null && !ReferenceEquals(sender, AdReward)) return;
+        if (AdReward is { } failed)
+        {
+            failed.OnAdClosed -= HandleOnRewardedAdClosed;
+            failed.OnUserEarnedReward -= HandleOnRewardedAdWatched;
+            failed.OnAdFailedToLoad -= HandleOnRewardedAdFailedToLoad;
+        }
+        AdReward = null;
+        retryRewarded();
     });
 
     public void HandleOnRewardedAdClosed(object? sender, EventArgs args) => OnMain(() =>

@@ -14,6 +14,9 @@ public abstract class Ads : Component
 
     public abstract void ShowBanner();
 
+    /// <summary>Takes the banner off the screen until the next <see cref="ShowBanner"/>, also one not made yet.</summary>
+    public virtual void HideBanner() { }
+
     /// <summary>Shows an interstitial if one is ready. Returns true when one is on screen, whose closing the
     /// provider will report; false when there was none to show, and then nothing will be reported.</summary>
     public abstract bool ShowInterstitial();

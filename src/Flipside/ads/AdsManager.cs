@@ -33,6 +33,10 @@ public sealed class AdsManager : Singleton<AdsManager>
     /// <summary>What runs when the interstitial on screen is closed. Each let-through request replaces it.</summary>
     public static event Action? OnClosedInterstitial;
 
+    /// <summary>Whether an interstitial holds the screen: from the moment the provider put one up until its close
+    /// was reported.</summary>
+    public static bool InterstitialShowing => OnClosedInterstitial != null;
+
     /// <summary>What runs when the player has earned the reward. Each rewarded request replaces it.</summary>
     public static event Action? OnRewardedAdWatchedComplete;
 
@@ -68,7 +72,7 @@ public sealed class AdsManager : Singleton<AdsManager>
     public void ShowInterstitial(Action close)
     {
         ShoudShow();
-        if (!_isInterstitialTimerPassed || !_isInterstitialShouldShow)
+        if (!_isInterstitialTimerPassed || !_isInterstitialShouldShow || AdsHeld)
         {
             close();
             return;
@@ -102,7 +106,25 @@ public sealed class AdsManager : Singleton<AdsManager>
         _ads.ShowRewarded();
     }
 
-    public void ShowBanner() => _ads?.ShowBanner();
+    /// <summary>Whether ads are held off the screen (<see cref="HoldAds"/>).</summary>
+    public bool AdsHeld { get; private set; }
+
+    /// <summary>Holds every ad off the screen while <paramref name="hold"/> is true: the banner is hidden (one made
+    /// meanwhile too) and not shown at scene loads, and no interstitial is let through. For the consent question:
+    /// no ad shows before it is answered. Let go, the banner comes back at the next scene load.</summary>
+    public void HoldAds(bool hold)
+    {
+        AdsHeld = hold;
+        if (hold) _ads?.HideBanner();
+    }
+
+    /// <summary>Whether a rewarded ad is ready to be shown now.</summary>
+    public bool IsRewardedReady => _ads != null && _ads.IsRewardedAdLoaded();
+
+    public void ShowBanner()
+    {
+        if (!AdsHeld) _ads?.ShowBanner();
+    }
 
     /// <summary>Called by the provider when an interstitial it showed has been closed.</summary>
     public static void HandleClosedInterstitial()
@@ -134,8 +156,14 @@ public sealed class AdsManager : Singleton<AdsManager>
     // Every load counts as a play: the menu, each entry into a level, each return to the menu.
     private void HandleSceneLoaded(int scene)
     {
+        // A replay is watched, not played: it counts no play and shows no banner.
+        if (ReplayRun.active)
+        {
+            _ads?.HideBanner();
+            return;
+        }
         ShoudShow();
-        _ads?.ShowBanner();
+        ShowBanner();
     }
 
     /// <summary>Puts the class-wide state back to how a fresh process has it.</summary>

@@ -30,6 +30,10 @@ public sealed class Loading1 : Component
     /// <summary>The panel with the privacy policy's short text, inside the pop-up.</summary>
     public GameObject? privacyPanel;
 
+    /// <summary>The page that shows the whole policy in the game, when no viewer opens its file; its text.</summary>
+    public GameObject? policyPanel;
+    public Text? policyText;
+
     /// <summary>false: the splash timer still runs, but the move to the main menu is someone else's (the game's
     /// flow controller, with its fade), so the menu is loaded once.</summary>
     public bool loadsMainMenu = true;
@@ -54,7 +58,10 @@ public sealed class Loading1 : Component
         }
         GDPR?.SetActive(true);
         privacyPanel?.SetActive(false);
+        policyPanel?.SetActive(false);
         Runtime.Time.TimeScale = 0f;
+        // No ad before the answer: the banner would otherwise come up over the question as soon as it loads.
+        if (AdsManager.Instance is { } ads && ads.Runtime == Runtime) ads.HoldAds(true);
         // The screen opens out of black on game time, which now stands still: without this the question would
         // sit behind a black screen that never clears.
         if (GameManager.current is { } flow && flow.Runtime == Runtime && flow.screenFader is { } fader) fader.alpha = 0f;
@@ -79,9 +86,28 @@ public sealed class Loading1 : Component
         Runtime.Preferences.SetInt(AdmobAds.NpaKey, npa);
         GDPR?.SetActive(false);
         Runtime.Time.TimeScale = 1f;
+        if (AdsManager.Instance is { } ads && ads.Runtime == Runtime) ads.HoldAds(false);
     }
 
-    public void OnUserClickPrivacyPolicy() => _data?.OpenPolicyURL(Runtime.System);
+    /// <summary>Opens the policy the game ships (PRIVACY.md, or an HTML copy of it beside the game) in the system's
+    /// viewer; when none opens, the policy's text is shown in the game instead, so the player reads it either way.</summary>
+    public void OnUserClickPrivacyPolicy()
+    {
+        var main = Runtime.MainThread;
+        string? file = _data?.PolicyFile(AppContext.BaseDirectory);
+        if (file != null && Runtime.System.OpenDocument(file, () => main.Post(showPolicyText))) return;
+        showPolicyText();
+    }
+
+    private void showPolicyText()
+    {
+        if (IsDestroyed || GDPR == null || !GDPR.ActiveSelf) return;
+        Runtime.Log.Info("No viewer opened the privacy policy; it is shown in the game.");
+        if (policyText != null) policyText.Value = _data?.PolicyText(AppContext.BaseDirectory) ?? "";
+        policyPanel?.SetActive(true);
+    }
+
+    public void OnUserClickPolicyBack() => policyPanel?.SetActive(false);
 
     /// <summary>Shows the policy's short text in the game, for a player without a browser.</summary>
     public void OnUserClickPrivacy() => privacyPanel?.SetActive(true);
@@ -104,4 +130,93 @@ public sealed class PolicyDataSO
 
     /// <summary>Opens the policy in the web browser; only https, and no shell sees the link.</summary>
     public bool OpenPolicyURL(SystemServices system) => system.OpenUrl(PolicyUrl);
+
+    /// <summary>The policy's file as the game ships it, beside the game: an HTML copy first, for viewers that do
+    /// not read Markdown, then the Markdown itself.</summary>
+    public string _policyFile = "PRIVACY.md";
+
+    /// <summary>The policy file found in <paramref name="folder"/> (HTML copy first), or null when neither is there.</summary>
+    public string? PolicyFile(string folder)
+    {
+        var md = Path.Combine(folder, _policyFile);
+        var html = Path.ChangeExtension(md, ".html");
+        return File.Exists(html) ? html : File.Exists(md) ? md : null;
+    }
+
+    /// <summary>The largest policy file read for the in-game page.</summary>
+    public const int MaxPolicyBytes = 64 << 10;
+
+    /// <summary>Characters to a line on the in-game policy page.</summary>
+    public const int PolicyLineWidth = 150;
+
+    /// <summary>The whole policy as plain lines for the in-game page, read from the Markdown file beside the game;
+    /// the short text when that file cannot be read.</summary>
+    public string PolicyText(string folder)
+    {
+        var md = Path.Combine(folder, _policyFile);
+        if (OutsideFile.TryReadText(md, MaxPolicyBytes, out var text, out _) != OutsideFileState.Read) return _shortText;
+        return PlainPolicy(text, PolicyLineWidth);
+    }
+
+    /// <summary>Markdown as the in-game page shows it: section headings as lines of their own (the title is the
+    /// page's), table rows as "file: what",
+    /// paragraphs wrapped at <paramref name="width"/> characters, no markup.</summary>
+    public static string PlainPolicy(string markdown, int width)
+    {
+        var lines = new List<string>();
+        var paragraph = new System.Text.StringBuilder();
+        void Flush()
+        {
+            if (paragraph.Length == 0) return;
+            Wrap(paragraph.ToString(), width, lines);
+            paragraph.Clear();
+        }
+        foreach (var raw in markdown.Replace("\r", "").Split('\n'))
+        {
+            var line = raw.Trim().Replace("`", "");
+            if (line.Length == 0)
+            {
+                Flush();
+                if (lines.Count > 0 && lines[^1].Length > 0) lines.Add("");
+                continue;
+            }
+            if (line.StartsWith('#'))
+            {
+                Flush();
+                // The page has the title already: only the sections' headings stay.
+                if (line.StartsWith("##", StringComparison.Ordinal)) lines.Add(line.TrimStart('#').Trim());
+                continue;
+            }
+            if (line.StartsWith('|'))
+            {
+                Flush();
+                var cells = line.Trim('|').Split('|').Select(c => c.Trim()).ToArray();
+                // The header row and the rule under it say nothing the rows do not.
+                if (cells.All(c => c.Length == 0 || c.All(ch => ch is '-' or ':')) || cells.SequenceEqual(new[] { "file", "what is in it" })) continue;
+                Wrap(string.Join(": ", cells.Where(c => c.Length > 0)), width, lines);
+                continue;
+            }
+            if (paragraph.Length > 0) paragraph.Append(' ');
+            paragraph.Append(line);
+        }
+        Flush();
+        while (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
+        return string.Join("\n", lines);
+    }
+
+    private static void Wrap(string text, int width, List<string> into)
+    {
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width)
+            {
+                into.Add(line.ToString());
+                line.Clear();
+            }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) into.Add(line.ToString());
+    }
 }

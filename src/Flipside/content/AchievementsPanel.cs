@@ -37,7 +37,10 @@ public sealed class AchievementCard
 /// </summary>
 public static class AchievementsPanel
 {
-    public const float PanelWidth = 1840, PanelHeight = 1020;
+    public const float PanelWidth = 1840, PanelHeight = 1000;
+
+    /// <summary>How far the panel stands above the screen's middle: its foot clears the banner strip.</summary>
+    public const float RaisedBy = 30;
     public const float CardWidth = 570, CardHeight = 122;
     private const float ColumnGap = 25, RowGap = 12, GridTop = 330;
     private const float BarWidth = 226, BarHeight = 16;
@@ -56,6 +59,8 @@ public static class AchievementsPanel
     {
         var root = PanelStyle.Root(rt, "Achievements Panel", parent);
         var panel = PanelStyle.Panel(rt, root.Transform, new Vector2(PanelWidth, PanelHeight));
+        // Raised off the bottom edge, so the house-ad banner there never covers the panel's rim.
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, RaisedBy), new Vector2(PanelWidth, PanelHeight));
         var p = panel.Transform;
         float left = -PanelWidth / 2 + 50;
 

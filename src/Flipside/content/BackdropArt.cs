@@ -10,7 +10,9 @@ namespace Flipside;
 /// </summary>
 public static class BackdropArt
 {
-    private enum Tone : byte { Dark, Lit, Light }
+    // Far: the haze-blue distance behind the silhouettes; Dark: the silhouettes; Lit: their side toward the sun;
+    // Light: windows and lamps, dim, in the sun's own tint.
+    private enum Tone : byte { Dark, Lit, Light, Far }
 
     private readonly record struct Shape(Tone Tone, Vector2[]? Points = null, Vector2 A = default, Vector2 B = default, float Size = 0);
 
@@ -20,27 +22,38 @@ public static class BackdropArt
         p.RoundedRect(new RectF(0, 0, w, horizon), 0, ShapeStyle.Gradient(theme.SkyTop, theme.SkyHorizon));
         p.RoundedRect(new RectF(0, horizon, w, h - horizon), 0, ShapeStyle.Gradient(theme.UnderHorizon, theme.UnderDeep));
 
-        // A low sun, high enough to stay clear of the rows the course uses most and soft enough that pale spikes
-        // in front of it still stand out.
+        // A low sun. It stands in the rows the course uses, so it is a soft glow well under the spikes' pale: a
+        // spike passing in front of it must stand out as it does against the sky.
         var sun = new Vector2(w * 0.74f, horizon - h * 0.3f);
-        var disc = Color.Lerp(theme.Sun, theme.SkyHorizon, 0.35f);
-        p.Circle(sun, h * 0.1f, disc.WithAlpha(0.12f));
-        p.Circle(sun, h * 0.07f, ShapeStyle.Gradient(disc, Color.Lerp(disc, theme.SkyHorizon, 0.4f))
-            .WithShadow(disc.WithAlpha(0.25f), Vector2.Zero, h * 0.03f));
+        // The disc is the sky behind it lifted a little toward the glow, row by row, so it is as soft at its top
+        // as at its foot.
+        Color SkyAt(float y) => Color.Lerp(theme.SkyTop, theme.SkyHorizon, y / horizon);
+        var glow = Color.Lerp(theme.SkyHorizon, theme.Sun, 0.5f);
+        float radius = h * 0.07f;
+        var disc = Color.Lerp(SkyAt(sun.Y), glow, 0.2f);
+        p.Circle(sun, h * 0.1f, disc.WithAlpha(0.1f));
+        p.Circle(sun, radius, ShapeStyle.Gradient(Color.Lerp(SkyAt(sun.Y - radius), glow, 0.2f), Color.Lerp(SkyAt(sun.Y + radius), glow, 0.2f))
+            .WithShadow(disc.WithAlpha(0.2f), Vector2.Zero, h * 0.03f));
 
         var shapes = Scenery(theme.Icon, w);
         float scale = h / 1080f;
         foreach (var s in shapes) Draw(p, s, theme, horizon, scale, mirrored: true);
         foreach (var s in shapes) Draw(p, s, theme, horizon, scale, mirrored: false);
         // A haze on the horizon softens where scenery meets the track.
-        p.RoundedRect(new RectF(0, horizon - 60 * scale, w, 60 * scale), 0, ShapeStyle.Gradient(theme.SkyHorizon.WithAlpha(0), theme.SkyHorizon.WithAlpha(0.35f)));
+        p.RoundedRect(new RectF(0, horizon - 60 * scale, w, 60 * scale), 0, ShapeStyle.Gradient(theme.SkyHorizon.WithAlpha(0), theme.SkyHorizon.WithAlpha(0.2f)));
     }
 
     private static void Draw(Painter p, Shape s, LevelTheme theme, float horizon, float scale, bool mirrored)
     {
         Color c = mirrored
             ? (s.Tone == Tone.Light ? LevelArt.Lighten(theme.SceneryUnder, 0.25f) : theme.SceneryUnder).WithAlpha(0.75f)
-            : s.Tone switch { Tone.Dark => theme.Scenery, Tone.Lit => theme.SceneryLit, _ => Color.Lerp(theme.Scenery, theme.Sun, 0.45f) };
+            : s.Tone switch
+            {
+                Tone.Dark => theme.Scenery,
+                Tone.Lit => theme.SceneryLit,
+                Tone.Far => LevelBackground.Mute(Color.Lerp(theme.Scenery, theme.SkyHorizon, 0.3f), 0.5f),
+                _ => Color.Lerp(theme.Scenery, theme.Sun, 0.35f),
+            };
         Vector2 At(Vector2 v) => new(v.X * scale, mirrored ? horizon + v.Y * scale : horizon - v.Y * scale);
         if (s.Points != null)
         {
@@ -95,32 +108,10 @@ public static class BackdropArt
                 s.Add(Box(Tone.Dark, 230, 132, 212, 14));
                 break;
             case CollectableIcon.Perfume:
-                for (int i = 0; i < 6; i++)
-                {
-                    float x = 60 + i * 130, hgt = 90 + (i * 37 % 50);
-                    s.Add(Box(Tone.Dark, x, 0, 120, hgt));
-                    s.Add(Poly(Tone.Lit, x - 6, hgt, x + 126, hgt, x + 100, hgt + 40, x + 20, hgt + 40));
-                }
-                s.Add(Poly(Tone.Dark, 1180, 0, 1290, 0, 1330, 120, 1370, 120, 1410, 0, 1520, 0, 1395, 260, 1305, 260));
-                s.Add(Poly(Tone.Dark, 1305, 260, 1395, 260, 1370, 400, 1330, 400));
-                s.Add(Poly(Tone.Dark, 1330, 400, 1370, 400, 1350, 520));
-                s.Add(Box(Tone.Lit, 1290, 255, 120, 12));
-                s.Add(Stroke(Tone.Dark, 1660, 0, 1660, 120, 8));
-                s.Add(Disc(Tone.Light, 1660, 128, 12));
+                France(s);
                 break;
             case CollectableIcon.Mask:
-                s.Add(Box(Tone.Dark, 1330, 0, 90, 330));
-                s.Add(Poly(Tone.Dark, 1320, 330, 1430, 330, 1375, 430));
-                s.Add(Box(Tone.Lit, 1355, 250, 40, 50));
-                s.Add(Box(Tone.Dark, 300, 30, 700, 22));
-                for (int i = 0; i < 4; i++) s.Add(Box(Tone.Dark, 330 + i * 200, 0, 36, 40));
-                for (int i = 0; i < 5; i++)
-                {
-                    float x = 1480 + i * 90, hgt = 80 + (i * 41 % 60);
-                    s.Add(Box(i % 2 == 0 ? Tone.Dark : Tone.Lit, x, 0, 80, hgt));
-                }
-                s.Add(Poly(Tone.Dark, 60, 10, 260, 10, 300, 30, 20, 30));
-                s.Add(Stroke(Tone.Dark, 230, 30, 260, 110, 5));
+                Italy(s);
                 break;
             default:
                 Britain(s);
@@ -208,6 +199,198 @@ public static class BackdropArt
             s.Add(Poly(Tone.Dark, cx + dx - 5, 308, cx + dx + 5, 308, cx + dx, 326));
         }
         s.Add(Stroke(Tone.Dark, cx, 368, cx, 388, 3));
+    }
+
+    // Paris at dusk: the hill of Montmartre and its white domes far off on the left, a row of stone houses under
+    // slate mansards with their lit windows, a bridge with its lamps, and the iron tower on the right, its lattice
+    // open to the sky and its west flank catching the sun.
+    private static void France(List<Shape> s)
+    {
+        // Far off: the hill and the basilica's domes.
+        s.Add(Poly(Tone.Far, 0, 0, 0, 70, 120, 120, 260, 150, 400, 128, 520, 84, 640, 40, 700, 0));
+        foreach (var (x, y, r) in new[] { (250f, 170f, 34f), (205f, 160f, 18f), (298f, 160f, 18f) })
+        {
+            s.Add(Box(Tone.Far, x - r * 0.7f, y - 30, r * 1.4f, 30));
+            s.Add(Disc(Tone.Far, x, y, r * 0.72f));
+            s.Add(Stroke(Tone.Far, x, y + r * 0.7f, x, y + r * 0.7f + 14, 4));
+        }
+        s.Add(Box(Tone.Far, 330, 120, 22, 90));
+        s.Add(Poly(Tone.Far, 326, 210, 356, 210, 341, 240));
+
+        // Stone houses under mansard roofs: a steep slate roof with dormers, chimney stacks, and two floors of windows.
+        float x0 = 40;
+        for (int i = 0; i < 7; i++)
+        {
+            float w = 118 + (i * 29 % 3) * 16, hgt = 96 + (i * 37 % 4) * 14;
+            s.Add(Box(Tone.Dark, x0, 0, w, hgt));
+            s.Add(Poly(Tone.Dark, x0 - 5, hgt, x0 + w + 5, hgt, x0 + w - 14, hgt + 46, x0 + 14, hgt + 46));
+            s.Add(Stroke(Tone.Lit, x0 + w - 14, hgt + 46, x0 + w + 5, hgt, 4));
+            s.Add(Box(Tone.Lit, x0 - 5, hgt - 4, w + 10, 5));
+            for (int d = 0; d < 2; d++)
+            {
+                float dx = x0 + w * (0.3f + 0.4f * d);
+                s.Add(Box(Tone.Dark, dx - 9, hgt + 10, 18, 24));
+                s.Add(Poly(Tone.Dark, dx - 12, hgt + 34, dx + 12, hgt + 34, dx, hgt + 44));
+                s.Add(Box(Tone.Light, dx - 5, hgt + 14, 10, 14));
+            }
+            s.Add(Box(Tone.Dark, x0 + w * 0.15f, hgt + 40, 14, 22));
+            s.Add(Box(Tone.Dark, x0 + w * 0.72f, hgt + 40, 14, 26));
+            for (int r = 0; r < 2; r++)
+            {
+                float wy = 22 + r * 36;
+                s.Add(Box(Tone.Lit, x0 + 4, wy - 5, w - 8, 3));
+                for (int c = 0; c < 4; c++)
+                    if ((i + r + c) % 3 != 0) s.Add(Box(Tone.Light, x0 + 12 + c * (w - 24) / 4f, wy, (w - 24) / 4f - 10, 20));
+            }
+            x0 += w + 14;
+            if (x0 > 1020) break;
+        }
+
+        // A bridge over the river with its lamps.
+        s.Add(Box(Tone.Dark, 0, 26, 1100, 10));
+        for (int i = 0; i < 8; i++)
+        {
+            float x = 70 + i * 140;
+            s.Add(Stroke(Tone.Dark, x, 36, x, 74, 4));
+            s.Add(Disc(Tone.Light, x, 78, 6));
+        }
+
+        // The tower: four legs joined by the arch, two platforms, the lattice open between its members.
+        const float cx = 1420;
+        s.Add(Poly(Tone.Dark, cx - 150, 0, cx - 96, 0, cx - 56, 120, cx + 56, 120, cx + 96, 0, cx + 150, 0, cx + 78, 150, cx - 78, 150));
+        s.Add(Poly(Tone.Far, cx - 70, 0, cx + 70, 0, cx + 62, 40, cx + 40, 74, cx, 86, cx - 40, 74, cx - 62, 40));
+        s.Add(Box(Tone.Dark, cx - 88, 150, 176, 16));
+        s.Add(Box(Tone.Lit, cx - 88, 162, 176, 4));
+        s.Add(Poly(Tone.Dark, cx - 70, 166, cx + 70, 166, cx + 34, 300, cx - 34, 300));
+        s.Add(Poly(Tone.Far, cx - 30, 172, cx + 30, 172, cx + 14, 240, cx - 14, 240));
+        s.Add(Box(Tone.Dark, cx - 42, 300, 84, 12));
+        s.Add(Box(Tone.Lit, cx - 42, 308, 84, 4));
+        s.Add(Poly(Tone.Dark, cx - 30, 312, cx + 30, 312, cx + 7, 440, cx - 7, 440));
+        s.Add(Box(Tone.Dark, cx - 12, 440, 24, 14));
+        s.Add(Stroke(Tone.Dark, cx, 454, cx, 478, 3));
+        s.Add(Disc(Tone.Light, cx, 448, 4));
+        // The lattice: crossed members in each leg and the flank toward the sun lit.
+        for (int i = 0; i < 4; i++)
+        {
+            float y0 = 8 + i * 34, y1 = y0 + 34;
+            float l0 = cx - 150 + 54 * y0 / 120 * 1.1f, l1 = cx - 150 + 54 * y1 / 120 * 1.1f;
+            s.Add(Stroke(Tone.Far, l0 + 8, y0, l1 + 34, y1, 2.5f));
+            s.Add(Stroke(Tone.Far, l0 + 34, y0, l1 + 8, y1, 2.5f));
+            s.Add(Stroke(Tone.Far, 2 * cx - l0 - 8, y0, 2 * cx - l1 - 34, y1, 2.5f));
+            s.Add(Stroke(Tone.Far, 2 * cx - l0 - 34, y0, 2 * cx - l1 - 8, y1, 2.5f));
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            float y0 = 172 + i * 22;
+            float half = 70 - 36 * (y0 - 166) / 134f;
+            s.Add(Stroke(Tone.Far, cx - half + 10, y0, cx + half - 10, y0 + 18, 2));
+            s.Add(Stroke(Tone.Far, cx + half - 10, y0, cx - half + 10, y0 + 18, 2));
+        }
+        s.Add(Stroke(Tone.Lit, cx - 150, 0, cx - 78, 150, 5));
+        s.Add(Stroke(Tone.Lit, cx - 70, 166, cx - 34, 300, 4));
+        s.Add(Stroke(Tone.Lit, cx - 30, 312, cx - 7, 440, 3));
+
+        // Trees along the quay and a street lamp.
+        foreach (float x in new[] { 1120f, 1205f, 1640f, 1760f, 1860f })
+        {
+            s.Add(Stroke(Tone.Dark, x, 0, x, 40, 6));
+            s.Add(Disc(Tone.Dark, x, 58, 28));
+            s.Add(Disc(Tone.Lit, x + 10, 66, 12));
+        }
+        s.Add(Stroke(Tone.Dark, 1700, 0, 1700, 120, 6));
+        s.Add(Box(Tone.Dark, 1688, 120, 24, 10));
+        s.Add(Disc(Tone.Light, 1700, 136, 10));
+    }
+
+    // Venice at dusk: the island church far off on the left, a stone bridge over a canal, palaces with their pointed
+    // windows lit, the domed church and the bell tower with its belfry open to the sky, funnel chimneys and mooring
+    // poles at the water.
+    private static void Italy(List<Shape> s)
+    {
+        // Far off across the lagoon: the island with its church, dome and campanile.
+        s.Add(Box(Tone.Far, 40, 0, 330, 46));
+        s.Add(Poly(Tone.Far, 120, 46, 260, 46, 240, 70, 140, 70));
+        s.Add(Disc(Tone.Far, 190, 84, 40));
+        s.Add(Stroke(Tone.Far, 190, 120, 190, 150, 6));
+        s.Add(Box(Tone.Far, 300, 0, 30, 190));
+        s.Add(Poly(Tone.Far, 294, 190, 336, 190, 315, 236));
+
+        // The bridge: one wide arch with its shops on top.
+        s.Add(Poly(Tone.Dark, 420, 0, 470, 0, 520, 52, 600, 70, 680, 52, 730, 0, 780, 0, 760, 70, 700, 96, 500, 96, 440, 70));
+        s.Add(Poly(Tone.Dark, 500, 96, 700, 96, 650, 140, 550, 140));
+        s.Add(Stroke(Tone.Lit, 700, 96, 650, 140, 4));
+        for (int i = 0; i < 5; i++) s.Add(Box(Tone.Light, 520 + i * 34, 104, 14, 20));
+
+        // Palaces along the canal: pointed windows in rows, a loggia, crenels along the roof.
+        float x0 = 800;
+        for (int i = 0; i < 3; i++)
+        {
+            float w = 150 + i * 20, hgt = 150 - i * 16;
+            s.Add(Box(Tone.Dark, x0, 0, w, hgt));
+            s.Add(Box(Tone.Lit, x0 + w - 8, 0, 8, hgt));
+            for (int c = 0; c < (int)(w / 12); c += 3) s.Add(Box(Tone.Dark, x0 + c * 12, hgt, 8, 10));
+            for (int r = 0; r < 3; r++)
+                for (int c = 0; c < 4; c++)
+                {
+                    float wx = x0 + 16 + c * (w - 32) / 4f, wy = 18 + r * 42;
+                    if ((i + r + c) % 4 == 3) continue;
+                    s.Add(Box(Tone.Light, wx, wy, 16, 20));
+                    s.Add(Poly(Tone.Light, wx, wy + 20, wx + 16, wy + 20, wx + 8, wy + 30));
+                }
+            s.Add(Stroke(Tone.Dark, x0 + w * 0.3f, hgt + 10, x0 + w * 0.3f, hgt + 34, 8));
+            s.Add(Poly(Tone.Dark, x0 + w * 0.3f - 12, hgt + 34, x0 + w * 0.3f + 12, hgt + 34, x0 + w * 0.3f + 6, hgt + 44, x0 + w * 0.3f - 6, hgt + 44));
+            x0 += w + 10;
+        }
+
+        // The domed church: its drum, the great dome lit on the sun's side, the lantern, a small dome behind.
+        const float dx = 1240;
+        s.Add(Box(Tone.Dark, dx - 130, 0, 260, 110));
+        s.Add(Poly(Tone.Dark, dx - 140, 110, dx + 140, 110, dx, 150));
+        s.Add(Box(Tone.Dark, dx - 80, 110, 160, 70));
+        for (int i = 0; i < 5; i++) s.Add(Box(Tone.Light, dx - 64 + i * 30, 124, 10, 34));
+        s.Add(Disc(Tone.Dark, dx, 180, 84));
+        s.Add(Box(Tone.Dark, dx - 86, 140, 172, 40));
+        s.Add(Poly(Tone.Lit, dx + 20, 262, dx + 48, 250, dx + 70, 226, dx + 82, 196, dx + 84, 180, dx + 60, 180, dx + 52, 214, dx + 36, 240));
+        s.Add(Box(Tone.Dark, dx - 14, 260, 28, 36));
+        s.Add(Disc(Tone.Dark, dx, 300, 16));
+        s.Add(Stroke(Tone.Dark, dx, 312, dx, 336, 4));
+        foreach (float v in new[] { -96f, 96f }) s.Add(Disc(Tone.Dark, dx + v, 118, 18));
+        s.Add(Disc(Tone.Dark, dx + 190, 130, 44));
+        s.Add(Box(Tone.Dark, dx + 146, 0, 88, 130));
+
+        // The bell tower: the brick shaft with its pilasters, the belfry's arches open to the sky, the cube above,
+        // the green spire and the angel on its tip.
+        const float tx = 1560, half = 44;
+        s.Add(Box(Tone.Dark, tx - half, 0, 2 * half, 300));
+        for (int i = 0; i < 4; i++) s.Add(Stroke(Tone.Lit, tx - 30 + i * 20, 12, tx - 30 + i * 20, 290, 3));
+        s.Add(Box(Tone.Lit, tx + half - 8, 0, 8, 300));
+        s.Add(Box(Tone.Dark, tx - half - 6, 296, 2 * half + 12, 10));
+        s.Add(Box(Tone.Dark, tx - half, 306, 2 * half, 54));
+        for (int i = 0; i < 4; i++)
+        {
+            float ax = tx - 34 + i * 20;
+            s.Add(Box(Tone.Far, ax, 312, 12, 32));
+            s.Add(Disc(Tone.Far, ax + 6, 344, 6));
+        }
+        s.Add(Box(Tone.Dark, tx - half - 4, 360, 2 * half + 8, 8));
+        s.Add(Box(Tone.Dark, tx - half + 4, 368, 2 * half - 8, 40));
+        s.Add(Box(Tone.Lit, tx + half - 12, 368, 8, 40));
+        s.Add(Poly(Tone.Dark, tx - half + 2, 408, tx + half - 2, 408, tx, 470));
+        s.Add(Poly(Tone.Lit, tx, 470, tx + half - 2, 408, tx + 14, 408));
+        s.Add(Disc(Tone.Lit, tx, 474, 5));
+
+        // Houses with funnel chimneys on the right, and mooring poles at the water.
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 1640 + i * 96, hgt = 110 + (i * 41 % 50);
+            s.Add(Box(Tone.Dark, x, 0, 88, hgt));
+            s.Add(Box(Tone.Lit, x + 80, 0, 8, hgt));
+            for (int r = 0; r < 2; r++) s.Add(Box(Tone.Light, x + 18 + r * 36, hgt * 0.55f, 14, 22));
+            s.Add(Stroke(Tone.Dark, x + 60, hgt, x + 60, hgt + 26, 7));
+            s.Add(Poly(Tone.Dark, x + 50, hgt + 26, x + 70, hgt + 26, x + 66, hgt + 38, x + 54, hgt + 38));
+        }
+        foreach (float x in new[] { 380f, 395f, 410f, 1080f, 1094f, 1860f, 1874f })
+            s.Add(Stroke(Tone.Dark, x, 0, x + (x % 3 - 1) * 2, 60 + x % 20, 6));
     }
 
     // A round arch under a bridge deck, from one pier to the next.

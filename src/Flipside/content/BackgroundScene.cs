@@ -9,8 +9,10 @@ namespace Flipside;
 /// spawner wakes them. Continuous layers are rows of three tiles <see cref="TileSpacing"/> apart whose right edge
 /// meets the recycler; each tile is painted a little wider than its spacing, so the small step a frame carries a
 /// tile past the recycler before it jumps back never shows as a seam.
-/// <para>Every background object carries a tiny collider at its right edge on <see cref="Layer"/>, which meets
-/// only itself: the background never touches the square, the course or their triggers.</para>
+/// <para>Every background object carries a tiny collider at its right edge on <see cref="Layer"/>, and the
+/// recycler one of its own; the recycler measures from them, and they are switched off, so the background takes
+/// no part in physics at all: it never touches the square, the course or their triggers, and a frame steps no
+/// body of it (a fifth of a level's headless frame once).</para>
 /// </summary>
 internal sealed class BackgroundScene
 {
@@ -51,8 +53,10 @@ internal sealed class BackgroundScene
         var box = recycler.AddComponent<BoxCollider2D>();
         box.IsTrigger = true;
         box.Size = new Vector2(ProbeSize, 4 * camera.OrthographicSize);
+        box.Enabled = false;
         Recycler = recycler.AddComponent<BackgroundGarbageCollector>();
         Recycler.resetToPositionX = ResetX;
+        Manager.recycler = Recycler;
         recycler.AddComponent<Follow>().followObj = camera.GameObject;
     }
 
@@ -134,10 +138,11 @@ internal sealed class BackgroundScene
 
     /// <summary>A sleeping object of a spawned pool at height <paramref name="y"/>, with its reflection under the
     /// mirror line when <paramref name="reflectionTint"/> is given: the same picture flipped about its pivot.</summary>
+    /// <para>A <paramref name="reflectionSprite"/> shows in the water in place of the mirror image.</para>
     /// <para>With <paramref name="awakeAtX"/> it starts awake there instead, so the scene does not open on an empty
     /// sky; the spawner takes it over once it has been recycled.</para>
     public GameObject Spawned(BackgroundPool pool, Sprite sprite, float y, Color tint, int order, float scale = 1,
-        Color? reflectionTint = null, float? awakeAtX = null)
+        Color? reflectionTint = null, float? awakeAtX = null, Sprite? reflectionSprite = null)
     {
         var go = _rt.Create($"{pool.pool!.Name} {pool.pool.Transform.ChildCount + 1}", pool.pool.Transform);
         go.Tag = BackgroundGarbageCollector.SpawnedTag;
@@ -152,7 +157,7 @@ internal sealed class BackgroundScene
             var mirror = _rt.Create("Reflection", go.Transform);
             // The picture's pivot lands on the mirror image of the object's own.
             mirror.Transform.LocalPosition = new Vector3(0, 2 * (_mirrorY - y) / scale, 0);
-            Look(mirror, sprite, rt, order - 1, flip: true);
+            Look(mirror, reflectionSprite ?? sprite, rt, order - 1, flip: true);
         }
         Probe(go, sprite.WorldSize.X * (1 - sprite.Pivot.X));
         if (awakeAtX is { } x) go.Transform.Position = new Vector3(x, y, 0);
@@ -169,12 +174,13 @@ internal sealed class BackgroundScene
         sr.FlipY = flip;
     }
 
-    // The recycler meets the object only at its right edge, so an object goes back only once wholly out of view.
+    // The recycler measures from the object's right edge, so an object goes back only once wholly out of view.
     private static void Probe(GameObject go, float rightEdge)
     {
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(ProbeSize, ProbeSize);
         box.Offset = new Vector2(rightEdge, 0);
+        box.Enabled = false;
     }
 
     /// <summary>Hands the pools to the manager, in the order they were made.</summary>

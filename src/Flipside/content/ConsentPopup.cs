@@ -51,10 +51,31 @@ public static class ConsentPopup
         scope.startUnfocused = true;
 
         var (privacyPanel, text, open, back) = PrivacyPanel(rt, popup.Transform, loading);
+        var (policyPanel, policyText) = PolicyPanel(rt, popup.Transform, loading);
         loading.GDPR = popup.GameObject;
         loading.privacyPanel = privacyPanel;
+        loading.policyPanel = policyPanel;
+        loading.policyText = policyText;
         popup.GameObject.SetActive(false);
         return new ConsentObjects(popup.GameObject, accept, decline, privacy, privacyPanel, text, open, back);
+    }
+
+    public const string FullPolicyLabel = "Read the full policy";
+
+    /// <summary>The whole policy on a page of its own, over everything, for when no viewer opens its file.</summary>
+    private static (GameObject, Text) PolicyPanel(Runtime rt, Transform popup, Loading1 loading)
+    {
+        var size = new Vector2(1820, 1050);
+        var root = PanelStyle.Root(rt, "Policy Panel", popup);
+        var panel = PanelStyle.Panel(rt, root.Transform, size).Transform;
+        UiKit.Label(rt, "Title", panel, "Privacy policy", 64, FontFace.Display, PanelStyle.Cream, new Vector2(0, 462), new Vector2(1700, 80));
+        var text = PanelStyle.Left(rt, "Policy Text", panel, "", 26, FontFace.Body, PanelStyle.Cream.WithAlpha(0.92f), new Vector2(0, 8), new Vector2(1700, 800));
+        var back = UiKit.PillButton(rt, panel, "Back", new Vector2(0, -452), 300, PanelStyle.Cream, PanelStyle.Night, PanelStyle.Outline, 46);
+        back.OnClick.AddListener(loading.OnUserClickPolicyBack);
+        var scope = root.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = back;
+        root.GameObject.SetActive(false);
+        return (root.GameObject, text);
     }
 
     private static Button Answer(Runtime rt, Transform panel, string label, float x) =>
@@ -67,11 +88,12 @@ public static class ConsentPopup
         UiKit.Label(rt, "Title", panel, "Privacy", 84, FontFace.Display, PanelStyle.Cream, new Vector2(0, 230), new Vector2(1200, 110));
         var text = UiKit.Label(rt, "Short Text", panel, loading._data?._shortText ?? "", 38, FontFace.Body, PanelStyle.Cream.WithAlpha(0.92f),
             new Vector2(0, 45), new Vector2(1240, 260));
-        var open = UiKit.PillButton(rt, panel, "Full policy in the browser", new Vector2(-250, -220), 560, PanelStyle.Dusk, PanelStyle.Cream, PanelStyle.Cream.WithAlpha(0.5f), 40);
+        var open = UiKit.PillButton(rt, panel, FullPolicyLabel, new Vector2(-250, -220), 560, PanelStyle.Dusk, PanelStyle.Cream, PanelStyle.Cream.WithAlpha(0.5f), 40);
         var back = UiKit.PillButton(rt, panel, "Back", new Vector2(300, -220), 300, PanelStyle.Cream, PanelStyle.Night, PanelStyle.Outline, 46);
         open.OnClick.AddListener(loading.OnUserClickPrivacyPolicy);
         back.OnClick.AddListener(loading.OnUserClickPrivacyBack);
-        root.GameObject.AddComponent<FocusScope>().first = back;
+        var scope = root.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = back;
         root.GameObject.SetActive(false);
         return (root.GameObject, text, open, back);
     }

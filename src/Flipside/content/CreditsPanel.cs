@@ -18,7 +18,10 @@ public sealed record CreditsPanelUi(GameObject Root, Button BackButton)
 /// </summary>
 public static class CreditsPanel
 {
-    public const float PanelWidth = 1360, PanelHeight = 1040;
+    public const float PanelWidth = 1360, PanelHeight = 1000;
+
+    /// <summary>How far the panel stands above the screen's middle: its foot clears the banner strip.</summary>
+    public const float RaisedBy = 30;
 
     /// <summary>One line of the table: what it is, a small line under it, and its licence on the right.</summary>
     public sealed record Entry(string Name, string Detail, string Licence);
@@ -57,11 +60,13 @@ public static class CreditsPanel
     {
         var root = PanelStyle.Root(rt, "Credits Panel", parent);
         var panel = PanelStyle.Panel(rt, root.Transform, new Vector2(PanelWidth, PanelHeight));
+        // Raised off the bottom edge, so the house-ad banner there never covers the panel's rim.
+        panel.Place(new Vector2(0.5f, 0.5f), new Vector2(0, RaisedBy), new Vector2(PanelWidth, PanelHeight));
         var p = panel.Transform;
 
-        UiKit.Label(rt, "Title", p, "Credits", 84, FontFace.Display, Cream, new Vector2(0, 452), new Vector2(1200, 100));
+        UiKit.Label(rt, "Title", p, "Credits", 84, FontFace.Display, Cream, new Vector2(0, 440), new Vector2(1200, 100));
         UiKit.Label(rt, "Made By", p, "Made by <color=#E2B04A>" + Developers + "</color>", 42, FontFace.Display, Cream,
-            new Vector2(0, 380), new Vector2(2 * TableHalf, 60));
+            new Vector2(0, 374), new Vector2(2 * TableHalf, 60));
 
         float y = Section(rt, p, "Fonts", "Font", Fonts, 312, PanelStyle.Japan);
         y = Section(rt, p, "Libraries", "Library", Libraries, y, PanelStyle.France);

@@ -16,6 +16,7 @@ public static class GameContent
     /// <summary>Makes the objects that live from start to quit, before the first scene loads, whatever scene that is.</summary>
     public static void CreatePersistent(Runtime runtime)
     {
+        ComfortSettings.ApplyTextSize(runtime);
         // The statistics load when this starts and save when the application quits.
         var stats = runtime.Create("GameStats");
         stats.AddComponent<GameStats>();

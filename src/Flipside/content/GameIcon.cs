@@ -38,9 +38,33 @@ public static class GameIcon
         return pixels;
     }
 
+    /// <summary>Why <paramref name="path"/> is no place for the icon, or null when it is absent or a regular file.
+    /// Only those are written: anything else there is replaced by the write, and as root a device node, or the
+    /// file a link leads to, turned into a PNG. A link is refused even to a regular file, since the write would
+    /// replace the link and not its target.</summary>
+    public static string? Refused(string path)
+    {
+        try
+        {
+            var info = new FileInfo(Path.GetFullPath(path));
+            if (info.LinkTarget != null) return "it is a symbolic link, not a regular file";
+            if (Directory.Exists(path)) return "it is a folder, not a file";
+            return OutsideFile.NotRegular(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"it cannot be looked at ({e.Message.TrimEnd('.')})";
+        }
+    }
+
     /// <summary>Writes the icon at <see cref="DesktopSize"/> as a PNG. False, with the reason, when the file cannot be written.</summary>
     public static bool Write(string path, out string? error)
     {
+        if (Refused(path) is string refused)
+        {
+            error = $"The icon is not written to {path}: {refused}. Name a new file or a regular one to replace.";
+            return false;
+        }
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));

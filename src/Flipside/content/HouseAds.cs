@@ -47,20 +47,32 @@ public static class HouseAds
     private static IHouseAdCard[] MakeCards() =>
     [
         Place(LevelTheme.Egypt, LevelTheme.Japan, 50, "Gather 50 Egyptian Cats in Egypt\nand Japan opens: koto, taiko\nand cherry blossom.", "cats in Egypt"),
-        new Card("Hold to jump", "TIP", PlayerArt.TopFill, "Hold to jump",
-            "Keep the left side held (or Space,\nW, Up, or A) and the square jumps\nagain the moment it lands.",
+        new Card("Hold to jump", "TIP", PlayerArt.TopFill, "Hold to jump", HowTo(null, GameAction.Jump),
             "Let go early for a single hop", "Tip: hold to jump", "Keep it held to bounce on",
-            JumpArt, PlayerArt.Top),
+            JumpArt, PlayerArt.Top) { Names = GameAction.Jump },
         Achievement("Thousand Leaps", "Jump 1000 times, anywhere.\nEighteen achievements wait in all,\nthree in every place.", "Jump 1000 times"),
         Place(LevelTheme.Japan, LevelTheme.France, 100, "Gather 100 Japanese Dolls in Japan\nand France opens: a musette\nwaltz under the iron tower.", "dolls in Japan"),
-        new Card("Flip under", "TIP", PlayerArt.BottomFill, "Flip under",
-            "Tap the right side (or S, Down,\nShift, or B): the square flips to the\nmirrored underside of the track.",
+        new Card("Flip under", "TIP", PlayerArt.BottomFill, "Flip under", HowTo(null, GameAction.Flip),
             "Down there, the spikes hang down", "Tip: flip under", "Tap right, S or Down",
-            FlipArt, PlayerArt.Bottom),
+            FlipArt, PlayerArt.Bottom) { Names = GameAction.Flip },
         Achievement("Two Worlds", "Flip to the underside 250 times.\nThe cup on the main menu shows\nhow far every achievement is.", "Flip 250 times"),
         Place(LevelTheme.France, LevelTheme.Italy, 150, "Gather 150 French Fragrances in\nFrance and Italy opens: a tarantella\nby the Grand Canal.", "fragrances in France"),
         Place(LevelTheme.Italy, LevelTheme.Britain, 200, "Gather 200 Venetian Masks in Italy\nand Britain opens: brass, a field\nsnare and a clock tower.", "masks in Italy"),
     ];
+
+    /// <summary>How to jump or flip, with the keys in use (the bound one, or the defaults) and the pad's button
+    /// named as a pad's, so "A" is never read as the keyboard's A. Four short lines: the card's text does not wrap.</summary>
+    internal static string HowTo(Preferences? prefs, GameAction action)
+    {
+        string keys = KeyBindings.Describe(prefs, action);
+        string pad = KeyBindings.PadButtonName(PadOf(prefs, action));
+        return action == GameAction.Jump
+            ? $"Keep the left side held (or\n{keys}; on a pad,\nthe {pad} button) and the square\njumps again the moment it lands."
+            : $"Tap the right side (or\n{keys}; on a pad,\nthe {pad} button): the square flips\nto the mirrored underside.";
+    }
+
+    private static Key PadOf(Preferences? prefs, GameAction action) =>
+        prefs != null ? KeyBindings.PadButton(prefs, action) : KeyBindings.PadButton(action);
 
     private static Card Place(LevelTheme from, LevelTheme to, int count, string body, string what)
     {
@@ -82,6 +94,22 @@ public static class HouseAds
         public LevelTheme? From { get; init; }
         public LevelTheme? To { get; init; }
         public int Count { get; init; }
+
+        /// <summary>The action whose keys the body names, made afresh when the player binds another key.</summary>
+        public GameAction? Names { get; init; }
+
+        private string? _words;
+        private (int Key, Key Pad) _wordsFor;
+
+        private string Body(Preferences? prefs)
+        {
+            if (Names is not { } action) return body;
+            string name = KeyBindings.PreferenceKey(action);
+            var now = (prefs != null && prefs.HasKey(name) ? prefs.GetInt(name) : -1, PadOf(prefs, action));
+            if (_words == null || now != _wordsFor) (_words, _wordsFor) = (HowTo(prefs, action), now);
+            return _words;
+        }
+
         private string CountText => _countText ??= Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         private string? _countText;
         private Sprite? _card;
@@ -112,7 +140,7 @@ public static class HouseAds
             var light = Color.Lerp(accent, Cream, 0.35f); // the place's colour, made to read on the night blue
             s.Label(new RectF(tx, top - 140, tw, 50), kicker, 36, FontFace.Display, light, TextAlign.Left);
             s.Label(new RectF(tx, top - 250, tw, 100), title, 88, FontFace.Display, Cream, TextAlign.Left);
-            s.Label(new RectF(tx, top - 480, tw, 200), body, 44, FontFace.Body, Cream.WithAlpha(0.88f), TextAlign.TopLeft);
+            s.Label(new RectF(tx, top - 480, tw, 200), Body(s.Preferences), 44, FontFace.Body, Cream.WithAlpha(0.88f), TextAlign.TopLeft);
             s.Picture(new RectF(tx, content.Y + 112, 10, 44), Stripe, accent);
             s.Label(new RectF(tx + 28, content.Y + 110, tw - 28, 48), where, 38, FontFace.Body, light, TextAlign.Left);
         }

@@ -17,12 +17,12 @@ public sealed class LevelArt
     /// <summary>Size of a collectible in the world, in units.</summary>
     public const float CollectableSize = 0.8f;
 
-    private static readonly Dictionary<string, LevelArt> Sets = new();
+    private static readonly Dictionary<(string, HazardContrast), LevelArt> Sets = new();
 
     private LevelArt(LevelTheme theme)
     {
         Theme = theme;
-        string n = theme.Place;
+        string n = theme.ArtName;
         Block = BlockSprite(1, 1);
         Spike = Painter.PaintSprite($"{n} spike", 1, 0.5f, PixelsPerUnit, PaintSpikes);
         Triangle = Painter.PaintSprite($"{n} triangle", 1, 1, PixelsPerUnit, PaintTriangle);
@@ -30,8 +30,12 @@ public sealed class LevelArt
             p => CollectableArt.Paint(p, CollectableSize * PixelsPerUnit, theme));
         Finish = Painter.PaintSprite($"{n} finish", 0.5f, FinishDrawnHeight, PixelsPerUnit, PaintFinish);
         Track = Painter.PaintSprite($"{n} track", TrackWidth, LevelScene.TrackThickness + 0.2f, PixelsPerUnit, PaintTrack);
-        Backdrop = Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
-            p => BackdropArt.Paint(p, theme));
+        // The contrast looks leave the sky and the scenery as painted: they share the standard look's backdrop, the
+        // largest picture of a level.
+        Backdrop = theme.Vision != HazardContrast.Standard
+            ? For(theme.Seen(HazardContrast.Standard)).Backdrop
+            : Painter.PaintSprite($"{n} backdrop", LogicalScreen.Width / PixelsPerUnit, LogicalScreen.Height / PixelsPerUnit, PixelsPerUnit,
+                p => BackdropArt.Paint(p, theme));
         HudIcon = Painter.PaintSprite($"{n} hud icon", 96, 96, 1, p => CollectableArt.Paint(p, 96, theme));
     }
 
@@ -39,7 +43,7 @@ public sealed class LevelArt
     {
         lock (Sets)
         {
-            if (!Sets.TryGetValue(theme.Level, out var art)) Sets[theme.Level] = art = new LevelArt(theme);
+            if (!Sets.TryGetValue((theme.Level, theme.Vision), out var art)) Sets[(theme.Level, theme.Vision)] = art = new LevelArt(theme);
             return art;
         }
     }
@@ -59,7 +63,7 @@ public sealed class LevelArt
         {
             if (!_blocks.TryGetValue((width, height), out var sprite))
             {
-                string name = width == 1 && height == 1 ? $"{Theme.Place} block" : $"{Theme.Place} block {width}x{height}";
+                string name = width == 1 && height == 1 ? $"{Theme.ArtName} block" : $"{Theme.ArtName} block {width}x{height}";
                 _blocks[(width, height)] = sprite = Painter.PaintSprite(name, width, height, PixelsPerUnit, p =>
                 {
                     for (int row = 0; row < height; row++)

@@ -16,7 +16,14 @@ internal static class LevelBackground
     // Boats and traffic on the far side ride just behind the track's top face, so their hulls and wheels show.
     private const float Waterline = LevelScene.TrackThickness / 2;
 
+    // Traffic runs along the far embankment, behind the railings of the near layer: small and far off, never a
+    // block standing on the track.
+    private const float FarBank = 0.42f;
+
     private const int FarOrder = -96, SkyOrder = -94, HorizonOrder = -93, NearOrder = -92, FlyOrder = -90, GustOrder = -89, WaterOrder = -88;
+
+    /// <summary>The sorting order of the scenery nearest the viewer: anything above it is drawn over all of it.</summary>
+    public const int TopOrder = WaterOrder;
 
     // Each spawned pool's objects times its shortest delay outlasts one crossing of the view (about 30 units from
     // where they wait), so a pool never runs out of sleeping objects.
@@ -26,7 +33,7 @@ internal static class LevelBackground
         var t = theme;
         var bg = new BackgroundScene(rt, leftEdge, 0, camera);
 
-        var farTint = Mute(Color.Lerp(t.Scenery, t.SkyHorizon, 0.5f));
+        var farTint = Mute(Color.Lerp(t.Scenery, t.SkyHorizon, 0.25f), 0.4f);
         var nearTint = Mute(LevelArt.Darken(Color.Lerp(t.Scenery, t.SkyHorizon, 0.12f), 0.1f));
         var farUnder = Color.Lerp(t.SceneryUnder, t.UnderHorizon, 0.45f);
         var nearUnder = LevelArt.Darken(t.SceneryUnder, 0.1f);
@@ -40,8 +47,9 @@ internal static class LevelBackground
         {
             var birdTint = Mute(t.Icon switch
             {
-                CollectableIcon.Doll => Color.Lerp(Color.Hex("#F4F0EA"), t.SkyHorizon, 0.4f),
-                CollectableIcon.Mask => Color.Lerp(Color.Hex("#F2EEE6"), t.SkyHorizon, 0.4f),
+                // Dark against the dusk: pale birds would flicker through the rows like the spikes.
+                CollectableIcon.Doll => Color.Lerp(t.Scenery, t.SkyTop, 0.3f),
+                CollectableIcon.Mask => Mute(Color.Lerp(t.SkyTop, t.SkyHorizon, 0.2f), 0.6f),
                 CollectableIcon.Cat => LevelArt.Darken(t.Scenery, 0.25f),
                 _ => Color.Lerp(t.Scenery, t.SkyHorizon, 0.25f),
             });
@@ -51,7 +59,8 @@ internal static class LevelBackground
 
         if (art.Clouds.Length > 0)
         {
-            var cloudTint = Mute(Color.Lerp(t.SkyHorizon, t.Sun, t.Icon == CollectableIcon.Teacup ? 0.15f : 0.35f)).WithAlpha(0.85f);
+            // Barely lighter than the sky they cross: they drift through the rows the course uses.
+            var cloudTint = Mute(Color.Lerp(t.SkyHorizon, t.Scenery, 0.3f), 0.4f).WithAlpha(0.5f);
             var clouds = bg.Pool("Clouds", 0.8f, movingOnGamePause: true, minDelay: 10, maxDelay: 18, maxStartDelay: 2);
             Several(bg, clouds, 6, art.Clouds, new[] { 3.6f, 2.7f, 4.1f, 3.1f }, cloudTint, SkyOrder, cloudTint * reflect, awakeAt: 7);
         }
@@ -60,40 +69,43 @@ internal static class LevelBackground
         // Sails, shirts and windows would be as pale as the spikes; toned toward the sky they stay behind them.
         var distant = Mute(Color.Lerp(Color.White, t.SkyHorizon, 0.35f));
         var glowReflect = Color.Lerp(Color.White, t.UnderHorizon, 0.4f).WithAlpha(0.55f);
+        // Things that cross the rows the course uses show in the water only faintly.
+        var faintReflect = Color.Lerp(Color.White, t.UnderHorizon, 0.5f).WithAlpha(0.3f);
         switch (t.Icon)
         {
             case CollectableIcon.Cat:
                 Several(bg, bg.Pool("Feluccas", 1.6f, movingOnGamePause: false, minDelay: 12, maxDelay: 20, minStartDelay: 2, maxStartDelay: 5),
-                    4, art.Horizon, new[] { Waterline - 0.1f }, distant, HorizonOrder, glowReflect);
+                    4, art.Horizon, new[] { Waterline - 0.1f }, distant, HorizonOrder, glowReflect, reflections: art.HorizonReflections);
                 Several(bg, bg.Pool("Drifting Sand", 6.5f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
-                    5, art.Gusts, new[] { 1.2f, 2.0f, 1.5f }, Color.White.WithAlpha(0.8f), GustOrder, Color.White.WithAlpha(0.3f));
+                    5, art.Gusts, new[] { 1.2f, 2.0f, 1.5f }, Color.Lerp(t.SkyHorizon, Color.White, 0.4f).WithAlpha(0.6f), GustOrder, Color.White.WithAlpha(0.2f));
                 break;
             case CollectableIcon.Doll:
                 Several(bg, bg.Pool("Lanterns", 1.1f, movingOnGamePause: true, minDelay: 6, maxDelay: 10, maxStartDelay: 2),
-                    7, art.Flyers, new[] { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f }, glow, FlyOrder, glowReflect, awakeAt: 12);
+                    7, art.Flyers, new[] { 2.2f, 3.4f, 2.8f, 4.0f, 1.8f }, glow.WithAlpha(0.45f), FlyOrder, faintReflect, awakeAt: 12);
                 Several(bg, bg.Pool("Falling Petals", 3.2f, movingOnGamePause: true, minDelay: 4, maxDelay: 8, maxStartDelay: 2),
-                    5, art.Gusts, new[] { 2.6f, 1.6f, 3.3f }, Color.White.WithAlpha(0.85f), GustOrder, glowReflect);
+                    5, art.Gusts, new[] { 2.6f, 1.6f, 3.3f }, Color.Lerp(t.SkyHorizon, t.Scenery, 0.25f).WithAlpha(0.6f), GustOrder, faintReflect);
                 break;
             case CollectableIcon.Perfume:
+                // Far off in the evening haze, in the sky's own light.
                 Several(bg, bg.Pool("Balloons", 0.8f, movingOnGamePause: true, minDelay: 13, maxDelay: 20, minStartDelay: 1, maxStartDelay: 4),
-                    5, art.Flyers, new[] { 3.2f, 2.3f, 3.8f }, glow, FlyOrder, glowReflect, awakeAt: 9);
+                    5, art.Flyers, new[] { 3.2f, 2.3f, 3.8f }, Color.Lerp(t.SkyHorizon, t.Scenery, 0.3f), FlyOrder, faintReflect, awakeAt: 9, size: 0.8f);
                 break;
             case CollectableIcon.Mask:
                 Several(bg, bg.Pool("Gondolas", 1.9f, movingOnGamePause: false, minDelay: 9, maxDelay: 15, minStartDelay: 1, maxStartDelay: 4),
-                    4, art.Horizon, new[] { Waterline - 0.15f }, distant, HorizonOrder, glowReflect);
+                    4, art.Horizon, new[] { Waterline - 0.15f }, distant, HorizonOrder, faintReflect);
                 Several(bg, bg.Pool("Bunting", 2.6f, movingOnGamePause: false, minDelay: 7, maxDelay: 12, minStartDelay: 2, maxStartDelay: 4),
-                    4, art.Flyers, new[] { 3.0f, 2.5f }, glow, FlyOrder, glowReflect);
+                    4, art.Flyers, new[] { 3.0f, 2.5f }, glow.WithAlpha(0.8f), FlyOrder, faintReflect);
                 break;
             default:
                 Several(bg, bg.Pool("Rain Showers", 1.2f, movingOnGamePause: true, minDelay: 14, maxDelay: 22, minStartDelay: 3, maxStartDelay: 6),
-                    4, art.Gusts, new[] { 2.6f, 3.0f }, Color.White.WithAlpha(0.9f), SkyOrder, glowReflect);
+                    4, art.Gusts, new[] { 2.6f, 3.0f }, Color.Lerp(t.SkyHorizon, Color.White, 0.3f).WithAlpha(0.75f), SkyOrder, faintReflect);
                 Several(bg, bg.Pool("Traffic", 3.5f, movingOnGamePause: false, minDelay: 7, maxDelay: 13, minStartDelay: 1, maxStartDelay: 3),
-                    4, art.Horizon, new[] { Waterline - 0.12f }, distant, HorizonOrder, glowReflect, sameSize: true);
+                    4, art.Horizon, new[] { FarBank }, distant, HorizonOrder, faintReflect, sameSize: true, size: 0.7f);
                 break;
         }
 
         Several(bg, bg.Pool("Fish", 2.0f, movingOnGamePause: true, minDelay: 4, maxDelay: 9, minStartDelay: 1, maxStartDelay: 3),
-            6, art.Fish, new[] { -2.3f, -3.6f, -1.5f, -4.4f }, Color.White.WithAlpha(0.75f), WaterOrder, reflection: null, awakeAt: 11);
+            6, art.Fish, new[] { -2.3f, -3.6f, -1.5f, -4.4f }, Color.White.WithAlpha(0.6f), WaterOrder, reflection: null, awakeAt: 11);
 
         bg.Finish();
         return bg;
@@ -104,13 +116,14 @@ internal static class LevelBackground
     // pool holds clearly more objects than are ever awake at once.
     // With awakeAt, the first object starts awake that far into the view.
     private static void Several(BackgroundScene bg, BackgroundPool pool, int count, Sprite[] sprites, float[] ys, Color tint, int order,
-        Color? reflection, bool sameSize = false, float? awakeAt = null)
+        Color? reflection, bool sameSize = false, float? awakeAt = null, Sprite[]? reflections = null, float size = 1)
     {
         for (int i = 0; i < count; i++)
         {
-            float scale = sameSize ? 1 : 1 - 0.1f * (i % 3);
+            float scale = size * (sameSize ? 1 : 1 - 0.1f * (i % 3));
             float? x = i == 0 && awakeAt is { } a ? bg.LeftEdge + a : null;
-            bg.Spawned(pool, sprites[i % sprites.Length], ys[i % ys.Length] + 0.15f * (i / ys.Length), tint, order, scale, reflection, x);
+            var mirror = reflections is { Length: > 0 } r ? r[i % r.Length] : null;
+            bg.Spawned(pool, sprites[i % sprites.Length], ys[i % ys.Length] + 0.15f * (i / ys.Length), tint, order, scale, reflection, x, mirror);
         }
     }
 

@@ -24,6 +24,10 @@ internal sealed class LevelBackgroundArt
     public Sprite? Birds { get; }
     public Sprite[] Clouds { get; } = Array.Empty<Sprite>();
     public Sprite[] Horizon { get; } = Array.Empty<Sprite>();
+
+    /// <summary>What the things on the horizon show in the water, where that is not their mirror image; empty for
+    /// a plain mirror.</summary>
+    public Sprite[] HorizonReflections { get; } = Array.Empty<Sprite>();
     public Sprite[] Flyers { get; } = Array.Empty<Sprite>();
     public Sprite[] Gusts { get; } = Array.Empty<Sprite>();
     public Sprite[] Fish { get; }
@@ -36,7 +40,9 @@ internal sealed class LevelBackgroundArt
         int far = atlas.Add(TileWidth, 1.2f, b => FarLayer(b, t.Icon));
         int near = atlas.Add(TileWidth, 0.95f, b => NearLayer(b, t.Icon));
         int shimmer = atlas.Add(TileWidth, 0.9f, BackgroundPieces.Shimmer);
-        var fishBody = LevelBackground.Mute(Color.Lerp(t.TrackUnder, t.UnderHorizon, 0.35f), 0.35f);
+        // Dim shapes deep in the water: the track's underside colour is the collectibles' and the blocks' kin.
+        var fishBody = LevelArt.Darken(LevelBackground.Mute(Color.Lerp(t.TrackUnder, t.UnderHorizon, 0.7f), 0.5f), 0.2f);
+        fishBody = LevelArt.Darken(fishBody, 0.3f);
         var fishFin = LevelArt.Darken(fishBody, 0.2f);
         int fishA = t.Icon == CollectableIcon.Doll
             ? atlas.Add(2.2f, 0.8f, Koi)
@@ -62,10 +68,12 @@ internal sealed class LevelBackgroundArt
         var horizon = new List<int>();
         var flyers = new List<int>();
         var gusts = new List<int>();
+        var reflections = new List<int>();
         switch (t.Icon)
         {
             case CollectableIcon.Cat:
                 horizon.Add(atlas.Add(1.9f, 2.1f, Felucca));
+                reflections.Add(atlas.Add(1.9f, 2.1f, FeluccaReflection));
                 gusts.Add(atlas.Add(6f, 1.3f, b => Sand(b, 0)));
                 gusts.Add(atlas.Add(4.5f, 1.0f, b => Sand(b, 1)));
                 break;
@@ -75,8 +83,8 @@ internal sealed class LevelBackgroundArt
                 gusts.Add(atlas.Add(4.5f, 1.8f, b => Petals(b, 1)));
                 break;
             case CollectableIcon.Perfume:
-                flyers.Add(atlas.Add(1.5f, 2.2f, b => Balloon(b, Color.Hex("#C8484A"), Color.Hex("#EFE3CC"))));
-                flyers.Add(atlas.Add(1.5f, 2.2f, b => Balloon(b, Color.Hex("#8F84C8"), Color.Hex("#F0D58A"))));
+                flyers.Add(atlas.Add(1.5f, 2.2f, b => Balloon(b, Color.Hex("#8A4A5A"), Color.Hex("#9A8A90"))));
+                flyers.Add(atlas.Add(1.5f, 2.2f, b => Balloon(b, Color.Hex("#5A5A8A"), Color.Hex("#8A7A6A"))));
                 break;
             case CollectableIcon.Mask:
                 horizon.Add(atlas.Add(2.8f, 1.4f, Gondola));
@@ -97,6 +105,7 @@ internal sealed class LevelBackgroundArt
         if (birds >= 0) Birds = atlas.Sprite(birds, centre);
         Clouds = clouds.Select(c => atlas.Sprite(c, centre)).ToArray();
         Horizon = horizon.Select(c => atlas.Sprite(c, foot)).ToArray();
+        HorizonReflections = reflections.Select(c => atlas.Sprite(c, foot)).ToArray();
         Flyers = flyers.Select(c => atlas.Sprite(c, centre)).ToArray();
         Gusts = gusts.Select(c => atlas.Sprite(c, centre)).ToArray();
     }
@@ -172,12 +181,13 @@ internal sealed class LevelBackgroundArt
                 Ridge(b, 0.42f, (2, 0.05f, 0.2f), (7, 0.03f, 1.1f));
                 Along(b, Spread(14, 0.8f), (x, i) =>
                 {
-                    // Papyrus: a few stems with a fan on top.
+                    // Papyrus: a few stems, each with a soft round head. A fan drawn as a wedge would hang from the
+                    // mirror line as a row of little spikes.
                     for (int s = -1; s <= 1; s++)
                     {
                         float top = 0.62f + 0.1f * ((i + s + 3) % 3), dx = s * 0.08f;
                         b.Line(x + dx * 0.4f, 0.4f, x + dx, top, 0.025f, White);
-                        b.Poly(White, x + dx, top, x + dx - 0.1f, top + 0.12f, x + dx + 0.1f, top + 0.12f);
+                        b.Ellipse(x + dx, top + 0.05f, 0.1f, 0.06f, White);
                     }
                 });
                 break;
@@ -242,15 +252,35 @@ internal sealed class LevelBackgroundArt
 
     // ---------------------------------------------------------------- things with their own colours
 
+    // The sail is canvas in the dusk, far off: a dull rose-brown, so it never reads as a pale hanging triangle.
     private static void Felucca(Brush b)
     {
         var wood = Color.Hex("#4A3026");
-        var sail = ShapeStyle.Gradient(Color.Hex("#EFDDB8"), Color.Hex("#C9B08A"));
-        b.Poly(ShapeStyle.Gradient(Color.Hex("#6B4632"), wood), 0.1f, 0.32f, 1.8f, 0.32f, 1.55f, 0.05f, 0.35f, 0.05f);
+        var sail = ShapeStyle.Gradient(Color.Hex("#9C6A5C"), Color.Hex("#6E4A44"));
+        FeluccaHull(b);
         b.Line(0.95f, 0.3f, 0.95f, 1.55f, 0.05f, wood);
         b.Line(0.3f, 0.55f, 1.55f, 2.0f, 0.045f, wood);
         b.Poly(sail, 0.36f, 0.6f, 1.5f, 1.92f, 1.05f, 0.42f);
+        b.Line(1.05f, 0.44f, 1.48f, 1.88f, 0.03f, Color.Hex("#B98A70"));
+    }
+
+    private static void FeluccaHull(Brush b)
+    {
+        var wood = Color.Hex("#4A3026");
+        b.Poly(ShapeStyle.Gradient(Color.Hex("#6B4632"), wood), 0.1f, 0.32f, 1.8f, 0.32f, 1.55f, 0.05f, 0.35f, 0.05f);
         b.Line(0.2f, 0.33f, 1.7f, 0.33f, 0.03f, Color.Hex("#8E6A4C"));
+    }
+
+    // In the water the boat shows as its hull and a wavering mast: the sail's reflection would be a triangle
+    // pointing down beside the real ones.
+    private static void FeluccaReflection(Brush b)
+    {
+        FeluccaHull(b);
+        for (int i = 0; i < 5; i++)
+        {
+            float y = 0.42f + i * 0.2f, dx = (i % 2 == 0 ? 0.03f : -0.03f);
+            b.Line(0.95f + dx, y, 0.95f - dx, y + 0.12f, 0.04f, Color.Hex("#4A3026").WithAlpha(0.7f - 0.12f * i));
+        }
     }
 
     private static void Gondola(Brush b)
@@ -258,18 +288,20 @@ internal sealed class LevelBackgroundArt
         var hull = ShapeStyle.Gradient(Color.Hex("#2A2A33"), Color.Hex("#15151B"));
         b.Poly(hull, 0.05f, 0.55f, 0.4f, 0.22f, 2.2f, 0.2f, 2.7f, 0.6f, 2.55f, 0.45f, 2.3f, 0.38f, 0.45f, 0.38f, 0.2f, 0.45f);
         b.Line(2.55f, 0.45f, 2.7f, 0.78f, 0.06f, Color.Hex("#2A2A33"));
-        b.Box(1.0f, 0.38f, 0.5f, 0.16f, 0.05f, Color.Hex("#8A3A3A"));
+        b.Box(1.0f, 0.38f, 0.5f, 0.16f, 0.05f, Color.Hex("#2F3A44"));
         // The gondolier and his oar.
-        b.Line(0.55f, 0.42f, 0.55f, 0.95f, 0.13f, Color.Hex("#EDE6D8"));
-        for (int s = 0; s < 3; s++) b.Line(0.49f, 0.55f + s * 0.13f, 0.61f, 0.55f + s * 0.13f, 0.035f, Color.Hex("#27334A"));
-        b.Circle(0.55f, 1.06f, 0.08f, Color.Hex("#C7A07E"));
-        b.Ellipse(0.55f, 1.13f, 0.12f, 0.035f, Color.Hex("#D6C59B"));
-        b.Line(0.75f, 1.1f, 0.25f, 0.05f, 0.035f, Color.Hex("#6A4A36"));
+        b.Line(0.55f, 0.42f, 0.55f, 0.95f, 0.13f, Color.Hex("#55524E"));
+        for (int s = 0; s < 3; s++) b.Line(0.49f, 0.55f + s * 0.13f, 0.61f, 0.55f + s * 0.13f, 0.035f, Color.Hex("#3A3A40"));
+        b.Circle(0.55f, 1.06f, 0.08f, Color.Hex("#4A3C36"));
+        b.Ellipse(0.55f, 1.13f, 0.12f, 0.035f, Color.Hex("#4A4640"));
+        b.Line(0.75f, 1.1f, 0.25f, 0.05f, 0.035f, Color.Hex("#33303A"));
     }
 
+    // Rounded flags in the dusk's dull colours, no pale one among them: a row of pale points hanging over the
+    // course would read as spikes.
     private static void Bunting(Brush b)
     {
-        Color[] flags = { Color.Hex("#A83A3E"), Color.Hex("#E9DDC3"), Color.Hex("#77833F"), Color.Hex("#3F8C89"), Color.Hex("#D9A75A") };
+        Color[] flags = { Color.Hex("#7A4A55"), Color.Hex("#5E6A48"), Color.Hex("#3F6E6E"), Color.Hex("#8A6A48"), Color.Hex("#5A5070") };
         float w = b.Width;
         float Sag(float x) => 0.85f - 0.42f * MathF.Sin(MathF.PI * x / w);
         for (float x = 0; x < w; x += 0.1f) b.Line(x, Sag(x), x + 0.1f, Sag(MathF.Min(w, x + 0.1f)), 0.025f, Color.Hex("#5A4A40"));
@@ -277,21 +309,24 @@ internal sealed class LevelBackgroundArt
         for (float x = 0.25f; x < w - 0.2f; x += 0.34f, n++)
         {
             float y = Sag(x);
-            b.Poly(ShapeStyle.Gradient(flags[n % flags.Length], LevelArt.Darken(flags[n % flags.Length], 0.15f)), x - 0.12f, y, x + 0.12f, y, x, y - 0.28f);
+            var cloth = ShapeStyle.Gradient(flags[n % flags.Length], LevelArt.Darken(flags[n % flags.Length], 0.15f));
+            b.Box(x - 0.11f, y - 0.1f, 0.22f, 0.1f, 0, cloth);
+            b.Ellipse(x, y - 0.1f, 0.11f, 0.09f, cloth);
         }
     }
 
     private static void Lantern(Brush b)
     {
         float x = 0.65f, y = 0.75f;
-        b.Circle(x, y, 0.62f, Color.Hex("#FFB070").WithAlpha(0.1f));
-        b.Circle(x, y, 0.42f, Color.Hex("#FFB070").WithAlpha(0.14f));
+        // Paper of a dusky plum, far from the dolls' red, with a faint glow.
+        b.Circle(x, y, 0.62f, Color.Hex("#E6B8C8").WithAlpha(0.06f));
+        b.Circle(x, y, 0.42f, Color.Hex("#E6B8C8").WithAlpha(0.09f));
         b.Box(x - 0.09f, y + 0.36f, 0.18f, 0.08f, 0.02f, Color.Hex("#2A1E24"));
         b.Box(x - 0.09f, y - 0.44f, 0.18f, 0.08f, 0.02f, Color.Hex("#2A1E24"));
-        b.Ellipse(x, y, 0.26f, 0.38f, ShapeStyle.Gradient(Color.Hex("#F0765A"), Color.Hex("#B8343A")));
-        b.Ellipse(x, y + 0.05f, 0.14f, 0.26f, Color.Hex("#FFC48A").WithAlpha(0.55f));
-        for (int r = -2; r <= 2; r++) b.Line(x - 0.25f + 0.03f * Math.Abs(r), y + r * 0.13f, x + 0.25f - 0.03f * Math.Abs(r), y + r * 0.13f, 0.018f, Color.Hex("#7A2430").WithAlpha(0.6f));
-        b.Line(x, y - 0.44f, x, y - 0.62f, 0.02f, Color.Hex("#E6C07A"));
+        b.Ellipse(x, y, 0.26f, 0.38f, ShapeStyle.Gradient(Color.Hex("#8E6A94"), Color.Hex("#5C4470")));
+        b.Ellipse(x, y + 0.05f, 0.14f, 0.26f, Color.Hex("#9A7A9A").WithAlpha(0.3f));
+        for (int r = -2; r <= 2; r++) b.Line(x - 0.25f + 0.03f * Math.Abs(r), y + r * 0.13f, x + 0.25f - 0.03f * Math.Abs(r), y + r * 0.13f, 0.018f, Color.Hex("#3E2C50").WithAlpha(0.6f));
+        b.Line(x, y - 0.44f, x, y - 0.62f, 0.02f, Color.Hex("#6E5A7A"));
     }
 
     private static void Balloon(Brush b, Color main, Color second)
@@ -311,15 +346,15 @@ internal sealed class LevelBackgroundArt
 
     private static void Bus(Brush b)
     {
-        // Far away in the drizzle: a dusky red and dim windows, so the brick obstacles stay the reddest, brightest
-        // thing near the track.
-        var red = ShapeStyle.Gradient(Color.Hex("#94474C"), Color.Hex("#6E363B"));
-        b.Box(0.1f, 0.14f, 2.1f, 1.02f, 0.1f, red);
-        var glass = Color.Hex("#B9AE94").WithAlpha(0.6f);
+        // Far away across the river in the drizzle: a plum grey with warm dim windows, rounded at the roof, so it
+        // shares neither the bricks' red nor their square.
+        var red = ShapeStyle.Gradient(Color.Hex("#4A4652"), Color.Hex("#38353F"));
+        b.Box(0.1f, 0.14f, 2.1f, 1.02f, 0.3f, red);
+        var glass = Color.Hex("#36302E").WithAlpha(0.9f);
         for (int deck = 0; deck < 2; deck++)
             for (int i = 0; i < 5; i++)
                 b.Box(0.26f + i * 0.38f, 0.42f + deck * 0.38f, 0.28f, 0.22f, 0.04f, deck == 0 && i == 0 ? Color.Hex("#3A2A2A") : glass);
-        b.Box(0.1f, 0.36f, 2.1f, 0.04f, 0, Color.Hex("#B8AC92"));
+        b.Box(0.1f, 0.36f, 2.1f, 0.04f, 0, Color.Hex("#4A4446"));
         b.Circle(0.5f, 0.14f, 0.13f, Color.Hex("#1E1E22"));
         b.Circle(1.75f, 0.14f, 0.13f, Color.Hex("#1E1E22"));
     }
@@ -328,9 +363,9 @@ internal sealed class LevelBackgroundArt
     {
         var black = ShapeStyle.Gradient(Color.Hex("#3A3D44"), Color.Hex("#17181C"));
         b.Poly(black, 0.05f, 0.14f, 1.45f, 0.14f, 1.45f, 0.4f, 1.2f, 0.45f, 1.05f, 0.7f, 0.4f, 0.7f, 0.28f, 0.45f, 0.05f, 0.4f);
-        b.Poly(Color.Hex("#9FB3C2").WithAlpha(0.8f), 0.45f, 0.46f, 0.72f, 0.46f, 0.72f, 0.64f, 0.5f, 0.64f);
-        b.Poly(Color.Hex("#9FB3C2").WithAlpha(0.8f), 0.78f, 0.46f, 1.08f, 0.46f, 0.98f, 0.64f, 0.78f, 0.64f);
-        b.Box(0.66f, 0.7f, 0.18f, 0.06f, 0.02f, Color.Hex("#F2C14E"));
+        b.Poly(Color.Hex("#56606A").WithAlpha(0.8f), 0.45f, 0.46f, 0.72f, 0.46f, 0.72f, 0.64f, 0.5f, 0.64f);
+        b.Poly(Color.Hex("#56606A").WithAlpha(0.8f), 0.78f, 0.46f, 1.08f, 0.46f, 0.98f, 0.64f, 0.78f, 0.64f);
+        b.Box(0.66f, 0.7f, 0.18f, 0.06f, 0.02f, Color.Hex("#3E3A36"));
         b.Circle(0.33f, 0.14f, 0.12f, Color.Hex("#101012"));
         b.Circle(1.2f, 0.14f, 0.12f, Color.Hex("#101012"));
     }
@@ -393,10 +428,10 @@ internal sealed class LevelBackgroundArt
         for (int i = 0; i < 2; i++)
         {
             float x = 0.5f + i * 1.1f, y = 0.32f + 0.2f * i;
-            var orange = i == 0 ? Color.Hex("#E58A4E") : Color.Hex("#EFE6DA");
-            b.Poly(Color.Hex("#D9A38A").WithAlpha(0.8f), x + 0.26f, y, x + 0.5f, y + 0.14f, x + 0.46f, y - 0.14f);
+            var orange = i == 0 ? Color.Hex("#3E3652") : Color.Hex("#4A4462");
+            b.Poly(Color.Hex("#3E3652").WithAlpha(0.8f), x + 0.26f, y, x + 0.5f, y + 0.14f, x + 0.46f, y - 0.14f);
             b.Ellipse(x, y, 0.3f, 0.1f, ShapeStyle.Gradient(LevelArt.Lighten(orange, 0.15f), orange));
-            b.Ellipse(x + 0.02f, y + 0.02f, 0.1f, 0.05f, i == 0 ? Color.Hex("#EFE6DA") : Color.Hex("#E58A4E"));
+            b.Ellipse(x + 0.02f, y + 0.02f, 0.1f, 0.05f, i == 0 ? Color.Hex("#4A4462") : Color.Hex("#3E3652"));
             b.Circle(x - 0.2f, y + 0.02f, 0.02f, Ink);
         }
     }

@@ -8,7 +8,7 @@ namespace Flipside;
 /// middle of the jump area and a held flip key in the middle of the teleport area, so the square reads every
 /// kind of input through its own pointer-in-area code. A pause key released pauses the run, or, while the
 /// pause panel is up, resumes it after the countdown; while the countdown runs it pauses again. In practice C or
-/// the gamepad's left face button sets a checkpoint.
+/// the gamepad's checkpoint button (the left face button unless rebound) sets a checkpoint.
 /// </summary>
 public sealed class LevelControls : Component
 {
@@ -17,7 +17,7 @@ public sealed class LevelControls : Component
     private Key[] TeleportKeys = KeyBindings.DefaultKeys(GameAction.Flip);
     private Key[] PauseKeys = KeyBindings.DefaultKeys(GameAction.Pause);
     /// <summary>In practice: a checkpoint where the square is.</summary>
-    public static readonly Key[] CheckpointKeys = { Key.C, Key.PadWest };
+    private Key[] CheckpointKeys = { Key.C, Key.PadWest };
 
     public LevelControl? control;
     public RectTransform? jumpArea;
@@ -34,6 +34,7 @@ public sealed class LevelControls : Component
         JumpKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Jump);
         TeleportKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Flip);
         PauseKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Pause);
+        CheckpointKeys = KeyBindings.RunKeys(Runtime.Preferences, GameAction.Checkpoint);
         onFrame = MapKeys;
         onFocus = FocusChanged;
         subscribed = Runtime;
@@ -52,8 +53,22 @@ public sealed class LevelControls : Component
     // button pauses it, countdown included, and waits on the panel for them when they come back.
     private void FocusChanged(bool focused)
     {
-        if (focused || !IsActiveAndEnabled || control == null) return;
-        if (pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
+        if (focused || !IsActiveAndEnabled || control == null || ReplayRun.active) return;
+        // A full-screen ad holds the screen, and its close restarts the level: a pause now would be undone by that
+        // restart while its panel stayed up, and the run would go on behind it. The pause waits for the ad to go.
+        if (AdsManager.InterstitialShowing)
+        {
+            pauseAfterAd = true;
+            return;
+        }
+        pauseForFocus();
+    }
+
+    private bool pauseAfterAd;
+
+    private void pauseForFocus()
+    {
+        if (control == null || pausePanel != null && (!pausePanel.CanPause || pausePanel.PanelShown)) return;
         control.pause();
     }
 
@@ -63,8 +78,15 @@ public sealed class LevelControls : Component
 
     private void MapKeys()
     {
-        if (!IsActiveAndEnabled) return;
+        // A replay's square follows its tape alone; its own driver reads the keys that leave it.
+        if (!IsActiveAndEnabled || ReplayRun.active) return;
         var input = Runtime.Input;
+        // The ad has gone and the level started again; a player who is still away finds it paused.
+        if (pauseAfterAd && !AdsManager.InterstitialShowing)
+        {
+            pauseAfterAd = false;
+            if (!Runtime.System.Focused) pauseForFocus();
+        }
         if (Runtime.Focus.Top != null) keysBelongToPanel = true;
         else if (keysBelongToPanel && !AnyHeld(input, JumpKeys) && !AnyHeld(input, TeleportKeys)) keysBelongToPanel = false;
         if (!keysBelongToPanel)

@@ -23,6 +23,12 @@ public sealed class LevelHud
     public required Button MenuButton { get; init; }
     public required Button ContinueButton { get; init; }
     public required Button ShareButton { get; init; }
+    /// <summary>Under the card: plays the level's best run again.</summary>
+    public Button? WatchButton { get; init; }
+    /// <summary>Under the card: saves the run just completed as a file to send.</summary>
+    public Button? SaveRunButton { get; init; }
+    /// <summary>Says where the run was saved, for a moment.</summary>
+    public Text? SavedNotice { get; init; }
     public required Text CopiedNotice { get; init; }
 
     private static readonly Color Ink = Color.Hex("#FFF8EC");
@@ -74,6 +80,7 @@ public sealed class LevelHud
         counter.GameObject.AddComponent<UICollectableCount>();
 
         var popup = BuildPopup(rt, art, out var collected, out var total, out var attempts, out var menu, out var next, out var share, out var copied);
+        var (watch, saveRun, saved) = BuildRunButtons(rt, art, popup);
         return new LevelHud
         {
             PercentageText = percentage,
@@ -88,6 +95,9 @@ public sealed class LevelHud
             MenuButton = menu,
             ContinueButton = next,
             ShareButton = share,
+            WatchButton = watch,
+            SaveRunButton = saveRun,
+            SavedNotice = saved,
             CopiedNotice = copied,
         };
     }
@@ -119,14 +129,31 @@ public sealed class LevelHud
         menu = PopupButton(rt, p, "Menu", -320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
         next = PopupButton(rt, p, "Continue", 0, 300, PanelStyle.ReadableFill(theme.Accent, dark), dark);
         share = PopupButton(rt, p, "Share", 320, 240, LevelArt.Lighten(dark, 0.25f), Color.Hex("#FFF8EC"));
-        var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -292), new Vector2(260, 64));
-        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 260, 64, dark.WithAlpha(0.9f), Color.Clear, 0);
-        copied = Label(rt, "Copied Text", notice.Transform, "Copied", 36, FontFace.Body, Color.Hex("#FFF8EC"));
+        // Over the Share button it answers, in the gap above it: under it the panel's edge comes before the notice ends.
+        var notice = Ui(rt, "Copied Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(320, -127), new Vector2(240, 50));
+        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud copied", 240, 50, dark.WithAlpha(0.9f), Color.Clear, 0);
+        copied = Label(rt, "Copied Text", notice.Transform, "Copied", 32, FontFace.Body, Color.Hex("#FFF8EC"));
         notice.GameObject.SetActive(false);
 
         popup.GameObject.AddComponent<FocusScope>().first = next;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
+    }
+
+    // Under the card, on the dimmed screen: the run's own file, and the level's best run played again.
+    private static (Button Watch, Button Save, Text Saved) BuildRunButtons(Runtime rt, LevelArt art, GameObject popup)
+    {
+        var dark = art.Theme.Outline;
+        var fill = LevelArt.Lighten(dark, 0.25f);
+        var ink = Color.Hex("#FFF8EC");
+        var p = popup.Transform;
+        var watch = UiKit.PillButton(rt, p, "Watch best run", new Vector2(-200, -400), 380, fill, ink, Color.Hex("#0D1226"), 42);
+        var save = UiKit.PillButton(rt, p, "Save run", new Vector2(200, -400), 300, fill, ink, Color.Hex("#0D1226"), 42);
+        var notice = Ui(rt, "Saved Notice", p).Place(new Vector2(0.5f, 0.5f), new Vector2(0, 368), new Vector2(1100, 52));
+        notice.GameObject.AddComponent<Image>().Sprite = Rounded("hud saved", 1100, 52, dark.WithAlpha(0.9f), Color.Clear, 0);
+        var saved = Label(rt, "Saved Text", notice.Transform, "", 30, FontFace.Body, ink);
+        notice.GameObject.SetActive(false);
+        return (watch, save, saved);
     }
 
     private static Text Stat(Runtime rt, Transform panel, string name, string caption, float x, Sprite tile, Sprite? icon = null)

@@ -89,7 +89,10 @@ public sealed class LevelRunUi
         badge.RaycastTarget = false;
         var caption = UiKit.Label(rt, "Label", t, label, 92, FontFace.Display, Ink, new Vector2(0, -110), new Vector2(720, 110));
         caption.RaycastTarget = false;
-        UiKit.Label(rt, "Hint", t, hint, 38, FontFace.Body, Ink.WithAlpha(0.85f), new Vector2(0, -190), new Vector2(720, 56));
+        var hintText = UiKit.Label(rt, "Hint", t, hint, 38, FontFace.Body, Ink.WithAlpha(0.85f), new Vector2(0, -190), new Vector2(720, 56));
+        // With the gamepad in hand the card names its button instead.
+        var action = jumpArrows ? GameAction.Jump : GameAction.Flip;
+        UIInputHint.On(hintText, prefs => $"{UIInputHint.Pad(prefs, action)} on the gamepad");
         rect.GameObject.AddComponent<Animator>().Controller = jumpArrows ? JumpPulse : FlipPulse;
         rect.GameObject.SetActive(false);
         return rect.GameObject;

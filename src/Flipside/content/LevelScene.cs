@@ -30,7 +30,12 @@ public sealed record LevelRunObjects(
     PauseUi Pause,
     SpriteRenderer Backdrop,
     PracticeRun Practice,
-    PracticeHud PracticeHud);
+    PracticeHud PracticeHud)
+{
+    public RunRecorder? Recorder { get; init; }
+    public Ghost? Ghost { get; init; }
+    public ReplayDriver? Replay { get; init; }
+}
 
 /// <summary>
 /// Builds a level scene from a course. The square stands at world x 0, where progress is measured from, a quarter
@@ -84,13 +89,19 @@ public static class LevelScene
         [LevelArt.For(theme).Backdrop.Texture, LevelBackgroundArt.For(theme).Far.Texture];
 
     /// <summary>A builder for the scene of <paramref name="course"/> in <paramref name="theme"/>'s look.</summary>
-    public static SceneBuilder Builder(Course course, LevelTheme theme) => rt => Build(rt, course, theme, playable: true);
+    public static SceneBuilder Builder(Course course, LevelTheme theme)
+    {
+        string hash = RunTape.HashOf(course);
+        RunRecorder.CourseHashes[theme.Level] = hash;
+        return rt => Build(rt, course, theme, playable: true, hash);
+    }
 
     /// <summary>Makes the scene's objects. Without <paramref name="playable"/> it is the course alone, standing still
     /// until something sets the run going; with it the square, the run controller, the controls, the tutorial, the
     /// notices and the pause panel are there too, and the first attempt starts with the scene.</summary>
-    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false)
+    public static LevelSceneObjects Build(Runtime rt, Course course, LevelTheme theme, bool playable = false, string? courseHash = null)
     {
+        theme = theme.Seen(ComfortSettings.Contrast(rt.Preferences));
         var art = LevelArt.For(theme);
 
         var camera = rt.Create("Main Camera").AddComponent<Camera>();
@@ -102,6 +113,15 @@ public static class LevelScene
         backdrop.Transform.Position = new Vector3(CameraX, 0, 0);
         backdrop.Sprite = art.Backdrop;
         backdrop.SortingOrder = -100;
+        if (theme.Vision == HazardContrast.High)
+        {
+            // The backdrop's own picture, darkened to a veil over it and the scenery, under the track and the course;
+            // a child of the backdrop, it is scaled with it to whatever shape the screen has.
+            var veil = rt.Create("Contrast Veil", backdrop.Transform).AddComponent<SpriteRenderer>();
+            veil.Sprite = art.Backdrop;
+            veil.Color = new Color(0, 0, 0, HazardVision.VeilAlpha);
+            veil.SortingOrder = LevelBackground.TopOrder + 1;
+        }
 
         BuildTrack(rt, art);
         var hud = LevelHud.Build(rt, art);
@@ -144,7 +164,7 @@ public static class LevelScene
         complete.collectiblesCollectedPopupText = hud.PopupCollected;
         complete.totalCollectiblesText = hud.PopupTotal;
         LevelRunObjects? run = null;
-        if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud);
+        if (playable) run = BuildRun(rt, art, camera, backdrop, level, percentage, complete, scripts, hud, courseHash ?? RunTape.HashOf(course));
         // Last, so the background's colliders join the physics world after everything the run depends on.
         LevelBackground.Build(rt, theme, camera, LeftEdge);
 
@@ -152,8 +172,33 @@ public static class LevelScene
             enable, disable, finish!, target, hud, run);
     }
 
+    /// <summary>The flag practice plants where its last checkpoint is: a pole with a square cloth in the place's
+    /// accent, the HUD flag button's own, standing on its foot (or, flipped, hanging under the track). Behind the
+    /// course, and no shape a danger has.</summary>
+    private static GameObject CheckpointFlag(Runtime rt, LevelArt art)
+    {
+        var go = rt.Create("Checkpoint Flag");
+        var sr = go.AddComponent<SpriteRenderer>();
+        lock (CheckpointFlags)
+            sr.Sprite = CheckpointFlags.TryGetValue(art.Theme.Level, out var sprite) ? sprite
+            : CheckpointFlags[art.Theme.Level] = Painter.PaintSprite($"{art.Theme.Place} checkpoint flag", 0.5f, 1f, LevelArt.PixelsPerUnit, p =>
+            {
+                var t = art.Theme;
+                p.Line(new Vector2(12, 88), new Vector2(12, 6), 5, t.Outline);
+                p.Line(new Vector2(12, 86), new Vector2(12, 8), 2.5f, LevelArt.Lighten(t.Accent, 0.4f));
+                p.RoundedRect(new RectF(13, 6, 30, 24), 4, ShapeStyle.Gradient(t.Accent, LevelArt.Darken(t.Accent, 0.2f)).WithOutline(t.Outline, 3));
+                p.Circle(new Vector2(12, 86), 5, ShapeStyle.Solid(t.Accent).WithOutline(t.Outline, 2));
+            }, new Vector2(12f / 45, 0));
+        sr.Color = Color.White.WithAlpha(0.9f);
+        sr.SortingOrder = 5;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static readonly Dictionary<string, Sprite> CheckpointFlags = new();
+
     private static LevelRunObjects BuildRun(Runtime rt, LevelArt art, Camera camera, SpriteRenderer backdrop, LevelManager level,
-        LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud)
+        LevelPercentage percentage, LevelComplete complete, GameObject scripts, LevelHud hud, string courseHash)
     {
         var theme = art.Theme;
         var ui = LevelRunUi.Build(rt, art);
@@ -195,6 +240,7 @@ public static class LevelScene
         practice.level = level;
         practice.progress = percentage;
         control.practice = practice;
+        practice.marker = CheckpointFlag(rt, art);
         var practiceHud = PracticeHud.Build(rt, art, practice);
         pause.PracticeButton.OnClick.AddListener(() =>
         {
@@ -225,7 +271,38 @@ public static class LevelScene
         controls.practice = practice;
         pause.Controller.control = control;
 
-        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud);
+        var recorder = scripts.AddComponent<RunRecorder>();
+        recorder.control = control;
+        recorder.player = player;
+        recorder.jumpArea = ui.JumpArea;
+        recorder.teleportArea = ui.TeleportArea;
+        recorder.course = courseHash;
+        control.recorder = recorder;
+        practice.recorder = recorder;
+        var ghost = Ghost.Build(rt, player, recorder);
+        var runFile = scripts.AddComponent<UIRunFile>();
+        runFile.recorder = recorder;
+        runFile.savedNotice = hud.SavedNotice;
+        hud.WatchButton?.OnClick.AddListener(recorder.watchBest);
+        hud.SaveRunButton?.OnClick.AddListener(runFile.save);
+        ReplayDriver? replay = null;
+        if (ReplayRun.active)
+        {
+            replay = scripts.AddComponent<ReplayDriver>();
+            replay.control = control;
+            replay.jumpArea = ui.JumpArea;
+            replay.teleportArea = ui.TeleportArea;
+            ReplayHud.Build(rt, art);
+            // A replay is watched, not played: nothing to pause.
+            pause.PauseButton.GameObject.SetActive(false);
+        }
+
+        return new LevelRunObjects(player, control, tutorial, controls, ui, pause, backdrop, practice, practiceHud)
+        {
+            Recorder = recorder,
+            Ghost = ghost,
+            Replay = replay,
+        };
     }
 
     private static void BuildTrack(Runtime rt, LevelArt art)
@@ -256,7 +333,8 @@ public static class LevelScene
             box.Size = new Vector2(0.3f, 0.3f);
         }
 
-        LevelElements.BuildCells(rt, art, root.Transform, group.Cells);
+        if (group.Width > GroupChunks.ChunkedAbove) BuildChunks(rt, art, root, group);
+        else LevelElements.BuildCells(rt, art, root.Transform, group.Cells);
 
         if (last)
         {
@@ -277,6 +355,37 @@ public static class LevelScene
             sr.SortingOrder = 8;
         }
         return root.AddComponent<Obstacle>();
+    }
+
+    // A long group's elements in chunks of columns, each chunk standing at the group's origin so every element
+    // keeps the local place it has in a group built whole. A block belongs to the chunk of its first column.
+    private static void BuildChunks(Runtime rt, LevelArt art, GameObject root, CourseGroup group)
+    {
+        int count = (group.Width + GroupChunks.ChunkColumns - 1) / GroupChunks.ChunkColumns;
+        var chunks = new GameObject[count];
+        var minX = new float[count];
+        var maxX = new float[count];
+        for (int c = 0; c < count; c++)
+        {
+            chunks[c] = rt.Create(GroupChunks.ChunkName, root.Transform);
+            minX[c] = c * GroupChunks.ChunkColumns;
+            maxX[c] = Math.Min(group.Width, (c + 1) * GroupChunks.ChunkColumns);
+        }
+        foreach (var block in LevelElements.Blocks(group.Cells))
+        {
+            int c = block.Column / GroupChunks.ChunkColumns;
+            LevelElements.BuildBlock(rt, art, chunks[c].Transform, block);
+            maxX[c] = Math.Max(maxX[c], block.Column + block.Width);
+        }
+        foreach (var cell in group.Cells)
+            if (cell.Element != CourseElement.Square)
+                LevelElements.Build(rt, art, chunks[cell.Column / GroupChunks.ChunkColumns].Transform, cell);
+        var window = root.AddComponent<GroupChunks>();
+        window.chunks = chunks;
+        window.minX = minX;
+        window.maxX = maxX;
+        window.viewLeft = LeftEdge;
+        window.viewRight = SpawnX;
     }
 
     private static ObstacleActivatorResetor CourseTrigger(Runtime rt, string name, float x, LevelManager level, bool resetor)

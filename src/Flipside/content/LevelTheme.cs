@@ -58,6 +58,12 @@ public sealed record LevelTheme(
     public Color SpikeShade { get; init; }
     public Color SpikeBand { get; init; }
 
+    /// <summary>The hazard contrast this look is made for (see <see cref="HazardVision"/>).</summary>
+    public HazardContrast Vision { get; init; }
+
+    /// <summary>A name for this look's pictures: the place's, with the contrast for any but the standard look.</summary>
+    public string ArtName => Vision == HazardContrast.Standard ? Place : $"{Place} {Vision}";
+
     public static readonly LevelTheme Egypt = new(
         "EgyptLevel", "Egypt", CollectableIcon.Cat, "Egyptian Cats",
         SkyTop: Color.Hex("#141E3D"), SkyHorizon: Color.Hex("#B85A3A"),
@@ -81,7 +87,7 @@ public sealed record LevelTheme(
         SkyTop: Color.Hex("#1C1F4A"), SkyHorizon: Color.Hex("#E59AAE"),
         UnderHorizon: Color.Hex("#2E3470"), UnderDeep: Color.Hex("#0D0F2A"),
         Sun: Color.Hex("#FFF1E3"),
-        Scenery: Color.Hex("#3A2E5C"), SceneryLit: Color.Hex("#F4F0EA"), SceneryUnder: Color.Hex("#1A1D4A"),
+        Scenery: Color.Hex("#3A2E5C"), SceneryLit: Color.Hex("#7A6C96"), SceneryUnder: Color.Hex("#1A1D4A"),
         TrackFace: Color.Hex("#FFE9D6"), TrackBody: Color.Hex("#C7414A"), TrackUnder: Color.Hex("#6A73C9"),
         Block: Color.Hex("#5A66C8"), BlockShade: Color.Hex("#2E3785"),
         Danger: Color.Hex("#FFF8EE"), DangerShade: Color.Hex("#F4A7B9"),
@@ -107,8 +113,9 @@ public sealed record LevelTheme(
         IconMain: Color.Hex("#B79CEB"), IconSecond: Color.Hex("#F2C14E"))
     {
         Material = ObstacleMaterial.WroughtIron,
-        MaterialLit = Color.Hex("#C8CFE4"), MaterialDeep = Color.Hex("#8A94B3"),
-        MaterialJoint = Color.Hex("#262B45"), MaterialTrim = Color.Hex("#F2C14E"),
+        // The city's pale limestone, warm against the lavender dusk, and its dark ironwork.
+        MaterialLit = Color.Hex("#F3E4C6"), MaterialDeep = Color.Hex("#CDB48A"),
+        MaterialJoint = Color.Hex("#23263F"), MaterialTrim = Color.Hex("#F2C14E"),
         SpikeLit = Color.Hex("#FFF8DC"), SpikeShade = Color.Hex("#F2CC78"), SpikeBand = Color.Hex("#3A4160"),
     };
 
@@ -117,7 +124,7 @@ public sealed record LevelTheme(
         SkyTop: Color.Hex("#1E2A3A"), SkyHorizon: Color.Hex("#C98450"),
         UnderHorizon: Color.Hex("#2C7F7C"), UnderDeep: Color.Hex("#0C2A30"),
         Sun: Color.Hex("#FFE2A8"),
-        Scenery: Color.Hex("#6B3328"), SceneryLit: Color.Hex("#9A5236"), SceneryUnder: Color.Hex("#134A4A"),
+        Scenery: Color.Hex("#4A3646"), SceneryLit: Color.Hex("#6E4E5E"), SceneryUnder: Color.Hex("#134A4A"),
         TrackFace: Color.Hex("#F2D9A6"), TrackBody: Color.Hex("#A0522D"), TrackUnder: Color.Hex("#3FA7A3"),
         Block: Color.Hex("#8A9A3B"), BlockShade: Color.Hex("#55621F"),
         Danger: Color.Hex("#FFF7E8"), DangerShade: Color.Hex("#F2C07A"),

@@ -48,7 +48,7 @@ public static class LoadingScene
         // Five tilted squares, one per place, drifting round slowly behind the title.
         for (int i = 0; i < PlaceColours.Length; i++)
         {
-            var rect = UiObject(rt, $"Place {i + 1}", root).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, -150), new Vector2(96, 96));
+            var rect = UiObject(rt, $"Place {i + 1}", root).Place(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 150, -110), new Vector2(96, 96));
             var img = rect.GameObject.AddComponent<Image>();
             img.Sprite = Tile;
             img.Color = PlaceColours[i];
@@ -69,10 +69,12 @@ public static class LoadingScene
         titleText.FontSize = 220;
         titleText.Color = Cream;
 
-        var spinner = UiObject(rt, "Loading Icon", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(110, 110));
+        // The spinner and its label stand clear of the banner under them, and wholly behind the consent panel
+        // while it is up, never cut by its edge.
+        var spinner = UiObject(rt, "Loading Icon", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(110, 110));
         spinner.GameObject.AddComponent<Image>().Sprite = SpinnerSprite;
 
-        var label = UiObject(rt, "Loading Label", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(600, 60));
+        var label = UiObject(rt, "Loading Label", root).Place(new Vector2(0.5f, 0f), new Vector2(0, 222), new Vector2(600, 60));
         var labelText = label.GameObject.AddComponent<Text>();
         labelText.Value = "Loading…";
         labelText.Font = FontFace.Body;
@@ -90,7 +92,7 @@ public static class LoadingScene
         _shortText =
             "Flipside keeps three files in its data folder on this computer:\n" +
             "GameStats.dat (your statistics), preferences.txt (your settings\n" +
-            "and this answer) and flipside.log (what the game did, to find faults).\n" +
+            "and this answer) and flipside.log (what the game did and when you played).\n" +
             "Nothing leaves this computer: no account, no tracking, no network.\n" +
             "The ads are the game's own cards, made here and shown here.",
     };

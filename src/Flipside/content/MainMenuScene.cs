@@ -30,6 +30,9 @@ public sealed record MainMenuObjects(
 {
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
+
+    /// <summary>Each card's "Watch best run" button, on the other side of its statistics; shown when there is one.</summary>
+    public Button[] WatchButtons { get; init; } = [];
 }
 
 /// <summary>
@@ -129,7 +132,7 @@ public static class MainMenuScene
 
         var stats = Popup(rt, root, "Statistics Popup", new Vector2(820, 640), out var statsPanel, out var statsClose, "Close");
         var statsTitle = UiKit.Label(rt, "Title", statsPanel, "", 72, FontFace.Display, MenuArt.Ink, new Vector2(0, 220), new Vector2(760, 100));
-        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nTeleports\nBest", 50, FontFace.Body, MenuArt.Ink.WithAlpha(0.75f), new Vector2(-150, 20), new Vector2(380, 300));
+        var labels = UiKit.Label(rt, "Labels", statsPanel, "Attempts\nJumps\nFlips\nBest", 50, FontFace.Body, MenuArt.Ink.WithAlpha(0.75f), new Vector2(-150, 20), new Vector2(380, 300));
         labels.Alignment = TextAlign.Left;
         var statsText = UiKit.Label(rt, "Values", statsPanel, "", 50, FontFace.Display, MenuArt.Ink, new Vector2(170, 20), new Vector2(300, 300));
         statsText.Alignment = TextAlign.Right;
@@ -139,10 +142,13 @@ public static class MainMenuScene
         var levelButtons = new Button[5];
         var infoButtons = new Button[5];
         var practiceButtons = new Button[5];
+        var watchButtons = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             var theme = LevelTheme.All[i];
             var (card, info, practice, percent, collected, lockImage) = Card(rt, ls, i, theme);
+            var watch = WatchButton(rt, ls, i, theme);
+            watchButtons[i] = watch;
             levelButtons[i] = card;
             infoButtons[i] = info;
             practiceButtons[i] = practice;
@@ -159,10 +165,14 @@ public static class MainMenuScene
             e.infoStatsPopupText = statsText;
             e.practiceButton = practice;
             practice.OnClick.AddListener(e.startPractice);
+            e.watchButton = watch;
+            watch.OnClick.AddListener(e.watchBestRun);
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
-        select.GameObject.AddComponent<FocusScope>().first = levelButtons[0];
+        var selectScope = select.GameObject.AddComponent<FocusScope>();
+        selectScope.first = levelButtons[0];
+        selectScope.back = back;
         select.GameObject.SetActive(false);
 
         // ---- settings
@@ -174,14 +184,16 @@ public static class MainMenuScene
 
         // ---- credits and achievements
         var credits = CreditsPanel.Build(rt, root);
-        credits.Root.AddComponent<FocusScope>().first = credits.BackButton;
+        var creditsScope = credits.Root.AddComponent<FocusScope>();
+        creditsScope.first = creditsScope.back = credits.BackButton;
         var achievements = AchievementsPanel.Build(rt, root);
         var achievementsPopup = achievements.Root.AddComponent<UIPopupManager>();
         achievementsPopup.popupImage = achievements.CloseButton.Transform.Parent!.GameObject;
         achievementsPopup.deactivateClickOutside = true;
         achievements.Root.AddComponent<Animator>().Controller = PopupController;
         achievements.CloseButton.OnClick.AddListener(achievementsPopup.startFadeOutPopup);
-        achievements.Root.AddComponent<FocusScope>().first = achievements.CloseButton;
+        var achievementsScope = achievements.Root.AddComponent<FocusScope>();
+        achievementsScope.first = achievementsScope.back = achievements.CloseButton;
         var screen = scripts.AddComponent<MenuAchievementsScreen>();
         screen.panel = achievements.Root;
 
@@ -190,13 +202,25 @@ public static class MainMenuScene
         var noticeImage = notice.GameObject.AddComponent<Image>();
         noticeImage.Sprite = MenuArt.Toast;
         noticeImage.RaycastTarget = false;
-        UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        var noticeText = UiKit.Label(rt, "Text", notice.Transform, "Press Escape again to quit", 42, FontFace.Body, MenuArt.Ink);
+        UIInputHint.On(noticeText, _ => "Press B again to quit");
         notice.GameObject.SetActive(false);
 
-        var skip = UiKit.PillButton(rt, root, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
+        // While the intro plays, a clear sheet over everything takes every click, and its scope every key, so the
+        // menu under it (there, but not yet shown) cannot be pressed; Skip lies on it, reachable by keys too.
+        var shield = UiKit.Rect(rt, "Intro Shield", root).Stretch();
+        shield.GameObject.AddComponent<Image>().Color = Color.Clear;
+        var skip = UiKit.PillButton(rt, shield.Transform, "Skip", new Vector2(0, 0), 220, MenuArt.Dusk, MenuArt.Ink, MenuArt.Ink.WithAlpha(0.8f), 44);
         skip.GameObject.GetRequiredComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-150, -80), new Vector2(220, 104));
         skip.GameObject.SetActive(false);
+        // No ring over the intro until a key asks for one: the first Tab or arrow lands on Skip (and, as any menu
+        // key does, cuts the intro short).
+        var shieldScope = shield.GameObject.AddComponent<FocusScope>();
+        shieldScope.first = skip;
+        shieldScope.startUnfocused = true;
+        shield.GameObject.SetActive(IntroManager.playIntro);
         intro.skipIntroButton = skip;
+        intro.introShield = shield.GameObject;
 
         // ---- panel changes the flow controller leaves to the scene
         var creditsRoot = credits.Root;
@@ -224,6 +248,7 @@ public static class MainMenuScene
         clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
+        clickable.AddRange(watchButtons);
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
@@ -231,6 +256,7 @@ public static class MainMenuScene
             locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
             PracticeButtons = practiceButtons,
+            WatchButtons = watchButtons,
         };
     }
 
@@ -286,6 +312,8 @@ public static class MainMenuScene
         card.GameObject.AddComponent<Image>().Sprite = MenuArt.Card(PanelStyle.ReadableFill(MenuArt.PlaceColours[i], ink));
         var button = card.GameObject.AddComponent<Button>();
         button.FocusCornerRadius = 36;
+        // A closed card is dimmed, not see-through: the lanterns drifting behind would show through it.
+        button.DisabledColor = new Color(0.6f, 0.6f, 0.66f, 1f);
         button.GameObject.AddComponent<Animator>().Controller = CardController;
         var c = card.Transform;
         UiKit.Label(rt, "Place", c, theme.Place, 58, FontFace.Display, ink, new Vector2(0, 160), new Vector2(280, 80));
@@ -298,7 +326,12 @@ public static class MainMenuScene
         wellImage.Sprite = MenuArt.CardWell;
         wellImage.RaycastTarget = false;
         var percent = UiKit.Label(rt, "Best", well.Transform, "0 %", 52, FontFace.Display, MenuArt.Ink, new Vector2(0, 24), new Vector2(240, 60));
-        var collected = UiKit.Label(rt, "Collected", well.Transform, "0", 40, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, -30), new Vector2(240, 50));
+        var collected = UiKit.Label(rt, "Collected", well.Transform, "0", 40, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(20, -30), new Vector2(196, 50));
+        // The count's unit: the place's collectible beside it, as the HUD shows it.
+        var unit = UiKit.Rect(rt, "Collected Icon", well.Transform).Place(Centre, new Vector2(-36, -30), new Vector2(44, 44));
+        var unitImage = unit.GameObject.AddComponent<Image>();
+        unitImage.Sprite = LevelArt.For(theme).HudIcon;
+        unitImage.RaycastTarget = false;
 
         var lockRect = UiKit.Rect(rt, "Lock", c).Place(Centre, new Vector2(0, 20), new Vector2(150, 170));
         var lockImage = lockRect.GameObject.AddComponent<Image>();
@@ -320,6 +353,24 @@ public static class MainMenuScene
         return (button, info, practice, percent, collected, lockImage);
     }
 
+    // Left of the statistics, as the practice flag is right of them.
+    private static Button WatchButton(Runtime rt, Transform parent, int i, LevelTheme theme)
+    {
+        float x = (i - 2) * CardSpacing;
+        var rect = UiKit.Rect(rt, theme.Place + " Watch Best Run", parent).Place(Centre, new Vector2(x - 92, CardY - CardHeight / 2 - 62), new Vector2(76, 76));
+        rect.GameObject.AddComponent<Image>().Sprite = MenuArt.WatchButton;
+        var watch = rect.GameObject.AddComponent<Button>();
+        watch.FocusCornerRadius = 38;
+        // The button is only a play mark: what it does is said under it while it has the focus or the pointer.
+        var caption = UiKit.Label(rt, "Caption", rect.Transform, "Watch best run", 30, FontFace.Body, MenuArt.Ink, new Vector2(0, -62), new Vector2(260, 44));
+        var named = rect.GameObject.AddComponent<UIButtonCaption>();
+        named.button = watch;
+        named.caption = caption.GameObject;
+        caption.GameObject.SetActive(false);
+        rect.GameObject.SetActive(false);
+        return watch;
+    }
+
     /// <summary>A pop-up in the menu's panel style: the screen dimmed behind a night-blue panel, a button at its
     /// foot. It starts hidden; a touch outside its panel closes it.</summary>
     private static GameObject Popup(Runtime rt, Transform root, string name, Vector2 size, out Transform panel, out Button close, string closeLabel)
@@ -332,7 +383,8 @@ public static class MainMenuScene
         manager.popupImage = panelRect.GameObject;
         manager.deactivateClickOutside = true;
         popup.GameObject.AddComponent<Animator>().Controller = PopupController;
-        popup.GameObject.AddComponent<FocusScope>().first = close;
+        var scope = popup.GameObject.AddComponent<FocusScope>();
+        scope.first = scope.back = close;
         popup.GameObject.SetActive(false);
         return popup.GameObject;
     }
@@ -394,10 +446,13 @@ public static class MainMenuScene
     private static AnimatorController MakeLock()
     {
         var ctl = new AnimatorController("level lock");
-        var shut = ctl.AddState("Shut", new AnimationClip("Shut", 1f, looping: true).Rotation("", (0f, 0f)).Color("", (0f, Color.White)));
+        // The closed states set the size too: an opening leaves the padlock grown, and a level closed again by
+        // Reset progress shows the same padlock.
+        var shut = ctl.AddState("Shut", new AnimationClip("Shut", 1f, looping: true).Rotation("", (0f, 0f)).Color("", (0f, Color.White))
+            .Scale("", (0f, Vector3.One)));
         var unlockable = ctl.AddState("Unlockable", new AnimationClip("Unlockable", 1.6f, looping: true)
             .Rotation("", Easing.EaseInOut, (0f, 0f), (1.0f, 0f), (1.1f, -9f), (1.2f, 9f), (1.3f, -6f), (1.4f, 4f), (1.5f, 0f))
-            .Color("", (0f, Color.White)));
+            .Color("", (0f, Color.White)).Scale("", (0f, Vector3.One)));
         var open = ctl.AddState("Unlock", new AnimationClip("Unlock", 0.6f)
             .Scale("", Easing.EaseOut, (0f, Vector3.One), (0.2f, new Vector3(1.35f, 1.35f, 1)), (0.6f, new Vector3(1.6f, 1.6f, 1)))
             .Color("", Easing.Linear, (0f, Color.White), (0.2f, Color.White), (0.6f, Color.White.WithAlpha(0)))

@@ -201,6 +201,13 @@ public static class MenuArt
         p.Polygon([new(32, 17), new(56, 27), new(32, 37)], Dark);
     }));
 
+    /// <summary>The "Watch best run" button beside a card's statistics: a play mark.</summary>
+    public static Sprite WatchButton => Cached("watch", () => Painter.PaintSprite("menu watch", 76, 76, 1, p =>
+    {
+        p.Circle(new Vector2(38, 38), 33, ShapeStyle.Solid(Ink).WithOutline(Dark, 4));
+        p.Polygon([new(29, 22), new(56, 38), new(29, 54)], Dark);
+    }));
+
     /// <summary>A padlock over a closed level.</summary>
     public static Sprite Lock => _lock ??= Painter.PaintSprite("menu lock", 150, 170, 1, p =>
     {

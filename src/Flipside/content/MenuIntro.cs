@@ -17,11 +17,13 @@ public static class MenuIntro
     /// <summary>The intro music's last chord has just rung: the menu music follows on.</summary>
     public const float MenuMusicAt = 6.0f;
 
-    /// <summary>The square's size and where it stands, in the menu canvas (centre anchor).</summary>
-    public const float SquareSize = 90, SquareX = -560;
+    /// <summary>The square's size and where it stands, in the menu canvas (centre anchor): between Egypt's buttons
+    /// under its card and Japan's, so on level select it stands under neither.</summary>
+    public const float SquareSize = 90, SquareX = -464;
     public static readonly float TopY = MenuArt.TrackTop - 540 + SquareSize / 2;
     public static readonly float UnderY = MenuArt.TrackTop - 540 - 70 - SquareSize / 2;
-    public static readonly Vector2 TitleAt = new(0, 250);
+    // High enough that the p's descender clears the tagline under it.
+    public static readonly Vector2 TitleAt = new(0, 272);
 
     public const string Square = "Intro Square", SquareTop = "Intro Square/Top", SquareBottom = "Intro Square/Bottom";
     public const string Title = "Intro Title";

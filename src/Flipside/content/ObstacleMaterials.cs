@@ -5,7 +5,7 @@ namespace Flipside;
 
 /// <summary>
 /// The obstacles painted in their place's material: sandstone ashlar in Egypt, clear-lacquered hinoki framed in
-/// vermilion lacquer in Japan, a wrought-iron grille in France, terracotta tiles in Italy, red brick in Britain. Every
+/// vermilion lacquer in Japan, limestone with a wrought-iron balcony rail in France, terracotta tiles in Italy, red brick in Britain. Every
 /// piece keeps the theme's dark outline and a light edge inside it, so it reads against a light sky and a dark
 /// one alike. Pixel coordinates are the painter's (origin top-left, y down); a cell is 90 pixels.
 /// </summary>
@@ -26,6 +26,9 @@ internal static class ObstacleMaterials
             case ObstacleMaterial.RedBrick: Brick(p, t, at, seed); break;
             default: Sandstone(p, t, at, seed); break;
         }
+        // High contrast: a bright line round the cell, over the outer half of its dark outline.
+        if (t.Vision == HazardContrast.High)
+            p.RoundedRect(Box(at, 2, 2, 86, 86), 7, new ShapeStyle(Color.Clear, Color.Clear, HazardVision.Outline, 4));
     }
 
     private static RectF Box(Vector2 at, float x, float y, float w, float h) => new(at.X + x, at.Y + y, w, h);
@@ -74,22 +77,26 @@ internal static class ObstacleMaterials
         p.Line(P(at, 22, 20), P(at, 46, 20), 3, Color.White.WithAlpha(0.75f));
     }
 
+    // A piece of a Paris front: pale limestone coursed in two, with a wrought-iron balcony rail across its foot,
+    // balusters curled at their tops and gilded tips, as the spikes are the same rail's spearheads.
     private static void Iron(Painter p, LevelTheme t, Vector2 at)
     {
         p.RoundedRect(Box(at, 1, 1, 88, 88), 5, ShapeStyle.Gradient(t.MaterialLit, t.MaterialDeep).WithOutline(t.Outline, 5));
-        p.RoundedRect(Box(at, 8, 8, 74, 74), 3, new ShapeStyle(Color.Clear, Color.Clear, LevelArt.Lighten(t.MaterialLit, 0.45f).WithAlpha(0.8f), 2.5f));
-        // A grille: a ring in the middle held by four bars, as the railings are wrought.
-        var c = P(at, 45, 45);
-        foreach (var end in new[] { P(at, 45, 12), P(at, 45, 78), P(at, 12, 45), P(at, 78, 45) })
-            p.Line(c, end, 4, t.MaterialJoint);
-        p.Circle(c, 15, new ShapeStyle(Color.Clear, Color.Clear, t.MaterialJoint, 4.5f));
-        p.Circle(c, 5, ShapeStyle.Solid(t.MaterialTrim).WithOutline(t.MaterialJoint, 1.5f));
-        // Gilded rivets in the corners.
-        foreach (var (x, y) in new[] { (15f, 15f), (75f, 15f), (15f, 75f), (75f, 75f) })
+        // The stone's bed joint and a carved band under the cornice.
+        p.Line(P(at, 8, 30), P(at, 82, 30), 2, LevelArt.Darken(t.MaterialDeep, 0.2f).WithAlpha(0.6f));
+        p.Line(P(at, 8, 14), P(at, 82, 14), 3, t.MaterialTrim.WithAlpha(0.45f));
+        p.Line(P(at, 9, 9), P(at, 81, 9), 2.5f, Color.White.WithAlpha(0.7f));
+        // The rail: a top bar and a foot bar, balusters between them with a curl on each.
+        p.RoundedRect(Box(at, 7, 46, 76, 5), 2, t.MaterialJoint);
+        p.RoundedRect(Box(at, 7, 76, 76, 5), 2, t.MaterialJoint);
+        for (int i = 0; i < 6; i++)
         {
-            p.Circle(P(at, x, y), 4.5f, ShapeStyle.Solid(t.MaterialTrim).WithOutline(t.MaterialJoint, 1.5f));
-            p.Circle(P(at, x - 1.5f, y - 1.5f), 1.5f, Color.White.WithAlpha(0.8f));
+            float x = 13 + i * 12.8f;
+            p.Line(P(at, x, 50), P(at, x, 77), 2.5f, t.MaterialJoint);
+            p.Circle(P(at, x + (i % 2 == 0 ? 3 : -3), 57), 3.5f, new ShapeStyle(Color.Clear, Color.Clear, t.MaterialJoint, 1.8f));
         }
+        p.Line(P(at, 8, 46), P(at, 82, 46), 1.2f, Color.White.WithAlpha(0.35f));
+        foreach (float x in new[] { 9f, 81f }) p.Circle(P(at, x, 47), 3, ShapeStyle.Solid(t.MaterialTrim).WithOutline(t.MaterialJoint, 1));
     }
 
     private static void Terracotta(Painter p, LevelTheme t, Vector2 at, int seed)
@@ -183,6 +190,16 @@ internal static class ObstacleMaterials
                 else Band(0, 0.2f, t.SpikeBand);
                 break;
         }
-        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
+        if (t.Vision != HazardContrast.High)
+        {
+            p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline));
+            return;
+        }
+        // High contrast: the bright line outside, the dark one just inside it, so the tooth parts from a dark
+        // sky and from the light track alike.
+        p.Triangle(left, apex, right, new ShapeStyle(Color.Clear, Color.Clear, HazardVision.Outline, outline * 1.4f));
+        var centre = (left + apex + right) / 3;
+        Vector2 In(Vector2 v) => centre + (v - centre) * (1 - 2.2f * outline / box.Height);
+        p.Triangle(In(left), In(apex), In(right), new ShapeStyle(Color.Clear, Color.Clear, t.Outline, outline * 0.6f));
     }
 }

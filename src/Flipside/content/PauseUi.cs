@@ -50,20 +50,29 @@ public sealed class PauseUi
         // The dimmed screen behind the panel keeps taps off the game.
         panel.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.66f);
         var box = UiKit.Rect(rt, "Panel", panel.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 1000));
+        // Night blue as every other panel of the game, with room over the title.
         box.GameObject.AddComponent<Image>().Sprite = Painter.RoundedRectSprite($"{theme.Place} pause panel", 720, 1000, 44, 1,
-            ShapeStyle.Gradient(Color.Hex("#FFF8EC"), Color.Hex("#F1E2C8")).WithOutline(Night, 6).WithShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, -10), 24));
+            ShapeStyle.Gradient(PanelStyle.Dusk, PanelStyle.Night).WithOutline(PanelStyle.Cream.WithAlpha(0.3f), 4).WithShadow(new Color(0, 0, 0, 0.45f), new Vector2(0, -10), 24));
         var b = box.Transform;
-        UiKit.Label(rt, "Title", b, "Paused", 104, FontFace.Display, Night, new Vector2(0, 400), new Vector2(640, 130));
+        UiKit.Label(rt, "Title", b, "Paused", 88, FontFace.Display, Ink, new Vector2(0, 385), new Vector2(640, 120));
         var resume = PanelButton(rt, b, "Resume", 270, PanelStyle.ReadableFill(theme.Accent, Night), Night);
         var countdown = PanelButton(rt, b, "Resume in 3", 150, PanelStyle.ReadableFill(LevelArt.Lighten(theme.Accent, 0.45f), Night), Night);
-        var restart = PanelButton(rt, b, "Restart", 30, LevelArt.Lighten(Night, 0.25f), Ink);
+        var quiet = LevelArt.Lighten(PanelStyle.Dusk, 0.18f);
+        var restart = PanelButton(rt, b, "Restart", 30, quiet, Ink);
         // Either way it starts the level again: practice from its start, or a normal run leaving practice.
-        var practice = PanelButton(rt, b, PracticeRun.active ? LeavePracticeLabel : PracticeLabel, -90, LevelArt.Lighten(Night, 0.25f), Ink);
-        var menu = PanelButton(rt, b, "Menu", -210, LevelArt.Lighten(Night, 0.25f), Ink);
-        var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 600, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 36);
+        var practice = PanelButton(rt, b, PracticeRun.active ? LeavePracticeLabel : PracticeLabel, -90, quiet, Ink);
+        var menu = PanelButton(rt, b, "Menu", -210, quiet, Ink);
+        // As wide as the buttons above it.
+        var groupCheckpoints = UiKit.PillButton(rt, b, GroupCheckpointsLabel(true), new Vector2(0, -330), 520, LevelArt.Lighten(theme.Accent, 0.65f), Night, Night, 32);
         groupCheckpoints.GameObject.SetActive(PracticeRun.active);
-        UiKit.Label(rt, "Hint", b, PracticeRun.active ? "P or Escape resumes  ·  C or X sets a checkpoint" : "P or Escape resumes",
-            32, FontFace.Body, PanelStyle.QuietInk, new Vector2(0, -430), new Vector2(680, 50));
+        // The keys in use; the gamepad's buttons take their place while the gamepad is in hand.
+        string resumeKeys = $"{KeyBindings.Describe(rt.Preferences, GameAction.Pause)} or Escape resumes";
+        var hint = UiKit.Label(rt, "Hint", b, PracticeRun.active ? resumeKeys + "  ·  C sets a checkpoint" : resumeKeys,
+            32, FontFace.Body, Ink.WithAlpha(0.75f), new Vector2(0, -430), new Vector2(680, 50));
+        bool practising = PracticeRun.active;
+        UIInputHint.On(hint, prefs => practising
+            ? $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes  ·  {UIInputHint.Pad(prefs, GameAction.Checkpoint)} sets a checkpoint"
+            : $"{UIInputHint.Pad(prefs, GameAction.Pause)} resumes");
         panel.GameObject.AddComponent<FocusScope>().first = resume;
         panel.GameObject.SetActive(false);
 
@@ -137,8 +146,9 @@ public sealed class UIPausePanel : Component
     public GameObject? levelCompletePopup;
     public LevelControl? control;
 
-    /// <summary>True when a pause control may pause the run now: the level is not over.</summary>
-    public bool CanPause => (levelCompletePopup == null || !levelCompletePopup.ActiveSelf) && (control == null || !control.RunEnded);
+    /// <summary>True when a pause control may pause the run now: the level is not over, and it is no replay (Escape
+    /// leaves that).</summary>
+    public bool CanPause => (levelCompletePopup == null || !levelCompletePopup.ActiveSelf) && (control == null || !control.RunEnded) && !ReplayRun.active;
 
     /// <summary>True while the panel is up, so a pause key resumes instead.</summary>
     public bool PanelShown => panel != null && panel.ActiveSelf;

@@ -169,7 +169,8 @@ public sealed class PlayerBlink : Component
     }
 }
 
-/// <summary>A short shake of the camera when the square dies; the camera comes back exactly to where it stood.</summary>
+/// <summary>A short shake of the camera when the square dies; the camera comes back exactly to where it stood.
+/// With reduced motion the camera stays still.</summary>
 public sealed class DeathShake : Component
 {
     public const float Seconds = 0.25f;
@@ -186,7 +187,7 @@ public sealed class DeathShake : Component
     {
         if (player == null) return;
         bool dead = player.dead;
-        if (dead && !wasDead) left = Seconds;
+        if (dead && !wasDead && !ComfortSettings.ReducedMotion(Runtime.Preferences)) left = Seconds;
         wasDead = dead;
         if (left <= 0) return;
         left -= Runtime.Time.DeltaTime;

@@ -65,6 +65,10 @@ public static class PlayerParticles
         var beside = player.Transform.Parent;
         var at = player.Transform.Position;
         float course = LevelManager.levelSpeed;
+        // Reduced motion: fewer and calmer particles, and the teleport's white glow, the one flash in a run,
+        // becomes a faint one.
+        bool calm = ComfortSettings.ReducedMotion(rt.Preferences);
+        int Few(int n) => calm ? Math.Max(1, (n + 2) / 3) : n;
 
         var top = new Material(ParticleTextures.Square, TopColor(theme)) { Name = $"player-particles-top-{theme.Place}" };
         var bottom = new Material(ParticleTextures.Square, BottomColor(theme)) { Name = $"player-particles-bottom-{theme.Place}" };
@@ -72,7 +76,7 @@ public static class PlayerParticles
         var trail = Emitter(rt, "Trail Particle", beside, at, order - 1);
         trail.Looping = true;
         trail.Duration = 1f;
-        trail.RateOverTime = 90f;
+        trail.RateOverTime = calm ? 30f : 90f;
         // Off until the square says it runs on the ground.
         trail.EmissionEnabled = false;
         trail.Shape = ParticleShape.Cone(3f, 180f, radius: 0.12f);
@@ -87,7 +91,7 @@ public static class PlayerParticles
         templates.SetActive(false);
         var jump = Emitter(rt, "Jump Particle", templates.Transform, at, order - 1);
         jump.Duration = 0.6f;
-        jump.Bursts = [new ParticleBurst(0f, 18)];
+        jump.Bursts = [new ParticleBurst(0f, Few(18))];
         jump.Shape = ParticleShape.Box(new Vector2(0.9f, 0.06f), DustDirection, DustSpread);
         jump.StartSpeed = new FloatRange(course - DustPuffSpeed, course + DustPuffSpeed);
         jump.StartLifetime = new FloatRange(0.35f, 0.55f);
@@ -100,7 +104,7 @@ public static class PlayerParticles
 
         var death = Emitter(rt, "Death Particle", beside, at, order + 1);
         death.Duration = 1f;
-        death.Bursts = [new ParticleBurst(0f, 24), new ParticleBurst(0.06f, 10)];
+        death.Bursts = [new ParticleBurst(0f, Few(24)), new ParticleBurst(0.06f, Few(10))];
         death.Shape = ParticleShape.Circle(0.4f);
         death.StartSpeed = new FloatRange(2.5f, 7f);
         death.StartLifetime = new FloatRange(0.6f, 1f);
@@ -114,7 +118,7 @@ public static class PlayerParticles
         // Falls toward the track on the top side; the manager turns the fall over with each change of side.
         var teleport = Emitter(rt, "Teleport Particle", beside, at, order + 1);
         teleport.Duration = TeleportFlashSeconds;
-        teleport.Bursts = [new ParticleBurst(0f, 16)];
+        teleport.Bursts = [new ParticleBurst(0f, Few(16))];
         teleport.Shape = ParticleShape.Circle(0.3f);
         teleport.StartSpeed = new FloatRange(5f, 10f);
         // The flash is put away no sooner than 0.05 s plus its duration after it starts, and putting it away wipes
@@ -133,9 +137,9 @@ public static class PlayerParticles
         glow.Shape = ParticleShape.Point;
         glow.StartSpeed = 0f;
         glow.StartLifetime = 0.15f;
-        glow.StartSize = 3f;
-        glow.SizeOverLifetime = new FloatRamp(0.6f, 1.6f);
-        glow.ColorOverLifetime = ColorRamp.FadeOut;
+        glow.StartSize = calm ? 2f : 3f;
+        glow.SizeOverLifetime = calm ? new FloatRamp(1f, 1.2f) : new FloatRamp(0.6f, 1.6f);
+        glow.ColorOverLifetime = calm ? new ColorRamp(Color.White.WithAlpha(0.25f), Color.White.WithAlpha(0f)) : ColorRamp.FadeOut;
         glow.Material = new Material(ParticleTextures.Spark) { Name = "player-teleport-glow", Additive = true };
         glow.MaxParticles = 1;
 

@@ -31,7 +31,7 @@ public sealed class PracticeHud
         var backImage = back.GameObject.AddComponent<Image>();
         backImage.Sprite = Painter.RoundedRectSprite("practice label", 440, 46, 23, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
         backImage.RaycastTarget = false;
-        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0), 30, FontFace.Display, Ink);
+        var label = UiKit.Label(rt, "Practice Label", back.Transform, UIPracticeLabel.TextFor(0, PracticeRun.active ? ComfortSettings.PracticeSpeed(rt.Preferences) : 100), 30, FontFace.Display, Ink);
 
         var flag = UiKit.Rect(rt, "Checkpoint Button", root).Place(topLeft, new Vector2(232, -LevelHud.Strip / 2), new Vector2(50, 50));
         flag.GameObject.AddComponent<Image>().Sprite = Painter.PaintSprite("checkpoint button", 96, 96, 1, p =>
@@ -54,22 +54,47 @@ public sealed class PracticeHud
     }
 }
 
+/// <summary>What a replay adds to the screen: "Replay" where practice says "Practice", and how to leave it.</summary>
+public static class ReplayHud
+{
+    private static readonly Color Ink = Color.Hex("#FFF8EC");
+    private static readonly Color Pill = new(0.03f, 0.04f, 0.1f, 0.55f);
+
+    public static GameObject Build(Runtime rt, LevelArt art)
+    {
+        var canvas = rt.Create("Replay HUD").AddComponent<Canvas>();
+        canvas.SortingOrder = 6;
+        var root = canvas.Transform;
+        var back = UiKit.Rect(rt, "Replay Back", root).Place(new Vector2(1, 0), new Vector2(-420, LevelRunUi.NoticeStrip / 2), new Vector2(440, 46));
+        var backImage = back.GameObject.AddComponent<Image>();
+        backImage.Sprite = Painter.RoundedRectSprite("replay label", 440, 46, 23, 1, ShapeStyle.Solid(Pill).WithOutline(art.Theme.Accent, 3));
+        backImage.RaycastTarget = false;
+        UiKit.Label(rt, "Replay Label", back.Transform, $"{ReplayRun.HudLabel}  ·  Escape leaves", 30, FontFace.Display, Ink);
+        return canvas.GameObject;
+    }
+}
+
 /// <summary>Shows "Practice" and the checkpoints placed so far; it changes only when a checkpoint is placed.</summary>
 public sealed class UIPracticeLabel : Component
 {
     public Text? label;
     public PracticeRun? practice;
 
-    /// <summary>"Practice  ·  no checkpoint", "Practice  ·  1 checkpoint", "Practice  ·  3 checkpoints".</summary>
-    public static string TextFor(int checkpoints) => checkpoints switch
+    /// <summary>"Practice  ·  no checkpoint", "Practice  ·  1 checkpoint", "Practice  ·  3 checkpoints"; below full
+    /// speed the speed too: "Practice 50 %  ·  1 checkpoint".</summary>
+    public static string TextFor(int checkpoints, int speedPercent = 100)
     {
-        0 => "Practice  ·  no checkpoint",
-        1 => "Practice  ·  1 checkpoint",
-        _ => "Practice  ·  " + checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints",
-    };
+        string head = speedPercent == 100 ? "Practice" : "Practice " + speedPercent.ToString(CultureInfo.InvariantCulture) + " %";
+        return checkpoints switch
+        {
+            0 => head + "  ·  no checkpoint",
+            1 => head + "  ·  1 checkpoint",
+            _ => head + "  ·  " + checkpoints.ToString(CultureInfo.InvariantCulture) + " checkpoints",
+        };
+    }
 
     public void refresh()
     {
-        if (label != null && practice != null) label.Value = TextFor(practice.Checkpoints);
+        if (label != null && practice != null) label.Value = TextFor(practice.Checkpoints, practice.SpeedPercent);
     }
 }

@@ -10,12 +10,22 @@ public sealed record SettingsObjects(
     Button MusicOn, Button MusicOff, Button EffectsOn, Button EffectsOff,
     Button FullscreenOn, Button FullscreenOff, Button VsyncOn, Button VsyncOff,
     Button[] KeyButtons, Text[] KeyTexts, Text Message,
-    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo);
+    Button ResetProgress, GameObject ResetQuestion, Button ResetYes, Button ResetNo)
+{
+    /// <summary>The third page, "Run": the ghost of the level's best run.</summary>
+    public Button? RunTab { get; init; }
+    public GameObject? RunPage { get; init; }
+    public Button? GhostOn { get; init; }
+    public Button? GhostOff { get; init; }
+
+    /// <summary>The comfort and gamepad pages, the fourth and the fifth.</summary>
+    public ComfortObjects Comfort { get; init; } = null!;
+}
 
 /// <summary>
 /// The settings pop-up's two pages. "Sound": the overall volume, and music and sound effects each with their
 /// switch and their volume. "Screen & keys": full screen and vsync, the keys for jump, flip and pause, and a reset of
-/// the progress that asks first. A line under the pages says what just happened (a key bound or refused, the backup
+/// the progress that asks first. "Comfort" and "Gamepad" are <see cref="ComfortPanel"/>'s. A line under the pages says what just happened (a key bound or refused, the backup
 /// kept). Every control is a button of the pop-up's focus scope, so the keyboard and the gamepad reach them all.
 /// </summary>
 public static class SettingsPanel
@@ -23,14 +33,19 @@ public static class SettingsPanel
     public static readonly Vector2 Size = new(1400, 880);
 
     private const float RowTop = 110, RowStep = 120;
+
+    /// <summary>The width of each page's tab (sound, screen and keys, run, comfort, gamepad), and where it stands:
+    /// five in a row across the panel, each as wide as its name wants.</summary>
+    public static readonly float[] TabWidths = [200, 300, 160, 240, 240];
+    public static float TabX(int page) => UISettingsManager.TabX[page];
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     public static SettingsObjects Build(Runtime rt, Transform panel, UISettingsManager manager)
     {
         // The pages' tabs, with a bar under the open one.
-        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(-200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(200, 250), 340, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 44);
-        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(-200, 180), new Vector2(220, 10));
+        var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidths[0], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidths[1], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(TabX(0), 180), new Vector2(220, 10));
         var markerImage = marker.GameObject.AddComponent<Image>();
         markerImage.Sprite = Painter.RoundedRectSprite("settings tab marker", 220, 10, 5, 1, Color.White);
         markerImage.Color = MenuArt.PlaceColours[0];
@@ -75,6 +90,7 @@ public static class SettingsPanel
         }
 
         var message = UiKit.Label(rt, "Message", panel, "", 36, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, -240), new Vector2(1300, 70));
+        var comfort = ComfortPanel.Build(rt, panel, message);
 
         // ---- the question before a reset, over the pages; its own scope, so the focus stays on its two answers
         // The whole panel dims under it and takes the pointer, so nothing behind the question can be pressed meanwhile.
@@ -91,11 +107,14 @@ public static class SettingsPanel
             38, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), new Vector2(0, 30), new Vector2(1000, 120));
         var yes = UiKit.PillButton(rt, q, "Reset", new Vector2(-200, -130), 300, MenuArt.PlaceColours[4], MenuArt.Ink, MenuArt.Dark, 46);
         var no = UiKit.PillButton(rt, q, "Keep", new Vector2(200, -130), 300, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 46);
-        question.GameObject.AddComponent<FocusScope>().first = no;
+        var questionScope = question.GameObject.AddComponent<FocusScope>();
+        questionScope.first = questionScope.back = no;
         question.GameObject.SetActive(false);
 
         manager.soundPage = sound.GameObject;
         manager.screenPage = screen.GameObject;
+        manager.comfortPage = comfort.ComfortPage;
+        manager.padPage = comfort.PadPage;
         manager.tabMarker = marker;
         manager.bgMusicOn = musicOn.GameObject;
         manager.bgMusicOff = musicOff.GameObject;
@@ -114,6 +133,8 @@ public static class SettingsPanel
 
         soundTab.OnClick.AddListener(() => manager.showPage(0));
         screenTab.OnClick.AddListener(() => manager.showPage(1));
+        comfort.ComfortTab.OnClick.AddListener(() => manager.showPage(3));
+        comfort.PadTab.OnClick.AddListener(() => manager.showPage(4));
         musicOn.OnClick.AddListener(manager.disableBackgroundMusic);
         musicOff.OnClick.AddListener(manager.enableBackgroundMusic);
         sfxOn.OnClick.AddListener(manager.disableSoundEffects);
@@ -130,14 +151,37 @@ public static class SettingsPanel
         no.OnClick.AddListener(manager.cancelReset);
         screen.GameObject.SetActive(false);
 
+        // ---- run: the ghost of the level's best run, on a page of its own beside the other two
+        var runTab = UiKit.PillButton(rt, panel, "Run", new Vector2(TabX(2), 250), TabWidths[2], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+        var run = UiKit.Rect(rt, "Run Page", panel).Stretch();
+        RowLabel(rt, run.Transform, "Ghost", 0);
+        var (ghostOn, ghostOff) = SwitchLooks(rt, run.Transform, "Ghost", new Vector2(-60, Row(0)));
+        UiKit.Label(rt, "Ghost Hint", run.Transform, "Your best run goes along beside the square, in practice too.", 36, FontFace.Body,
+            MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, Row(1)), new Vector2(1200, 70));
+        manager.runPage = run.GameObject;
+        manager.ghostOn = ghostOn.GameObject;
+        manager.ghostOff = ghostOff.GameObject;
+        runTab.OnClick.AddListener(() => manager.showPage(2));
+        ghostOn.OnClick.AddListener(() => manager.setGhost(false));
+        ghostOff.OnClick.AddListener(() => manager.setGhost(true));
+        run.GameObject.SetActive(false);
+
         return new SettingsObjects(soundTab, screenTab, sound.GameObject, screen.GameObject, master, music, effects,
-            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no);
+            musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no)
+        {
+            RunTab = runTab,
+            RunPage = run.GameObject,
+            GhostOn = ghostOn,
+            GhostOff = ghostOff,
+            Comfort = comfort,
+        };
     }
 
     /// <summary>Every button of the pop-up, for the click sound.</summary>
     public static IEnumerable<Button> Buttons(SettingsObjects s) =>
         new[] { s.SoundTab, s.ScreenTab, s.MusicOn, s.MusicOff, s.EffectsOn, s.EffectsOff, s.FullscreenOn, s.FullscreenOff,
-            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo }.Concat(s.KeyButtons);
+            s.VsyncOn, s.VsyncOff, s.ResetProgress, s.ResetYes, s.ResetNo, s.RunTab!, s.GhostOn!, s.GhostOff! }.Concat(s.KeyButtons)
+            .Concat(ComfortPanel.Buttons(s.Comfort));
 
     private static float Row(int i) => RowTop - i * RowStep;
 
@@ -178,7 +222,7 @@ public static class SettingsPanel
     }
 
     /// <summary>A switch's two looks, on and off, at <paramref name="at"/>; one of them shows.</summary>
-    private static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
+    internal static (Button On, Button Off) SwitchLooks(Runtime rt, Transform parent, string label, Vector2 at)
     {
         Button Look(bool on)
         {

@@ -70,6 +70,16 @@ public static class LevelFormat
     /// <summary>The largest level file read. The longest shipped course is a few KB; a file over this is not a level.</summary>
     public const int MaxFileBytes = 1 << 20;
 
+    // A course is built whole when its scene loads, about 2 KB of memory an element, so the reader bounds what
+    // it takes: the largest course it accepts stays within a few hundred MB. The shipped courses have about twenty
+    // groups and three thousand elements.
+
+    /// <summary>The most groups a course may have.</summary>
+    public const int MaxGroups = 10_000;
+
+    /// <summary>The most elements (squares, spikes, triangles, collectibles) a course may have, all groups together.</summary>
+    public const int MaxElements = 100_000;
+
     /// <summary>The most problems listed one by one; the rest are counted in a last line, "... and N more problems".</summary>
     public const int MaxListedProblems = 100;
 
@@ -201,7 +211,8 @@ public static class LevelFormat
             string name = header.Length > 5 ? header[5..].Trim() : "";
             _groupName = name.Length > 0 ? name : $"Group {Groups.Count + 1}";
             _groupLine = lineNo;
-            _groupsOpened++;
+            if (++_groupsOpened == MaxGroups + 1)
+                Problem(lineNo, 1, $"found more than {MaxGroups} groups, expected at most {MaxGroups} in a course: a course this long is too heavy to play (split it into several files)");
             _rows.Clear();
         }
 
@@ -224,6 +235,14 @@ public static class LevelFormat
                 if (_problemCount == 0)
                     Problem(Math.Max(1, lineCount), 1, "found no groups, expected at least two \"group NAME\" with their rows and \"end\"");
                 return;
+            }
+            int elements = 0;
+            foreach (var group in Groups)
+            {
+                elements += group.Cells.Count;
+                if (elements <= MaxElements) continue;
+                Problem(group.Line, 1, $"found more than {MaxElements} elements by group \"{group.Name}\", expected at most {MaxElements} in a course: a course this full is too heavy to play (split it into several files)");
+                break;
             }
             int last = Groups.Count - 1;
             int inLast = 0;

@@ -63,6 +63,7 @@ public sealed class GameManager : Component
 
     // The same action on both level buttons, made once.
     private Action? _backToLevelSelect;
+    private RoutineHandle? _exitCountdown;
 
     protected internal override void Awake()
     {
@@ -89,9 +90,23 @@ public sealed class GameManager : Component
         if (Runtime.Scenes.ActiveIndex == (int)Scenes.LoadScene) StartRoutine(loadingScreenTransition());
     }
 
+    // A desktop player presses Escape to go back: it closes the pop-up or panel on top, one at a time, and only
+    // on the bare main menu does it count towards quitting.
     protected internal override void Update()
     {
-        if (Runtime.Scenes.ActiveIndex != (int)Scenes.MainMenu || !Runtime.Input.BackReleased) return;
+        if (!Runtime.Input.BackReleased) return;
+        // On the loading screen back only closes the privacy pages over the consent question; it answers nothing.
+        if (Runtime.Scenes.ActiveIndex == (int)Scenes.LoadScene && Runtime.Focus.Top?.back is Button page) page.Submit();
+        if (Runtime.Scenes.ActiveIndex != (int)Scenes.MainMenu) return;
+        // While the intro plays, back only cuts it short (the intro sees the key itself).
+        if (IntroManager.Playing) return;
+        var top = Runtime.Focus.Top;
+        if (top?.back is Button back)
+        {
+            back.Submit();
+            return;
+        }
+        if (top != null && startMenu != null && top.GameObject != startMenu) return;
         int count = androidBackButtonClickCount;
         androidBackButtonClickCount++;
         if (count != 0)
@@ -100,7 +115,7 @@ public sealed class GameManager : Component
             return;
         }
         exitNotification?.SetActive(true);
-        StartRoutine(exitNotificationCountdown());
+        _exitCountdown = StartRoutine(exitNotificationCountdown());
     }
 
     // ---------------------------------------------------------------- routines
@@ -192,6 +207,12 @@ public sealed class GameManager : Component
 
     private void HandleSceneLoaded(int sceneIndex)
     {
+        // A back-key count belongs to one stay on the menu: whatever was pressed before a trip into a level (or
+        // a countdown still running from then) must not make the first Escape on the next stay quit.
+        if (_exitCountdown is RoutineHandle countdown) StopRoutine(countdown);
+        _exitCountdown = null;
+        androidBackButtonClickCount = 0;
+
         StartRoutine(AudioManager.fadeOutVolume(sceneFadeTime));
         if (sceneIndex != (int)Scenes.LoadScene) screenFader?.BeginFade(-1, sceneFadeSpeed);
 

@@ -22,6 +22,32 @@ public sealed class IntroManager : Component
     /// <summary>Whether the next start of the main menu plays the intro. Never set true again once cleared.</summary>
     public static bool playIntro = true;
 
+    /// <summary>Laid over the whole menu while the intro plays, with the skip button on it and a focus scope of
+    /// its own: the menu's controls are there, invisible, and must take no click or key until the intro is over.
+    /// The scene makes it shown when the intro is to play, so it is on top from the first frame.</summary>
+    public GameObject? introShield;
+
+    /// <summary>Whether the menu's intro is playing: from the menu's start until the menu music takes over.</summary>
+    public static bool Playing => live != null && live.playing && live.IsActiveAndEnabled;
+
+    // The keys of the menus: any of them cuts the intro short, and does nothing else.
+    private static readonly Key[] MenuKeys =
+    {
+        Key.Enter, Key.Space, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.PadSouth, Key.PadEast, Key.PadWest, Key.PadStart, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight,
+        Key.StickUp, Key.StickDown, Key.StickLeft, Key.StickRight,
+    };
+
+    private static IntroManager? live;
+    private bool playing;
+
+    /// <summary>Puts the class-wide state back to how a fresh process has it.</summary>
+    internal static void resetClassWideState()
+    {
+        playIntro = true;
+        live = null;
+    }
+
     private FadeOutMenu? fader;
     private Animator? anim;
     private readonly int introAnimHash = Animator.StringToHash("PlayIntro");
@@ -32,10 +58,31 @@ public sealed class IntroManager : Component
         fader = Runtime.FindWithTag(GameManager.LevelScriptsTag)?.GetComponent<FadeOutMenu>();
         // A skipped intro left its animation fast; a new menu plays at normal speed.
         if (anim != null) anim.Speed = 1f;
+        // Decided here, not at start: a key pressed in the menu's very first frame must already find the intro on.
+        playing = playIntro;
+    }
+
+    protected internal override void OnEnable() => live = this;
+
+    protected internal override void OnDisable()
+    {
+        if (live == this) live = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (!playing) return;
+        var input = Runtime.Input;
+        // A click anywhere counts when it is let go, as a click on Skip does.
+        bool skip = input.PointerReleased;
+        for (int i = 0; i < MenuKeys.Length && !skip; i++)
+            skip = input.WasKeyPressed(MenuKeys[i]);
+        if (skip) SkipIntro();
     }
 
     protected internal override void Start()
     {
+        introShield?.SetActive(playing);
         if (playIntro)
         {
             anim?.SetTrigger(introAnimHash);
@@ -65,8 +112,14 @@ public sealed class IntroManager : Component
     /// <summary>Animation event: fades the menu's images in (the routine runs on the fader's object).</summary>
     public void fadeMenu() => fader?.fadeMenu();
 
-    /// <summary>Animation event: the menu's music takes over from the intro's.</summary>
-    public void playMenuMusic() => AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
+    /// <summary>Animation event: the menu's music takes over from the intro's, and the intro is over: the menu's
+    /// controls take input from here on.</summary>
+    public void playMenuMusic()
+    {
+        AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
+        playing = false;
+        introShield?.SetActive(false);
+    }
 
     private IEnumerator<Wait> fadeSkipIntroButton()
     {

@@ -32,6 +32,8 @@ public sealed class UILevel
     public Text? infoStatsPopupText;
     /// <summary>Starts the level in practice; shown on open levels only.</summary>
     public Button? practiceButton;
+    /// <summary>"Watch best run": shown when the level has a best run on its course as it is now.</summary>
+    public Button? watchButton;
     public int unlockabaleAnimHash = Animator.StringToHash("Unlockable");
     public int unlockAnimHash = Animator.StringToHash("Unlock");
 
@@ -49,6 +51,7 @@ public sealed class UILevel
 
         infoButton?.OnClick.AddListener(enableInfoPopup);
         practiceButton?.GameObject.SetActive(unlocked || levelName == GameStats.EgyptLevel);
+        watchButton?.GameObject.SetActive((unlocked || levelName == GameStats.EgyptLevel) && BestRun() != null);
         if (levelPercentageText != null) levelPercentageText.Value = Percent(completion);
         if (collectiblesText != null) collectiblesText.Value = collectibles.ToString(Invariant);
 
@@ -73,9 +76,23 @@ public sealed class UILevel
         }
     }
 
-    /// <summary>Asks for a rewarded ad; only an earned reward unlocks the level. Without an ad the entry stays
-    /// unlockable, and the next tap asks again.</summary>
-    public void UnlockLevel() => AdsManager.Instance?.ShowRewarded(unlockLevelAnim);
+    /// <summary>What the locked pop-up says when a tap on an unlockable level finds no video ready.</summary>
+    public const string NoVideoText = "No video is ready; try again in a moment";
+
+    /// <summary>Asks for a rewarded ad; only an earned reward unlocks the level. Without an ad ready the locked
+    /// pop-up says so (a tap that does nothing reads as a broken button); the entry stays unlockable, and the next
+    /// tap asks again.</summary>
+    public void UnlockLevel()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null || !ads.IsRewardedReady)
+        {
+            if (lockedLevelPopupText != null) lockedLevelPopupText.Value = NoVideoText;
+            lockedLevelPopup?.SetActive(true);
+            return;
+        }
+        ads.ShowRewarded(unlockLevelAnim);
+    }
 
     /// <summary>Completes an unlock: the ad service runs this once the reward is earned.</summary>
     public void unlockLevelAnim()
@@ -100,6 +117,18 @@ public sealed class UILevel
         if (LevelNames.SceneIndex(levelName) is not int scene) return;
         PracticeRun.active = true;
         flow.StartRoutine(flow.sceneTransition(scene));
+    }
+
+    private RunTape? BestRun() => RunRecorder.CourseHashes.TryGetValue(levelName, out var course)
+        ? RunRecorder.LoadBest(GameStats.dataFolder, levelName, course, GameStats.debugLog)
+        : null;
+
+    /// <summary>Plays the level's best run. Refused while a scene change is under way, as practice is.</summary>
+    public void watchBestRun()
+    {
+        var flow = GameManager.current;
+        if (flow == null || flow.IsDestroyed || GameManager.changingScene) return;
+        RunRecorder.Watch(flow.Runtime, BestRun());
     }
 
     public void enableLockedPopup()
@@ -163,5 +192,22 @@ public sealed class LevelLocker : Component
         france.updateLevelSelectUI();
         italy.updateLevelSelectUI();
         britain.updateLevelSelectUI();
+    }
+}
+
+/// <summary>Shows a button's caption while the button has the focus ring or the pointer is over it.</summary>
+public sealed class UIButtonCaption : Component
+{
+    public Button? button;
+    public GameObject? caption;
+
+    protected internal override void LateUpdate()
+    {
+        if (button == null || caption == null) return;
+        var input = Runtime.Input;
+        var rect = button.GameObject.GetComponent<RectTransform>();
+        bool over = input.PointerInside && rect != null && rect.ContainsScreenPoint(input.PointerPosition);
+        bool show = over || Runtime.Focus.RingVisible && Runtime.Focus.Focused == button;
+        if (caption.ActiveSelf != show) caption.SetActive(show);
     }
 }

@@ -58,7 +58,8 @@ public sealed class UIMainMenuButtonPlacer : Component
     }
 }
 
-/// <summary>Turns a button slowly and steadily: a fixed angle each frame, whatever the frame's length.</summary>
+/// <summary>Turns a button slowly and steadily: a fixed angle each frame, whatever the frame's length. With reduced
+/// motion it stands still, upright, and turns on from there when the choice is taken back.</summary>
 public sealed class UIRotateButton : Component
 {
     /// <summary>True turns anticlockwise (a positive angle).</summary>
@@ -66,7 +67,11 @@ public sealed class UIRotateButton : Component
     /// <summary>Degrees per frame.</summary>
     public float speed = 1.3f;
 
-    protected internal override void Update() => Transform.Rotate(leftRotation ? speed : -speed);
+    protected internal override void Update()
+    {
+        if (!ComfortSettings.ReducedMotion(Runtime.Preferences)) Transform.Rotate(leftRotation ? speed : -speed);
+        else if (Transform.LocalEulerZ != 0) Transform.LocalEulerZ = 0;
+    }
 }
 
 /// <summary>Makes its buttons play the click sound. One listener serves every button of every instance, and it

@@ -19,7 +19,7 @@ public sealed class UISettingsManager : Component
 
     public GameObject? bgMusicOn, bgMusicOff, sfxOn, sfxOff;
     public GameObject? fullscreenOn, fullscreenOff, vsyncOn, vsyncOff;
-    public GameObject? soundPage, screenPage;
+    public GameObject? soundPage, screenPage, comfortPage, padPage;
     public RectTransform? tabMarker;
     public Slider? masterSlider, musicSlider, effectsSlider;
     public Text[]? keyTexts;
@@ -42,6 +42,10 @@ public sealed class UISettingsManager : Component
         if (message != null) message.Value = "";
         resetQuestion?.SetActive(false);
         updateButtons();
+        // The screen opens on the music switch, whichever of its looks shows.
+        if (GameObject.GetComponent<FocusScope>() is { } scope && scope.first != null
+            && (scope.first.GameObject == bgMusicOn || scope.first.GameObject == bgMusicOff))
+            scope.first = (AudioManager.backgroundMusicEnabled ? bgMusicOn : bgMusicOff)?.GetComponent<Button>() ?? scope.first;
     }
 
     protected internal override void OnDisable() => stopBinding();
@@ -52,6 +56,7 @@ public sealed class UISettingsManager : Component
         show(AudioManager.soundEffectsEnabled, sfxOn, sfxOff);
         show(isFullscreen, fullscreenOn, fullscreenOff);
         show(isVsync, vsyncOn, vsyncOff);
+        show(Ghost.Wanted(Runtime.Preferences), ghostOn, ghostOff);
         var prefs = Runtime.Preferences;
         masterSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MasterVolumeKey) / 100f);
         musicSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MusicVolumeKey) / 100f);
@@ -80,13 +85,16 @@ public sealed class UISettingsManager : Component
 
     // ---------------------------------------------------------------- pages
 
-    /// <summary>Shows page 0 (sound) or 1 (screen and keys).</summary>
+    /// <summary>Shows page 0 (sound), 1 (screen and keys), 2 (run), 3 (comfort) or 4 (gamepad).</summary>
     public void showPage(int page)
     {
         stopBinding();
         soundPage?.SetActive(page == 0);
         screenPage?.SetActive(page == 1);
-        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(page == 0 ? -200 : 200, tabMarker.AnchoredPosition.Y);
+        runPage?.SetActive(page == 2);
+        comfortPage?.SetActive(page == 3);
+        padPage?.SetActive(page == 4);
+        if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
 
@@ -105,6 +113,19 @@ public sealed class UISettingsManager : Component
         Runtime.System.Display?.SetFullscreen(on);
         Runtime.Preferences.SetInt(WindowPlacement.FullscreenKey, on ? 1 : 0);
         StartRoutine(on ? playButtonAnimation(fullscreenOff, fullscreenOn) : playButtonAnimation(fullscreenOn, fullscreenOff));
+    }
+
+    /// <summary>Where the pages' tabs stand: "Sound", "Screen & keys", "Run", "Comfort" and "Gamepad", a gap of
+    /// 20 between each (their widths are <see cref="SettingsPanel.TabWidths"/>).</summary>
+    public static readonly float[] TabX = [-510, -240, 10, 230, 490];
+
+    /// <summary>The "Run" page: whether the ghost of the level's best run goes along.</summary>
+    public GameObject? runPage, ghostOn, ghostOff;
+
+    public void setGhost(bool on)
+    {
+        Runtime.Preferences.SetInt(Ghost.PreferenceKey, on ? 1 : 0);
+        StartRoutine(on ? playButtonAnimation(ghostOff, ghostOn) : playButtonAnimation(ghostOn, ghostOff));
     }
 
     public void setVsync(bool on)
@@ -261,8 +282,12 @@ public sealed class UISettingsManager : Component
         }
         while (time <= duration);
 
+        // The focus goes with the switch: the look that was pressed hides, and the keyboard player's next Enter
+        // must find the same switch, not the first control of the screen.
+        bool focused = disabledButton != null && Runtime.Focus.Focused?.GameObject == disabledButton;
         disabledButton?.SetActive(false);
         enabledButton?.SetActive(true);
+        if (focused && enabledButton?.GetComponent<Button>() is Button look) Runtime.Focus.Focus(look);
         time = 0f;
         while (time <= duration)
         {

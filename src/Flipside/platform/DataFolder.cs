@@ -25,10 +25,18 @@ public static class DataFolder
         return Path.Combine(home, ".local", "share", "Flipside");
     }
 
+    /// <summary>Why <paramref name="path"/> cannot be the data folder's name, or null. The system hands a name that
+    /// is not UTF-8 over with its bad bytes replaced (U+FFFD), so the game would quietly make and use another folder
+    /// than the one named, and never find the named one again.</summary>
+    public static string? NotText(string path) => path.Contains('\uFFFD')
+        ? $"The data folder name {path} is not valid text (UTF-8): the game would use another folder than the one named. Choose a folder whose name is text with --data-dir or {EnvironmentVariable}."
+        : null;
+
     /// <summary>Creates the folder when missing. Throws <see cref="DataFolderException"/> with a readable message
     /// when it cannot be created or is not a folder.</summary>
     public static string Ensure(string path)
     {
+        if (NotText(path) is string notText) throw new DataFolderException(notText) { BadInput = true };
         try
         {
             if (File.Exists(path))

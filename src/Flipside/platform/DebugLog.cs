@@ -24,12 +24,26 @@ public sealed class DebugLog : IDisposable
     private StreamWriter? _file;
     private long _fileBytes;
     private bool _consoleBroken;
+    // Room on the log's disk is asked at the first line and then after every CheckEvery bytes of lines, written or
+    // dropped: often enough that the log cannot eat the last of it, seldom enough to cost nothing.
+    private long _sinceRoomAsked = CheckEvery;
+    private bool _roomless;
+
+    /// <summary>The room the log leaves on its disk for the game's saves: below it, lines are dropped.</summary>
+    public const long ReserveBytes = 1024 * 1024;
+
+    private const long CheckEvery = 16 * 1024;
+
+    /// <summary>The bytes free on the log file's disk, or null when that cannot be told (then the log writes on).
+    /// Tests stand in for a nearly full disk here.</summary>
+    internal Func<long?> FreeBytes { get; init; }
 
     /// <param name="filePath">Log file (appended to), or null for none.</param>
     /// <param name="echoToConsole">Also write each line to standard error.</param>
     public DebugLog(string? filePath, bool echoToConsole)
     {
         _echo = echoToConsole;
+        FreeBytes = () => FreeOnDisk(filePath);
         if (filePath == null)
         {
             _lines = new List<string>();
@@ -78,9 +92,42 @@ public sealed class DebugLog : IDisposable
 
     private void Open()
     {
-        var stream = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = OutsideFile.OpenToAppend(_path!, out var problem) ?? throw new IOException(problem);
         _fileBytes = stream.CanSeek ? stream.Length : 0;
         _file = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private static long? FreeOnDisk(string? filePath)
+    {
+        if (filePath == null) return null;
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            return folder == null ? null : new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return null; }
+    }
+
+    // False while the disk is nearly full: a line then is dropped, so that the statistics' next save still finds
+    // room. Told once on the console when it starts, and in the log when there is room again.
+    private bool RoomFor(long bytes)
+    {
+        _sinceRoomAsked += bytes;
+        if (_sinceRoomAsked < CheckEvery) return !_roomless;
+        _sinceRoomAsked = 0;
+        long? free = FreeBytes();
+        if (free == null) return !_roomless;
+        if (!_roomless && free < ReserveBytes)
+        {
+            _roomless = true;
+            Say($"Flipside: the disk of the log file {_path} is nearly full ({free} bytes free): log lines are dropped until there is room again, so the game's saves keep theirs.");
+        }
+        else if (_roomless && free >= 2 * ReserveBytes)
+        {
+            _roomless = false;
+            _file!.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} info The disk has room again: the log goes on (lines were dropped while it was nearly full).");
+        }
+        return !_roomless;
     }
 
     private void WriteToFile(string text)
@@ -88,6 +135,7 @@ public sealed class DebugLog : IDisposable
         try
         {
             long bytes = _file!.Encoding.GetByteCount(text) + _file.NewLine.Length;
+            if (!RoomFor(bytes)) return;
             if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes) Rotate();
             _file!.WriteLine(text);
             _fileBytes += bytes;

@@ -245,6 +245,6 @@ public sealed class FrameReport
         }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, json + "\n");
+        OutsideFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
     }
 }

@@ -77,6 +77,10 @@ public sealed class FixedStepper
 
     public double Accumulated => _accumulator;
 
+    /// <summary>Puts the time carried to the next step back to what it was at some earlier frame, so a replayed run
+    /// meets its steps where the run it copies met them.</summary>
+    public void Restore(double accumulated) => _accumulator = Math.Max(0, accumulated);
+
     /// <param name="scaledDelta">This frame's scaled delta time.</param>
     public int StepsFor(float scaledDelta)
     {

@@ -118,6 +118,11 @@ public sealed class InputState
     /// reads as "back" on menus (in a level it flips the square instead, so only menus ask this).</summary>
     public bool BackReleased => WasKeyReleased(Key.Escape) || WasKeyReleased(Key.PadEast);
 
+    /// <summary>Whether the gamepad was what the player used last: set by a press of one of its buttons, the D-pad or
+    /// the stick, cleared by a key of the keyboard or a press of the pointer. Hints name the gamepad's buttons while
+    /// it is set. Kept while a capture holds the input, since the player's hands are where they are.</summary>
+    public bool PadUsedLast { get; private set; }
+
     /// <summary>Whether any key went down (or was tapped) this frame: the player is on the keyboard or gamepad.</summary>
     internal bool AnyKeyPressed => !KeysHidden && _anyKeyPressed;
 
@@ -128,6 +133,7 @@ public sealed class InputState
     public void SetPointer(bool held, Vector2 position, bool inside = true)
     {
         _realPressed = held && !_realHeld;
+        if (_realPressed) PadUsedLast = false;
         _realReleased = !held && _realHeld;
         _realHeld = held;
         _realPosition = position;
@@ -149,18 +155,30 @@ public sealed class InputState
     public void SetKey(Key key, bool held)
     {
         int i = (int)key;
-        if (held && !_held[i]) _pressed[i] = _anyKeyPressed = true;
+        if (held && !_held[i])
+        {
+            _pressed[i] = _anyKeyPressed = true;
+            PadUsedLast = IsPad(key);
+        }
         if (!held && _held[i]) _released[i] = true;
         _held[i] = held;
     }
 
-    /// <summary>Marks a key as released this frame (a tap), whatever its held state.</summary>
+    /// <summary>A key that went down and up again within this frame (a tap): pressed and released in it, so
+    /// whoever acts on the press (a menu's Enter, a jump) sees it as well as whoever acts on the release (Escape,
+    /// pause). A key that was already held is only let go.</summary>
     public void TapKey(Key key)
     {
-        _released[(int)key] = true;
-        _held[(int)key] = false;
+        int i = (int)key;
+        if (!_held[i]) _pressed[i] = true;
+        _released[i] = true;
+        _held[i] = false;
         _anyKeyPressed = true;
+        PadUsedLast = IsPad(key);
     }
+
+    /// <summary>Whether <paramref name="key"/> is one of the gamepad's: a button, the D-pad or the stick.</summary>
+    public static bool IsPad(Key key) => key is >= Key.PadSouth and <= Key.PadStart or >= Key.PadUp and <= Key.StickRight;
 
     // ---------------------------------------------------------------- captures
 

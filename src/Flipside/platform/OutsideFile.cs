@@ -123,10 +123,11 @@ public static class OutsideFile
     }
 
     /// <summary>Why a file the game will write at the end of a run could not be written at
-    /// <paramref name="path"/>, or null when it can: asked before the run, so a run is never played for a report
-    /// that is then lost. An existing file is opened for writing without changing it; a new one is created and
-    /// removed again. <paramref name="createFolder"/> makes the missing folders, as the writer would.</summary>
-    public static string? CannotWrite(string path, bool createFolder)
+    /// <paramref name="path"/>, or null when it can: asked before the run, so a run is never played for a file
+    /// that is then lost, and never ends blocked on a named pipe nobody reads. An existing file is opened for
+    /// writing without changing it; a new one is created and removed again. Nothing else is made: a folder that
+    /// is not there is reported, not created, so a mistyped path leaves no folders behind.</summary>
+    public static string? CannotWrite(string path)
     {
         if (string.IsNullOrEmpty(path)) return "no file was named (the path is empty)";
         if (path.Contains('\0')) return "the path holds a NUL character";
@@ -134,18 +135,14 @@ public static class OutsideFile
         {
             if (Directory.Exists(path)) return "it is a folder, not a file";
             // A FIFO would block the write at the end of the run; a device such as /dev/null is written as asked.
-            if (NotRegular(path) is string type && !type.StartsWith("it is a device", StringComparison.Ordinal)) return type;
+            if (Unwritable(NotRegular(path)) is string type) return type;
             if (File.Exists(path))
             {
                 using (new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) { }
                 return null;
             }
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (folder != null && !Directory.Exists(folder))
-            {
-                if (!createFolder) return $"its folder {folder} does not exist";
-                Directory.CreateDirectory(folder);
-            }
+            if (folder != null && !Directory.Exists(folder)) return $"its folder {folder} does not exist";
             using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
             File.Delete(path);
             return null;
@@ -155,6 +152,98 @@ public static class OutsideFile
             return $"it cannot be written ({e.Message.TrimEnd('.')})";
         }
     }
+
+    /// <summary>Opens the file at <paramref name="path"/> to add to its end, creating it when missing; null (with
+    /// the reason) for a folder, a named pipe or a socket there. The game's log is opened so: a named pipe in its
+    /// place would block the game before its first frame. A device such as /dev/null is written as asked, as
+    /// <see cref="CannotWrite"/> allows. The open itself never blocks, and what was opened is asked again, so a
+    /// pipe swapped in between is still refused.</summary>
+    public static FileStream? OpenToAppend(string path, out string? problem)
+    {
+        if (Unwritable(NotRegular(path)) is string type)
+        {
+            problem = type;
+            return null;
+        }
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = null;
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        int fd;
+        try { fd = open(path, O_WRONLY | O_APPEND | O_CREAT | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            problem = null;
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            // A FIFO with no reader answers a non-blocking open for writing with ENXIO.
+            problem = errno == ENXIO ? "it is a FIFO (a named pipe), not a regular file" : $"it cannot be opened ({Marshal.GetPInvokeErrorMessage(errno)})";
+            return null;
+        }
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        string? late;
+        try { late = StatxHandle(fd, out var st) != 0 ? null : Unwritable(TypeProblem(st.Mode)); }
+        catch (EntryPointNotFoundException) { late = null; }
+        if (late != null)
+        {
+            handle.Dispose();
+            problem = late;
+            return null;
+        }
+        problem = null;
+        var stream = new FileStream(handle, FileAccess.Write, bufferSize: 4096);
+        // Appended to wherever the end now is: another game on the same folder may have added lines since.
+        if (stream.CanSeek) stream.Seek(0, SeekOrigin.End);
+        return stream;
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to the file at <paramref name="path"/>, creating or replacing it, as a
+    /// run's reports and screenshot are written at its end. The check before the run refused a named pipe there; one
+    /// put there since would block the write for ever, SIGTERM or not, so the open never blocks and what it opened
+    /// is asked again: a pipe, a socket or a folder throws an <see cref="IOException"/> saying what it is. A
+    /// device is written as asked, as <see cref="CannotWrite"/> allows.</summary>
+    public static void WriteAllBytes(string path, byte[] bytes)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+        if (Unwritable(NotRegular(path)) is string type) throw new IOException(type);
+        int fd;
+        try { fd = open(path, O_WRONLY | O_CREAT | O_TRUNC | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4 /* 0644 */); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            File.WriteAllBytes(path, bytes);
+            return;
+        }
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                ENXIO => new IOException("it is a FIFO (a named pipe), not a regular file"),
+                ENOENT or ENOTDIR => new DirectoryNotFoundException($"its folder does not exist ({Marshal.GetPInvokeErrorMessage(errno)})"),
+                EACCES or EPERM => new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)),
+                _ => new IOException(Marshal.GetPInvokeErrorMessage(errno)),
+            };
+        }
+        using var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        string? late = null;
+        try { late = StatxHandle(fd, out var st) != 0 ? null : Unwritable(TypeProblem(st.Mode)); }
+        catch (EntryPointNotFoundException) { }
+        if (late != null) throw new IOException(late);
+        using var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+        stream.Write(bytes);
+    }
+
+    // Of what is not a regular file, what a write cannot go to: all but a device.
+    private static string? Unwritable(string? typeProblem) =>
+        typeProblem != null && !typeProblem.StartsWith("it is a device", StringComparison.Ordinal) ? typeProblem : null;
 
     internal const string MissingProblem = "there is no such file";
 
@@ -285,14 +374,17 @@ public static class OutsideFile
         [FieldOffset(40)] public ulong Size;
     }
 
-    private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    private const int O_RDONLY = 0, O_WRONLY = 0x1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_TRUNC = 0x200, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const int AT_FDCWD = -100, AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     private const int S_IFMT = 0xF000, S_IFSOCK = 0xC000, S_IFREG = 0x8000, S_IFBLK = 0x6000, S_IFDIR = 0x4000, S_IFCHR = 0x2000, S_IFIFO = 0x1000;
-    private const int EPERM = 1, ENOENT = 2, ENOTDIR = 20, ENOSYS = 38;
+    private const int EPERM = 1, ENOENT = 2, ENXIO = 6, EACCES = 13, ENOTDIR = 20, ENOSYS = 38;
 
     [DllImport("libc", SetLastError = true)]
     private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
 
     [DllImport("libc", SetLastError = true)]
     private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, out Statx st);

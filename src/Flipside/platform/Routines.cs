@@ -38,12 +38,14 @@ public sealed class RoutineScheduler
     {
         public IEnumerator<Wait>? Body;
         public Component? Owner;
-        public WaitKind Kind;
         public double ResumeAt;
         public long ReadyFrame;
         public int Generation;
         public bool Running; // inside MoveNext: a stop then only marks it
         public bool Dead = true;
+        // Which wait it is in: an entry in a frame list names this, so one left behind by a stop is known stale.
+        public long Wait;
+        public int HeapIndex = -1; // place in the timed heap while waiting for seconds
         // The other live routines of the same owner, as a list through the records (-1: none).
         public int PrevOfOwner = -1, NextOfOwner = -1;
     }
@@ -55,6 +57,19 @@ public sealed class RoutineScheduler
     private readonly Stack<int> _free = new(InitialRecords);
     private readonly GameTime _time;
     private bool _inEndOfFramePhase;
+
+    // Waiting routines are kept by when they wake, so a frame costs only the routines that are due: a long course
+    // has thousands of routines asleep for seconds, and looking at each of them twice a frame was most of a frame.
+    // Those waiting a frame or for its end are listed (a stop leaves its entry behind, dropped at the next pass);
+    // those waiting seconds sit in a heap by wake time, and a stop takes them out of it.
+    private readonly record struct Entry(int Slot, long Wait);
+    private List<Entry> _nextFrame = new(InitialRecords), _nextFrameKept = new(InitialRecords);
+    private List<Entry> _endOfFrame = new(InitialRecords), _endOfFrameKept = new(InitialRecords);
+    private int[] _heap = new int[InitialRecords];
+    private int _heapCount;
+    private readonly List<int> _deferred = new(InitialRecords);
+    private Entry[] _due = new Entry[InitialRecords];
+    private long _lastWait;
 
     internal RoutineScheduler(GameTime time)
     {
@@ -116,10 +131,13 @@ public sealed class RoutineScheduler
     internal void StopAllOn(GameObject go)
     {
         var comps = go.Components;
-        bool any = false;
-        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].FirstRoutine != 0;
-        if (!any) return;
-        Span<int> killing = _records.Count <= 256 ? stackalloc int[_records.Count] : new int[_records.Count];
+        // Sized by the object's own routines, not by all there are: a long course switches off thousands of
+        // objects at once, and a buffer of every routine for each of them was gigabytes of garbage.
+        int count = 0;
+        for (int i = 0; i < comps.Count; i++)
+            for (int s = comps[i].FirstRoutine - 1; s >= 0; s = _records[s].NextOfOwner) count++;
+        if (count == 0) return;
+        Span<int> killing = count <= 256 ? stackalloc int[count] : new int[count];
         int n = 0;
         for (int i = 0; i < comps.Count; i++) n = Collect(comps[i], killing, n);
         killing = killing[..n];
@@ -137,33 +155,142 @@ public sealed class RoutineScheduler
     public bool IsRunning(RoutineHandle handle) =>
         handle.Slot >= 0 && handle.Slot < _records.Count && !_records[handle.Slot].Dead && _records[handle.Slot].Generation == handle.Generation;
 
-    /// <summary>Resumes routines waiting for a frame or for seconds whose time has come.</summary>
+    /// <summary>Resumes routines waiting for a frame or for seconds whose time has come, in slot order.</summary>
     internal void ResumeFrame()
     {
         long frame = _time.FrameCount;
         double now = _time.GameSeconds;
-        int n = _records.Count;
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        (_nextFrame, _nextFrameKept) = (_nextFrameKept, _nextFrame);
+        _nextFrame.Clear();
+        foreach (var e in _nextFrameKept)
         {
-            var r = _records[i];
-            if (r.Dead || r.Running || r.Kind == WaitKind.EndOfFrame || r.ReadyFrame > frame) continue;
-            if (r.Kind == WaitKind.Seconds && now < r.ResumeAt) continue;
-            Step(i);
+            var r = _records[e.Slot];
+            if (r.Dead || r.Wait != e.Wait) continue;
+            if (r.ReadyFrame > frame) _nextFrame.Add(e);
+            else AddDue(ref n, e);
         }
+        _nextFrameKept.Clear();
+        // A wait of seconds also lets a frame go by: one begun in this frame waits for the next even when its time
+        // has come, and goes back on the heap.
+        while (_heapCount > 0 && _records[_heap[0]].ResumeAt <= now)
+        {
+            int slot = HeapPop();
+            if (_records[slot].ReadyFrame > frame) _deferred.Add(slot);
+            else AddDue(ref n, new Entry(slot, _records[slot].Wait));
+        }
+        foreach (int slot in _deferred) HeapPush(slot);
+        _deferred.Clear();
+        RunDue(n);
     }
 
     internal void ResumeEndOfFrame()
     {
         long frame = _time.FrameCount;
         _inEndOfFramePhase = true;
-        int n = _records.Count;
-        for (int i = 0; i < n; i++)
+        int n = 0;
+        (_endOfFrame, _endOfFrameKept) = (_endOfFrameKept, _endOfFrame);
+        _endOfFrame.Clear();
+        foreach (var e in _endOfFrameKept)
         {
-            var r = _records[i];
-            if (r.Dead || r.Running || r.Kind != WaitKind.EndOfFrame || r.ReadyFrame > frame) continue;
-            Step(i);
+            var r = _records[e.Slot];
+            if (r.Dead || r.Wait != e.Wait) continue;
+            if (r.ReadyFrame > frame) _endOfFrame.Add(e);
+            else AddDue(ref n, e);
         }
+        _endOfFrameKept.Clear();
+        RunDue(n);
         _inEndOfFramePhase = false;
+    }
+
+    private void AddDue(ref int n, Entry e)
+    {
+        if (n == _due.Length) Array.Resize(ref _due, n * 2);
+        _due[n++] = e;
+    }
+
+    private static readonly Comparison<Entry> BySlot = static (a, b) => a.Slot.CompareTo(b.Slot);
+
+    // In slot order, as a look through every record would meet them: the same routines in the same order as ever,
+    // so a recorded run plays the same. One stopped (or stopped and started again) by an earlier one is passed by.
+    private void RunDue(int n)
+    {
+        if (n == 0) return;
+        var due = _due.AsSpan(0, n);
+        due.Sort(BySlot);
+        for (int i = 0; i < due.Length; i++)
+        {
+            var r = _records[due[i].Slot];
+            if (r.Dead || r.Running || r.Wait != due[i].Wait) continue;
+            Step(due[i].Slot);
+        }
+    }
+
+    // ---------------------------------------------------------------- the heap of routines waiting seconds
+
+    private bool Earlier(int a, int b)
+    {
+        double ta = _records[a].ResumeAt, tb = _records[b].ResumeAt;
+        return ta < tb || ta == tb && a < b;
+    }
+
+    private void HeapPush(int slot)
+    {
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
+        _heap[_heapCount] = slot;
+        _records[slot].HeapIndex = _heapCount;
+        SiftUp(_heapCount++);
+    }
+
+    private int HeapPop()
+    {
+        int top = _heap[0];
+        HeapRemoveAt(0);
+        return top;
+    }
+
+    private void HeapRemoveAt(int i)
+    {
+        int slot = _heap[i];
+        _records[slot].HeapIndex = -1;
+        int last = _heap[--_heapCount];
+        if (i == _heapCount) return;
+        _heap[i] = last;
+        _records[last].HeapIndex = i;
+        SiftUp(i);
+        SiftDown(_records[last].HeapIndex);
+    }
+
+    private void SiftUp(int i)
+    {
+        int slot = _heap[i];
+        while (i > 0)
+        {
+            int parent = (i - 1) / 2;
+            if (!Earlier(slot, _heap[parent])) break;
+            _heap[i] = _heap[parent];
+            _records[_heap[i]].HeapIndex = i;
+            i = parent;
+        }
+        _heap[i] = slot;
+        _records[slot].HeapIndex = i;
+    }
+
+    private void SiftDown(int i)
+    {
+        int slot = _heap[i];
+        while (true)
+        {
+            int child = 2 * i + 1;
+            if (child >= _heapCount) break;
+            if (child + 1 < _heapCount && Earlier(_heap[child + 1], _heap[child])) child++;
+            if (!Earlier(_heap[child], slot)) break;
+            _heap[i] = _heap[child];
+            _records[_heap[i]].HeapIndex = i;
+            i = child;
+        }
+        _heap[i] = slot;
+        _records[slot].HeapIndex = i;
     }
 
     private void Step(int slot)
@@ -172,6 +299,7 @@ public sealed class RoutineScheduler
         int gen = r.Generation;
         var body = r.Body!;
         bool more;
+        r.Wait = 0;
         r.Running = true;
         try
         {
@@ -199,19 +327,22 @@ public sealed class RoutineScheduler
             return;
         }
         var w = body.Current;
-        r.Kind = w.Kind;
         long frame = _time.FrameCount;
+        r.Wait = ++_lastWait;
         switch (w.Kind)
         {
             case WaitKind.Seconds:
                 r.ResumeAt = _time.GameSeconds + Math.Max(0f, w.Duration);
                 r.ReadyFrame = frame + 1;
+                HeapPush(slot);
                 break;
             case WaitKind.EndOfFrame:
                 r.ReadyFrame = _inEndOfFramePhase ? frame + 1 : frame;
+                _endOfFrame.Add(new Entry(slot, r.Wait));
                 break;
             default:
                 r.ReadyFrame = frame + 1;
+                _nextFrame.Add(new Entry(slot, r.Wait));
                 break;
         }
     }
@@ -221,6 +352,8 @@ public sealed class RoutineScheduler
         var r = _records[slot];
         if (r.Dead) return;
         r.Dead = true;
+        if (r.HeapIndex >= 0) HeapRemoveAt(r.HeapIndex);
+        r.Wait = 0;
         if (r.Owner != null)
         {
             if (r.PrevOfOwner >= 0) _records[r.PrevOfOwner].NextOfOwner = r.NextOfOwner;

@@ -299,11 +299,20 @@ public sealed partial class Runtime : IDisposable
     public void Frame(float rawDeltaSeconds, Action<DrawList>? draw = null)
     {
         MainThread.Adopt();
+        HasDrawn |= draw != null;
+        // A replay plays each frame for as long as the frame it copies took, whatever the loop measured.
+        if (NextFrameTime is float replayed)
+        {
+            rawDeltaSeconds = replayed;
+            NextFrameTime = null;
+        }
         Time.BeginFrame(rawDeltaSeconds);
+        BeforeSteps = true;
         OverlaysBeginFrame();
         FrameStarting?.Invoke();
         Audio.BeginFrame();
         RunStarts();
+        BeforeSteps = false;
 
         Input.LatchForSteps();
         int steps = Stepper.StepsFor(Time.FrameDelta);
@@ -339,18 +348,39 @@ public sealed partial class Runtime : IDisposable
         }
         Gui.BeginPass();
         Each(_guiers, static c => c.OnGUI(), "OnGUI");
-        OverlaysOnGUI();
+        // The overlays' GUI pass only paints (what they decide is decided as the frame begins): nothing to do until
+        // something draws. The components' pass runs all the same, as some of them keep time in it.
+        if (HasDrawn) OverlaysOnGUI();
         if (draw != null)
         {
             Gui.EndPass(DrawList);
             draw(DrawList);
         }
 
+        AtEndOfFrame = true;
         Routines.ResumeEndOfFrame();
+        AtEndOfFrame = false;
         ApplyDestroys();
         Scenes.ApplyPendingLoad();
+        for (int i = 0; i < _frameEndWaits.Count; i++) _frameEndWaits[i]();
+        _frameEndWaits.Clear();
         Input.EndFrame();
     }
+
+    private readonly List<Action> _frameEndWaits = new();
+
+    /// <summary>Has this frame wait, at its very end, for work it handed to another thread: off the wall clock that
+    /// work must land in the frame it began in, whatever the other thread's pace, so the same input gives the same
+    /// run.</summary>
+    internal void WaitAtFrameEnd(Action wait)
+    {
+        if (!_frameEndWaits.Contains(wait)) _frameEndWaits.Add(wait);
+    }
+
+    /// <summary>Whether any frame was drawn yet. Until one is (all through a headless run), work that only changes the
+    /// look can be left out; what it decides about play never is. Once something draws, looks are kept up every frame,
+    /// drawn or not, so a picture drawn now and then shows what it would have shown.</summary>
+    internal bool HasDrawn { get; private set; }
 
     /// <summary>Raised at the start of every frame, after the input was read and the screen overlays (an ad on
     /// screen) had their look at it, before anything else: where keys are mapped onto the pointer
@@ -358,6 +388,16 @@ public sealed partial class Runtime : IDisposable
     public event Action? FrameStarting;
 
     public FixedStepper Stepper { get; } = new();
+
+    /// <summary>The raw time of the next frame, used once in place of what the loop passes (null: the loop's).</summary>
+    public float? NextFrameTime { get; set; }
+
+    /// <summary>True in the part of a frame before its physics steps: the input mapping and the components' starts.
+    /// Something begun then takes part in the whole frame; begun later, it missed the frame's steps.</summary>
+    public bool BeforeSteps { get; private set; }
+
+    /// <summary>True while the routines waiting for the end of the frame run, after the late updates and drawing.</summary>
+    public bool AtEndOfFrame { get; private set; }
     public DrawList DrawList { get; } = new();
     internal SceneRenderer Renderer { get; } = new();
 
@@ -372,8 +412,9 @@ public sealed partial class Runtime : IDisposable
             c.Started = true;
             if ((c.Callbacks & ComponentCallbacks.Start) != 0) Guard(c, "Start", static x => x.Start());
         }
-        // Any that were inactive stay queued for when they come back.
-        _startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
+        // Any that were inactive leave the queue: coming back live queues them again. Kept, they were looked at
+        // every frame, and a long course holds a great many that stay off for most of a run.
+        _startQueue.RemoveAll(static c => c.Started || c.IsDestroyed || !c.IsActiveAndEnabled);
         foreach (var c in _startQueue) c.StartQueued = true;
     }
 

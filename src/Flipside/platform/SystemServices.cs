@@ -15,6 +15,10 @@ public sealed class SystemServices
     /// <summary>Replaces how links are opened (tests record them instead).</summary>
     public Func<Uri, bool>? LinkOpener { get; set; }
 
+    /// <summary>Replaces how documents are opened (tests record them instead): the full path in, whether a viewer
+    /// was started out.</summary>
+    public Func<string, bool>? DocumentOpener { get; set; }
+
     /// <summary>Puts text on the system clipboard; the window sets it. Without one (headless runs, tests) the text
     /// is only kept in <see cref="LastClipboardText"/>.</summary>
     public Func<string, bool>? ClipboardWriter { get; set; }
@@ -60,6 +64,60 @@ public sealed class SystemServices
     {
         if (AchievementsScreen != null) AchievementsScreen();
         else _log.Info("Achievements are not available on this platform.");
+    }
+
+    /// <summary>
+    /// Opens a file of the game's own (its privacy policy) in the system's viewer for it, started directly (no
+    /// shell sees the path). False when the file is not there or no viewer could be started. A viewer launcher
+    /// that starts but then finds no viewer (it ends with a failure) calls <paramref name="failedLater"/>, on a
+    /// thread of its own.
+    /// </summary>
+    public bool OpenDocument(string path, Action? failedLater = null)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            _log.Warning($"Refused to open \"{path}\": {e.Message}");
+            return false;
+        }
+        if (!File.Exists(full))
+        {
+            _log.Warning($"Could not open {full}: there is no such file.");
+            return false;
+        }
+        if (DocumentOpener != null) return DocumentOpener(full);
+        try
+        {
+            // Explorer reports no useful exit code, so on Windows a start is taken as opened.
+            bool windows = OperatingSystem.IsWindows();
+            var psi = windows ? new ProcessStartInfo("explorer.exe") { ArgumentList = { full } }
+                : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open") { ArgumentList = { full } }
+                : new ProcessStartInfo("xdg-open") { ArgumentList = { full } };
+            psi.UseShellExecute = false;
+            psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+            var p = Process.Start(psi);
+            if (p == null) return false;
+            p.OutputDataReceived += static (_, _) => { };
+            p.ErrorDataReceived += static (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                int code;
+                try { code = p.ExitCode; }
+                catch (InvalidOperationException) { code = 0; }
+                p.Dispose();
+                if (code != 0 && !windows) failedLater?.Invoke();
+            };
+            return true;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            _log.Warning($"Could not open {full}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Opens an https link in the web browser, started directly (no shell sees the link).

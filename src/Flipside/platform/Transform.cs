@@ -26,9 +26,13 @@ public sealed class Transform
     public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
-    /// <summary>Bumped on every write by game code to this transform or to one of its ancestors' placement.
-    /// The physics layer uses it to tell code-driven moves from its own write-backs.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Grows on every write by game code to this transform or to one of its ancestors' placement.
+    /// The physics layer uses it to tell code-driven moves from its own write-backs. It is this transform's own
+    /// count plus its parent's, so a write costs the same whatever lies below: a group moved every frame may hold
+    /// a hundred thousand elements.</summary>
+    internal int Version => Parent == null ? _version : unchecked(_version + Parent.Version);
+
+    private int _version;
 
     public Transform Root
     {
@@ -125,9 +129,13 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
+        int before = Parent?.Version ?? 0;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        // The sum must move on however the two parents' counts compare.
+        int after = parent?.Version ?? 0;
+        _version = unchecked(_version + Math.Abs(before - after) + 1);
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -176,11 +184,7 @@ public sealed class Transform
         }
     }
 
-    private void Touch()
-    {
-        Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
-    }
+    private void Touch() => _version = unchecked(_version + 1);
 }
 
 /// <summary>Rotations about the view axis.</summary>

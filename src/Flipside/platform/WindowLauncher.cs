@@ -3,6 +3,14 @@ namespace Flipside.Platform;
 /// <summary>Opens the window and the sound device. Kept apart so that a headless run never loads the graphics library.</summary>
 public static class WindowLauncher
 {
+    /// <summary>What the player is told when no window can be opened: why, and how to play without one.</summary>
+    public static void TellNoWindow(TextWriter err, string? why)
+    {
+        err.WriteLine($"flipside: could not open a window. {why}");
+        err.WriteLine("To run without a display, add --headless.");
+        err.Flush();
+    }
+
     public static bool TryOpenWindow(bool fullscreen, out IWindow? window, out string? error)
     {
         bool ok = Window.RaylibWindow.TryOpen(new Window.WindowOptions { Fullscreen = fullscreen }, out var w, out error);

@@ -15,7 +15,7 @@ namespace Flipside;
 /// changes anything: the integer getters answer 696969 for it, the completion getter 696969.0 and the
 /// flag getters false.</para>
 /// </summary>
-public sealed class GameStats : Component
+public sealed partial class GameStats : Component
 {
     public const string EgyptLevel = "EgyptLevel", JapanLevel = "JapanLevel", FranceLevel = "FranceLevel", ItalyLevel = "ItalyLevel", BritainLevel = "BritainLevel";
 
@@ -52,6 +52,10 @@ public sealed class GameStats : Component
     /// only "Data not saved.": this is for the notice that tells the player once.</summary>
     public static string? saveProblem { get; private set; }
 
+    /// <summary>Set when this game must not save at all, with the reason in words for the player: another game holds
+    /// the data folder, and saving over its file would erase what it keeps.</summary>
+    public static string? savesRefused;
+
     /// <summary>The statistics file: the data folder, a forward slash and the file name, on every platform.</summary>
     public static string? filePath => dataFolder == null ? null : dataFolder + "/" + StatsFile.FileName;
 
@@ -61,8 +65,11 @@ public sealed class GameStats : Component
         debugLog = Runtime.Log;
         GameObject.AddComponent<SaveProblemNotice>();
         loadStep();
+        // Told at start, not at the first death: the player should know before playing that nothing is kept.
+        if (savesRefused != null) saveProblem = savesRefused;
     }
 
+    // The last save before quitting is waited for: saveData waits for one still under way, then writes.
     protected internal override void OnApplicationQuit() => saveData();
 
     /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
@@ -98,32 +105,71 @@ public sealed class GameStats : Component
     // ---------------------------------------------------------------- file
 
     /// <summary>Replaces all thirty values by those in the file. All or nothing: a file that cannot be opened, does not
-    /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is.</summary>
+    /// parse, or lacks any member of the right type leaves every value as it was, and the file as it is. A value no
+    /// game reaches is taken as 0; such a file, like one with members a newer build added, is kept aside by the first
+    /// save.</summary>
     public static void loadData()
     {
+        waitForSave();
         string? path = filePath;
         if (path == null) return;
-        var state = StatsFile.Read(path, out var data, out var problem);
+        var state = StatsFile.Read(path, out var data, out var problem, out var unknown);
         if (state == StatsFileState.Loaded)
         {
+            // A value no run can make (a best of NaN, infinity or 1e38 %, a negative count) counts as 0: a NaN best
+            // would never improve, and the cards would draw the rest. The file is kept as it was before the first save.
+            string? outOfRange = StatsFile.ClearOutOfRange(data!);
             fromRecord(data!);
-            keepUnreadableBeforeSave = false;
+            // A newer build's members are not ours to write back: the file that holds them is kept as it was, so what
+            // that build added is still on disk after our first save.
+            var reasons = new List<string>();
+            if (unknown.Count > 0) reasons.Add($"holds members this build does not know ({string.Join(", ", unknown)}), which its saves leave out");
+            if (outOfRange != null) reasons.Add($"had values out of range ({outOfRange}), which count as 0");
+            keepUnreadableBeforeSave = reasons.Count > 0;
+            keepAsideKind = unknown.Count > 0 ? "newer" : "out-of-range";
+            unreadableProblem = reasons.Count > 0 ? string.Join(" and ", reasons) : null;
         }
         else if (state == StatsFileState.Unreadable)
         {
             keepUnreadableBeforeSave = true;
+            keepAsideKind = "unreadable";
             unreadableProblem = problem;
         }
     }
+
+    // What kind of file the first save keeps aside: the last part of its name, and what the log says of it.
+    private static string keepAsideKind = "unreadable";
 
     /// <summary>Writes all thirty values to the file. The new file is written beside the old one, flushed to disk and
     /// then put in its place, so a crash or power loss leaves the old file or the new one, never a torn one.</summary>
     public static void saveData()
     {
+        waitForSave(); // one still under way must not land over this one
+        // A replay's counts are for its report only: the file keeps the values from before it.
+        if (ReplayRun.StatsBefore is StatsData before)
+        {
+            var live = toRecord();
+            fromRecord(before);
+            try { save(); }
+            finally { fromRecord(live); }
+            return;
+        }
+        save();
+    }
+
+    private static void save()
+    {
+        if (savesRefused != null)
+        {
+            saveProblem = savesRefused;
+            debugLog?.Info("Data not saved.");
+            return;
+        }
         string? path = filePath;
         if (path == null)
         {
             saveProblem = "there is no data folder";
+            tellSaveProblem();
             debugLog?.Info("Data not saved.");
             return;
         }
@@ -134,17 +180,24 @@ public sealed class GameStats : Component
             if (keepUnreadableBeforeSave && File.Exists(path))
             {
                 step = "keep";
-                string kept = unusedName(path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+                string kept = unusedName(path + "." + keepAsideKind + "-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
                 // A copy, not a move: should this save fail, the unreadable file is still where it was. What cannot be
                 // copied (not a regular file, or too big to be ours) is not saved over either: it is never lost.
                 if (!StatsFile.KeepAside(path, kept, out var why))
                 {
-                    debugLog?.Warning($"The statistics file {path} could not be kept aside ({why}); it is left where it is and this run's statistics are not saved over it.");
+                    // Once: it stays so for the whole run, and a warning at every death would bury the rest.
+                    if (!toldNotKeptAside)
+                        debugLog?.Warning($"The statistics file {path} could not be kept aside ({why}); it is left where it is and this run's statistics are not saved over it.");
+                    toldNotKeptAside = true;
+                    saveProblem = $"the statistics file could not be kept aside ({why})";
+                    toldSaveProblem = saveProblem;
                     debugLog?.Info("Data not saved.");
                     return;
                 }
                 keptUnreadableFile = kept;
-                debugLog?.Info($"The statistics file could not be read{(unreadableProblem != null ? $" ({unreadableProblem})" : "")}: it is kept as {kept}.");
+                debugLog?.Info(keepAsideKind == "unreadable"
+                    ? $"The statistics file could not be read{(unreadableProblem != null ? $" ({unreadableProblem})" : "")}: it is kept as {kept}."
+                    : $"The statistics file {unreadableProblem}: it is kept as {kept}, as it was.");
                 step = "write";
             }
             keepUnreadableBeforeSave = false;
@@ -153,11 +206,25 @@ public sealed class GameStats : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             saveProblem = StatsFile.SaveProblem(path, e, keeping: step == "keep");
+            tellSaveProblem();
             debugLog?.Info("Data not saved.");
             return;
         }
         saveProblem = null;
+        toldSaveProblem = null;
         debugLog?.Info("Data saved.");
+    }
+
+    // The problem last told as a warning, which reaches the console even headless: once, not at every death, and
+    // again only when the reason changes or after saving worked again.
+    private static string? toldSaveProblem;
+    private static bool toldNotKeptAside;
+
+    private static void tellSaveProblem()
+    {
+        if (saveProblem == null || saveProblem == toldSaveProblem) return;
+        toldSaveProblem = saveProblem;
+        debugLog?.Warning($"Progress cannot be saved: {saveProblem}. This run's statistics are kept in memory only.");
     }
 
     /// <summary>Starts every level again from zero and saves that. The old file, if there is one, is first copied to
@@ -167,6 +234,12 @@ public sealed class GameStats : Component
     {
         backup = null;
         error = null;
+        waitForSave(); // the copy aside holds the last values saved
+        if (savesRefused != null)
+        {
+            error = $"progress cannot be saved: {savesRefused}.";
+            return false;
+        }
         string? path = filePath;
         if (path != null && File.Exists(path))
         {
@@ -224,9 +297,14 @@ public sealed class GameStats : Component
     /// <summary>Back to the state before any load: all values zero and false, no folder, no log.</summary>
     internal static void resetClassWideState()
     {
+        waitForSave();
         clearValues();
         dataFolder = null;
         debugLog = null;
+        savesRefused = null;
+        toldSaveProblem = null;
+        toldNotKeptAside = false;
+        keepAsideKind = "unreadable";
         keepUnreadableBeforeSave = false;
         keptUnreadableFile = null;
         unreadableProblem = null;
@@ -236,58 +314,65 @@ public sealed class GameStats : Component
 
     // ---------------------------------------------------------------- counting (the current level)
 
-    // Counters wrap around at the 32-bit limit rather than stop or throw: nothing in the run may fail on them.
+    // Counters stop at the 32-bit limit rather than wrap or throw: a count that wrapped would read as negative on the
+    // cards, and nothing in the run may fail on them.
     // A practice run counts nothing, whichever part of the run asks.
+
+    private static int plus(int value, int count) => (int)Math.Clamp((long)value + count, int.MinValue, int.MaxValue);
 
     public static void increaseCollectibles(int count)
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptCollectibles = unchecked(egyptCollectibles + count); break;
-            case JapanLevel: japanCollectibles = unchecked(japanCollectibles + count); break;
-            case FranceLevel: franceCollectibles = unchecked(franceCollectibles + count); break;
-            case ItalyLevel: italyCollectibles = unchecked(italyCollectibles + count); break;
-            case BritainLevel: britainCollectibles = unchecked(britainCollectibles + count); break;
+            case EgyptLevel: egyptCollectibles = plus(egyptCollectibles, count); break;
+            case JapanLevel: japanCollectibles = plus(japanCollectibles, count); break;
+            case FranceLevel: franceCollectibles = plus(franceCollectibles, count); break;
+            case ItalyLevel: italyCollectibles = plus(italyCollectibles, count); break;
+            case BritainLevel: britainCollectibles = plus(britainCollectibles, count); break;
         }
     }
 
     public static void increaseAttempts()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptAttempts = unchecked(egyptAttempts + 1); break;
-            case JapanLevel: japanAttempts = unchecked(japanAttempts + 1); break;
-            case FranceLevel: franceAttempts = unchecked(franceAttempts + 1); break;
-            case ItalyLevel: italyAttempts = unchecked(italyAttempts + 1); break;
-            case BritainLevel: britainAttempts = unchecked(britainAttempts + 1); break;
+            case EgyptLevel: egyptAttempts = plus(egyptAttempts, 1); break;
+            case JapanLevel: japanAttempts = plus(japanAttempts, 1); break;
+            case FranceLevel: franceAttempts = plus(franceAttempts, 1); break;
+            case ItalyLevel: italyAttempts = plus(italyAttempts, 1); break;
+            case BritainLevel: britainAttempts = plus(britainAttempts, 1); break;
         }
     }
 
     public static void increaseJumps()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptJumps = unchecked(egyptJumps + 1); break;
-            case JapanLevel: japanJumps = unchecked(japanJumps + 1); break;
-            case FranceLevel: franceJumps = unchecked(franceJumps + 1); break;
-            case ItalyLevel: italyJumps = unchecked(italyJumps + 1); break;
-            case BritainLevel: britainJumps = unchecked(britainJumps + 1); break;
+            case EgyptLevel: egyptJumps = plus(egyptJumps, 1); break;
+            case JapanLevel: japanJumps = plus(japanJumps, 1); break;
+            case FranceLevel: franceJumps = plus(franceJumps, 1); break;
+            case ItalyLevel: italyJumps = plus(italyJumps, 1); break;
+            case BritainLevel: britainJumps = plus(britainJumps, 1); break;
         }
     }
 
     public static void increaseTeleports()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
-            case EgyptLevel: egyptTeleports = unchecked(egyptTeleports + 1); break;
-            case JapanLevel: japanTeleports = unchecked(japanTeleports + 1); break;
-            case FranceLevel: franceTeleports = unchecked(franceTeleports + 1); break;
-            case ItalyLevel: italyTeleports = unchecked(italyTeleports + 1); break;
-            case BritainLevel: britainTeleports = unchecked(britainTeleports + 1); break;
+            case EgyptLevel: egyptTeleports = plus(egyptTeleports, 1); break;
+            case JapanLevel: japanTeleports = plus(japanTeleports, 1); break;
+            case FranceLevel: franceTeleports = plus(franceTeleports, 1); break;
+            case ItalyLevel: italyTeleports = plus(italyTeleports, 1); break;
+            case BritainLevel: britainTeleports = plus(britainTeleports, 1); break;
         }
     }
 
@@ -296,6 +381,7 @@ public sealed class GameStats : Component
     public static void increaseLevelCompletion()
     {
         if (PracticeRun.active) return;
+        ReplayRun.BeforeStatsChange();
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)
         {
@@ -310,6 +396,7 @@ public sealed class GameStats : Component
     /// <summary>Opens a level. The flag reaches the file at the next save (a death, a level end or quitting).</summary>
     public static void unlockLevel(string levelName)
     {
+        ReplayRun.BeforeStatsChange();
         switch (levelName)
         {
             case JapanLevel: japanUnlocked = true; break;

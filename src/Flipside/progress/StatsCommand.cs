@@ -16,6 +16,17 @@ public static class StatsCommand
     public static int Run(string? dataDir, bool json, TextWriter output, TextWriter error)
     {
         string folder = DataFolder.Resolve(dataDir);
+        if (DataFolder.NotText(folder) is string notText)
+        {
+            error.WriteLine($"flipside: {notText}");
+            return 2;
+        }
+        // Else a file named as the folder reads as "no statistics yet: .../GameStats.dat does not exist".
+        if (File.Exists(folder))
+        {
+            error.WriteLine($"flipside: the data folder {folder} is a file, not a folder. Name the folder the game keeps its data in.");
+            return 2;
+        }
         string path = folder + "/" + StatsFile.FileName;
         var state = StatsFile.Read(path, out var data, out var problem);
         switch (state)
@@ -154,9 +165,10 @@ internal static class StatsSaveLoop
             egyptAttempts = n,
             japanAttempts = n * 3, franceAttempts = n * 5, italyAttempts = n * 7, britainAttempts = n * 11,
             egyptCollectibles = n + 1, japanCollectibles = n + 2, franceCollectibles = n + 3, italyCollectibles = n + 4, britainCollectibles = n + 5,
-            egyptJumps = -n, japanJumps = -2 * n, franceJumps = -3 * n, italyJumps = -4 * n, britainJumps = -5 * n,
+            egyptJumps = 2 * n, japanJumps = 4 * n, franceJumps = 6 * n, italyJumps = 8 * n, britainJumps = 10 * n,
             egyptTeleports = n ^ 0x55, japanTeleports = n ^ 0xAA, franceTeleports = n ^ 0x5A5A, italyTeleports = n ^ 0xA5A5, britainTeleports = n ^ 0x7777,
-            egyptComplete = n / 7f, japanComplete = n / 11f, franceComplete = n / 13f, italyComplete = n / 17f, britainComplete = n / 19f,
+            // Within 0 to 100, as a game's are: a load counts anything else as 0.
+            egyptComplete = n % 701 / 7f, japanComplete = n % 1101 / 11f, franceComplete = n % 1301 / 13f, italyComplete = n % 1701 / 17f, britainComplete = n % 1901 / 19f,
             egyptUnlocked = (n & 1) != 0, japanUnlocked = (n & 2) != 0, franceUnlocked = (n & 4) != 0, italyUnlocked = (n & 8) != 0, britainUnlocked = (n & 16) != 0,
         };
         return d;

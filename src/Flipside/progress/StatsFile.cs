@@ -140,9 +140,14 @@ public static class StatsFile
 
     /// <summary>Reads the file at <paramref name="path"/> without changing it. <paramref name="data"/> is set
     /// only when the whole file was read and every member checked; <paramref name="problem"/> says why not.</summary>
-    public static StatsFileState Read(string path, out StatsData? data, out string? problem)
+    public static StatsFileState Read(string path, out StatsData? data, out string? problem) => Read(path, out data, out problem, out _);
+
+    /// <summary>The same, with the names of the members the record holds beyond the thirty (a newer build's), in
+    /// the file's order: a save writes the thirty only, so what a newer build added would be lost with it.</summary>
+    public static StatsFileState Read(string path, out StatsData? data, out string? problem, out IReadOnlyList<string> unknownMembers)
     {
         data = null;
+        unknownMembers = [];
         switch (OutsideFile.TryReadBytes(path, MaxBytes, out var bytes, out var why))
         {
             case OutsideFileState.Missing:
@@ -152,7 +157,7 @@ public static class StatsFile
                 problem = why;
                 return StatsFileState.Unreadable;
         }
-        data = Decode(bytes, out problem);
+        data = Decode(bytes, out problem, out unknownMembers);
         return data != null ? StatsFileState.Loaded : StatsFileState.Unreadable;
     }
 
@@ -187,9 +192,36 @@ public static class StatsFile
         return true;
     }
 
-    /// <summary>The record in <paramref name="bytes"/>, or null (with the reason) when any part of it is wrong.</summary>
-    public static StatsData? Decode(byte[] bytes, out string? problem)
+    /// <summary>Sets to 0 every value of <paramref name="d"/> that no run can make: a best completion that is not a
+    /// number from 0 to 100, or a negative count. Null when all were in range; else the members and values cleared,
+    /// in words ("egyptComplete NaN, japanAttempts -3").</summary>
+    public static string? ClearOutOfRange(StatsData d)
     {
+        var cleared = new List<string>();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var field in typeof(StatsData).GetFields())
+        {
+            object value = field.GetValue(d)!;
+            bool bad = value switch
+            {
+                float f => !(f >= 0f && f <= 100f),
+                int i => i < 0,
+                _ => false,
+            };
+            if (!bad) continue;
+            cleared.Add($"{field.Name} {Convert.ToString(value, inv)}");
+            field.SetValue(d, value is float ? 0f : (object)0);
+        }
+        return cleared.Count > 0 ? string.Join(", ", cleared) : null;
+    }
+
+    /// <summary>The record in <paramref name="bytes"/>, or null (with the reason) when any part of it is wrong.</summary>
+    public static StatsData? Decode(byte[] bytes, out string? problem) => Decode(bytes, out problem, out _);
+
+    /// <summary>The same, with the names of the members beyond the thirty (see <see cref="Read(string, out StatsData?, out string?, out IReadOnlyList{string})"/>).</summary>
+    public static StatsData? Decode(byte[] bytes, out string? problem, out IReadOnlyList<string> unknownMembers)
+    {
+        unknownMembers = [];
         if (bytes.Length > MaxBytes)
         {
             problem = $"it is larger than {MaxBytes} bytes";
@@ -243,6 +275,8 @@ public static class StatsFile
             return null;
         }
         problem = null;
+        try { unknownMembers = record.MemberNames.Where(n => Array.IndexOf(MemberNames, n) < 0).ToArray(); }
+        catch (Exception) { unknownMembers = []; }
         return d;
 
         bool Int(string name, out int value) => Take(name, out value);

@@ -3,30 +3,44 @@ using Flipside.Platform;
 
 namespace Flipside;
 
-/// <summary>The recycling trigger at the far side of the view: a spawned background object that reaches it goes
-/// back to sleep at the entry side, a continuous one only jumps back there and so wraps around.</summary>
+/// <summary>The recycler at the far side of the view: a spawned background object whose right edge has reached it
+/// goes back to sleep at the entry side; a continuous one moves back by the length of its row, so it wraps around.
+/// <para>It goes by position, checked after every move, not by its collider meeting the object's: a long frame
+/// carries an object further than the two thin colliders are wide, and one carried past them was never sent back.
+/// A continuous object comes back as far behind the reset x as it had gone past the recycler, so the tiles of a
+/// row stay exactly their spacing apart however uneven the frames.</para></summary>
 public sealed class BackgroundGarbageCollector : Component
 {
     public const string SpawnedTag = "BackgroundObject";
     public const string ContinuousTag = "ContinuousBackgroundObject";
 
-    /// <summary>The world x that passing objects are moved to.</summary>
+    /// <summary>The world x that an object standing exactly at the recycler is moved to.</summary>
     public float resetToPositionX;
 
-    protected internal override void OnTriggerEnter(Collider2D other)
+    private Collider2D? _line;
+
+    protected internal override void Awake() => _line = GameObject.GetComponent<Collider2D>();
+
+    /// <summary>The world x an object's right edge (its collider) must pass to go back: the recycler's own
+    /// right edge, or its x without a collider.</summary>
+    public float LineX => _line != null ? _line.Bounds.Max.X : Transform.Position.X;
+
+    /// <summary>Sends <paramref name="go"/> back when <paramref name="edge"/>, its right-edge collider, has reached
+    /// the recycler. True when it did.</summary>
+    public bool Recycle(GameObject go, Collider2D edge)
     {
-        var go = other.GameObject;
+        float past = LineX - edge.Bounds.Min.X;
+        if (past < 0) return false;
+        var t = go.Transform;
+        var p = t.Position;
         if (go.CompareTag(SpawnedTag))
         {
             go.SetActive(false);
-            MoveBack(go.Transform);
+            t.Position = new Vector3(resetToPositionX, p.Y, p.Z);
+            return true;
         }
-        else if (go.CompareTag(ContinuousTag)) MoveBack(go.Transform);
-    }
-
-    private void MoveBack(Transform t)
-    {
-        var p = t.Position;
-        t.Position = new Vector3(resetToPositionX, p.Y, p.Z);
+        if (!go.CompareTag(ContinuousTag)) return false;
+        t.Position = new Vector3(resetToPositionX - past, p.Y, p.Z);
+        return true;
     }
 }

@@ -7,8 +7,8 @@ namespace Flipside;
 /// The drifting background behind the course: pools of background objects, each moved every frame and, unless
 /// the pool is continuous, woken one sleeping object at a time by its own spawner. In a level the pools stand
 /// still while the run flag is clear, except those marked to move regardless. Everything it moves is made with the
-/// scene; spawning is activation and recycling (<see cref="BackgroundGarbageCollector"/>) is deactivation plus a
-/// move, so nothing is created at run time.
+/// scene; spawning is activation and recycling (<see cref="BackgroundGarbageCollector"/>, asked after each move)
+/// is deactivation plus a move, so nothing is created at run time.
 /// </summary>
 public sealed class EnvironmentManager : Component
 {
@@ -17,8 +17,13 @@ public sealed class EnvironmentManager : Component
 
     public BackgroundPool[] backgroundPools = Array.Empty<BackgroundPool>();
 
+    /// <summary>Where moved objects go back; the scene's one recycler when none is set.</summary>
+    public BackgroundGarbageCollector? recycler;
+
     protected internal override void Start()
     {
+        if (recycler == null)
+            foreach (var r in Runtime.ActiveComponents<BackgroundGarbageCollector>()) { recycler = r; break; }
         createBackgroundLists();
         startBackgroundSpawning();
     }
@@ -32,7 +37,11 @@ public sealed class EnvironmentManager : Component
         {
             var bp = backgroundPools[i];
             var children = bp.pool!.Transform.Children;
-            for (int c = 0; c < children.Count; c++) bp.objectList.Add(children[c].GameObject);
+            for (int c = 0; c < children.Count; c++)
+            {
+                bp.objectList.Add(children[c].GameObject);
+                bp.edges.Add(children[c].GameObject.GetComponent<Collider2D>());
+            }
         }
     }
 
@@ -58,6 +67,7 @@ public sealed class EnvironmentManager : Component
                 // Along the object's own axes, so a turned object drifts the way it faces.
                 var t = go.Transform;
                 t.Position += Vector3.Transform(step, t.Rotation);
+                if (recycler != null && bp.edges[j] is { } edge) recycler.Recycle(go, edge);
             }
         }
     }
@@ -85,6 +95,9 @@ public sealed class BackgroundPool
 
     /// <summary>The pool's objects in child order, filled when the manager starts.</summary>
     public List<GameObject> objectList = new();
+
+    /// <summary>Each object's collider at its right edge, which the recycler measures from (null: none).</summary>
+    public List<Collider2D?> edges = new();
 
     /// <summary>A continuous pool keeps all its objects in view and only wraps them; it never spawns.</summary>
     public bool continuousBackground;

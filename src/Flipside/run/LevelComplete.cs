@@ -12,6 +12,9 @@ public class LevelComplete : Component
     /// <summary>Seconds between two steps of the collectible tally.</summary>
     public const float TallyStepSeconds = 0.075f;
 
+    /// <summary>How long a replay started from the command line shows the completed level before the game quits.</summary>
+    public const float ReplayEndSeconds = 2.5f;
+
     public GameObject? levelCompletePopup;
     public Text? levelAttempts;
     public Text? collectiblesCountText;
@@ -20,11 +23,16 @@ public class LevelComplete : Component
     /// <summary>The HUD counter's widgets, put away once the tally has emptied them into the card.</summary>
     public GameObject[] collectiblesCounter = Array.Empty<GameObject>();
 
+    /// <summary>The collectibles taken in the completed run, known from the moment it ends: the card counts up to
+    /// it step by step, and whatever reads the card's number meanwhile sees a part of it.</summary>
+    public int runCollectibles { get; private set; }
+
     /// <summary>The level-complete sequence. The run controller clears the run flag and starts it on its own
     /// object, so that a pause can stop it there.</summary>
     public IEnumerator<Wait> completeLevel()
     {
         string level = LevelControl.currentLevel;
+        runCollectibles = CollectablePickup.totalCollected;
         // Read before this run is added, so the tally can count up from it.
         int previous = GameStats.getCollectibles(level);
         AudioManager.stopLevelBGMusic(Runtime.Scenes.ActiveIndex);
@@ -37,12 +45,14 @@ public class LevelComplete : Component
         {
             GameStats.increaseLevelCompletion();
             GameStats.increaseCollectibles(CollectablePickup.totalCollected);
-            GameStats.saveData();
+            GameStats.saveInBackground(Runtime);
         }
 
         totalCollectiblesText!.Value = Number(previous);
         levelAttempts!.Value = Number(GameStats.getAttempts(level));
         levelCompletePopup!.SetActive(true);
+        // From the command line the replay is over once it has shown its end.
+        if (ReplayRun.active && ReplayRun.quitAtEnd) Invoke(() => ReplayRun.Leave(Runtime), ReplayEndSeconds);
         if (practice)
         {
             collectiblesCollectedPopupText!.Value = Number(CollectablePickup.totalCollected);
@@ -100,7 +110,8 @@ public sealed class UIShareRun : Component
     public string Line()
     {
         int attempts = GameStats.getAttempts(LevelControl.currentLevel);
-        string taken = levelComplete?.collectiblesCollectedPopupText?.Value ?? "0";
+        // The run's own count, not the card's, which may still be counting up to it.
+        string taken = (levelComplete?.runCollectibles ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string of = $"{taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
         // A practice run counts no attempts: the stored count belongs to the normal runs, not to this one.
         if (PracticeRun.active) return $"I finished {place} in practice in Flipside: {of}";
@@ -116,5 +127,27 @@ public sealed class UIShareRun : Component
         copiedNotice.SetActive(true);
         StopRoutine(hide);
         hide = Invoke(() => copiedNotice.SetActive(false), NoticeSeconds);
+    }
+}
+
+/// <summary>The level-complete card's "Save run": the run just completed as a file to send, and a moment's notice of
+/// where it went. "Watch best run" is shown only when there is a best run to watch.</summary>
+public sealed class UIRunFile : Component
+{
+    public const float NoticeSeconds = 3f;
+
+    public RunRecorder? recorder;
+    public Text? savedNotice;
+    private RoutineHandle hide;
+
+    public void save()
+    {
+        if (recorder == null || savedNotice == null) return;
+        var path = recorder.saveRun(out var problem);
+        savedNotice.Value = path != null ? $"Saved as {path}" : $"Not saved: {problem}";
+        var box = savedNotice.Transform.Parent!.GameObject;
+        box.SetActive(true);
+        StopRoutine(hide);
+        hide = Invoke(() => box.SetActive(false), NoticeSeconds);
     }
 }

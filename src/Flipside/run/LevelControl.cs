@@ -22,6 +22,8 @@ public class LevelControl : Component
     public LevelComplete? levelComplete;
     /// <summary>The practice side of the run; it keeps checkpoints only while <see cref="PracticeRun.active"/>.</summary>
     public PracticeRun? practice;
+    /// <summary>Keeps each attempt's input for the level's best run and the ghost.</summary>
+    public RunRecorder? recorder;
 
     /// <summary>Level name of the level being played: the key of every statistics call made during it.</summary>
     public static string currentLevel = "";
@@ -92,7 +94,23 @@ public class LevelControl : Component
     {
         gameRunning = false;
         gamePaused = false;
-        StartRoutine(StartGame());
+        // A recorded restart began its attempt after its frame's steps: the replay begins it there too, a frame on.
+        if (ReplayRun.tape is { LateStart: true } replay) StartRoutine(StartLate(replay.Start));
+        else StartRoutine(StartGame());
+    }
+
+    // As the recorded attempt began: a restart after the frame's steps, or the end of the first run's tutorial at the
+    // frame's very end.
+    private IEnumerator<Wait> StartLate(TapeStart start)
+    {
+        if (start == TapeStart.After)
+        {
+            yield return Wait.EndOfFrame;
+            StartRoutine(StartGame());
+            yield break;
+        }
+        yield return Wait.NextFrame;
+        StartRoutine(RestartGame());
     }
 
     public void start() => StartRoutine(StartGame());
@@ -126,7 +144,7 @@ public class LevelControl : Component
     private IEnumerator<Wait> BeginAttempt(bool askTutorial)
     {
         attemptPending = true;
-        if (askTutorial) tutorialManager?.startTutorial();
+        if (askTutorial && !ReplayRun.active) tutorialManager?.startTutorial();
         while (gamePaused) yield return Wait.EndOfFrame;
         attemptPending = false;
 
@@ -136,10 +154,11 @@ public class LevelControl : Component
         UICollectableCount.updateUI();
         practice?.forgetCheckpoints();
         // The attempt number and the unlock news are the statistics' own: practice has neither.
-        if (!PracticeRun.active) levelAttempts?.showCurrentAttempt();
+        if (!PracticeRun.active && !ReplayRun.active) levelAttempts?.showCurrentAttempt();
         gameRunning = true;
+        recorder?.AttemptBegan();
 
-        if (!PracticeRun.active && !GameStats.getNextLevelUnlocked(currentLevel)
+        if (!PracticeRun.active && !ReplayRun.active && !GameStats.getNextLevelUnlocked(currentLevel)
             && GameStats.getCollectibles(currentLevel) >= GameStats.getLevelUnlockRequiremenets(currentLevel))
         {
             yield return Wait.Seconds(1.5f);

@@ -332,7 +332,8 @@ public sealed class Player : Component
 
         float rounded = MathF.Round(LevelPercentage.percentage, MidpointRounding.ToEven);
         float wait = 1.5f;
-        if (rounded > GameStats.getLevelCompletion(LevelControl.currentLevel))
+        // A replay's figures are counted for its report and put back when it ends; it announces no best.
+        if (!ReplayRun.active && rounded > GameStats.getLevelCompletion(LevelControl.currentLevel))
         {
             newBest?.showNewBest();
             wait = 2.5f;
@@ -340,10 +341,15 @@ public sealed class Player : Component
         AudioManager.playSoundEffect(AudioManager.playerDeathSFX);
         GameStats.increaseLevelCompletion();
         GameStats.increaseCollectibles(CollectablePickup.totalCollected);
-        GameStats.saveData();
+        GameStats.saveInBackground(Runtime);
 
         yield return Wait.Seconds(wait);
         while (LevelControl.gamePaused) yield return Wait.EndOfFrame;
+        if (ReplayRun.active)
+        {
+            ReplayRun.Leave(Runtime);
+            yield break;
+        }
 
         var control = gameControl;
         var ads = AdsManager.Instance;

@@ -13,6 +13,13 @@ namespace Flipside;
 /// teleports, collectibles or percentages, so the file, the unlock rules and the achievements see normal runs
 /// only.</para>
 ///
+/// <para>The course may run slower in practice (the practice speed of the settings, chosen before the level
+/// starts): the whole run then goes in slow motion through the time scale, the square's jumps and falls with the
+/// course, so a jump timed at half speed lands where it does at full speed. Only the run is slowed: while it is
+/// paused, after a death and once it ends, time goes at its own pace, so panels, countdowns and fades do too.
+/// The music is not slowed: the sources have no playback rate, and a track at half rate would sound an octave low
+/// and fall out of its key; the course has no beat the music must keep to, so it plays on at its own tempo.</para>
+///
 /// <para>A checkpoint asked for mid-teleport, or during the pause, is placed as soon as the square can be kept
 /// whole: a teleport swaps the side halfway, and a checkpoint inside it would keep half of one.</para>
 /// </summary>
@@ -31,10 +38,16 @@ public sealed class PracticeRun : Component
     public LevelControl? control;
     public Player? player;
     public LevelManager? level;
+    /// <summary>Its clock goes back with the course, so the ghost does too.</summary>
+    public RunRecorder? recorder;
     public LevelPercentage? progress;
 
     /// <summary>Called whenever the number of checkpoints changes, for the HUD.</summary>
     public Action? changed;
+
+    /// <summary>A flag that marks the last checkpoint in the world: it rides with the course, planted on the track
+    /// where the square stood, on the square's side. Made with the scene, hidden until a checkpoint is placed.</summary>
+    public GameObject? marker;
 
     private ObstacleAnimator[] animators = Array.Empty<ObstacleAnimator>();
     private CollectablePickup[] collectibles = Array.Empty<CollectablePickup>();
@@ -49,6 +62,13 @@ public sealed class PracticeRun : Component
     public int Checkpoints { get; private set; }
 
     public bool HasCheckpoint => last != null;
+
+    /// <summary>The course's speed in this run, in percent: the practice speed, fixed when the level starts so a
+    /// change in the settings takes the next run.</summary>
+    public int SpeedPercent { get; private set; } = 100;
+
+    // Whether this run has set the time scale, so it gives it back and leaves alone a scale it did not set.
+    private bool slowed;
 
     /// <summary>Whether every group's start places a checkpoint; kept in the preferences.</summary>
     public bool GroupCheckpoints
@@ -71,6 +91,23 @@ public sealed class PracticeRun : Component
         animators = foundAnimators.ToArray();
         collectibles = foundCollectibles.ToArray();
         popOutLine = Runtime.FindWithTag("ObstacleAnimatorDisable")?.GetComponent<Collider2D>();
+        SpeedPercent = active ? ComfortSettings.PracticeSpeed(Runtime.Preferences) : 100;
+    }
+
+    // Before the frame's moves are read by the next frame: the scale set here is the next frame's.
+    protected internal override void Update()
+    {
+        if (SpeedPercent == 100 && !slowed) return;
+        float scale = active && LevelControl.gameRunning && !LevelControl.gamePaused ? SpeedPercent / 100f : 1f;
+        if (Runtime.Time.TimeScale != scale) Runtime.Time.TimeScale = scale;
+        slowed = scale != 1f;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!slowed) return;
+        Runtime.Time.TimeScale = 1f;
+        slowed = false;
     }
 
     /// <summary>Asks for a checkpoint where the square is now (or as soon as it can be kept).</summary>
@@ -86,6 +123,7 @@ public sealed class PracticeRun : Component
         groupsPlaced = 0;
         groupWaiting = false;
         asked = false;
+        if (marker != null && marker.ActiveSelf) marker.SetActive(false);
         if (Checkpoints == 0) return;
         Checkpoints = 0;
         changed?.Invoke();
@@ -155,10 +193,36 @@ public sealed class PracticeRun : Component
         c.percentage = LevelPercentage.percentage;
         c.target = progress?.levelPercentageTarget?.Transform.Position ?? Vector3.Zero;
         c.groupsPlaced = groupsPlaced;
+        c.runSeconds = recorder?.RunningSeconds ?? 0;
 
+        Mark(groups);
         Checkpoints++;
         Runtime.Log.Info($"Practice checkpoint {Checkpoints} at {LevelPercentage.PercentText(c.percentage)}.");
         changed?.Invoke();
+    }
+
+    // The flag goes into the group the square stands in, so it scrolls, leaves and comes back with the course.
+    private void Mark(Obstacle[] groups)
+    {
+        if (marker == null) return;
+        float x = player!.Transform.Position.X;
+        // The group under the square; before the course has reached it, the first group in play, which the flag
+        // then leads by a little.
+        Obstacle? holder = null, first = null;
+        foreach (var g in groups)
+        {
+            if (!g.GameObject.ActiveSelf) continue;
+            first ??= g;
+            if (g.pos.X <= x) holder = g;
+        }
+        holder ??= first;
+        if (holder == null) return;
+        float surface = LevelScene.TrackThickness / 2;
+        marker.Transform.SetParent(holder.Transform, keepWorldPosition: false);
+        marker.Transform.Position = new Vector3(x, player.topSide ? surface : -surface, marker.Transform.Position.Z);
+        var flag = marker.GetComponent<SpriteRenderer>();
+        if (flag != null) flag.FlipY = !player.topSide;
+        if (!marker.ActiveSelf) marker.SetActive(true);
     }
 
     /// <summary>Puts the square and the course back as the last checkpoint found them. The run controller calls it
@@ -173,6 +237,9 @@ public sealed class PracticeRun : Component
             if (g.GameObject.ActiveSelf != c.groupActive[i]) g.GameObject.SetActive(c.groupActive[i]);
             g.pos.X = c.groupX[i];
             g.Transform.Position = g.pos;
+            // A long group's chunks near the view come back before the phases do: switched on later, they would
+            // show every element whole again.
+            g.GameObject.GetComponent<GroupChunks>()?.Refresh();
         }
         level.returnToGroup(c.groupIndex);
         for (int i = 0; i < animators.Length; i++) animators[i].restorePhase(c.phases[i], popOutLine);
@@ -198,6 +265,7 @@ public sealed class PracticeRun : Component
         if (progress?.percentageText != null) progress.percentageText.Value = LevelPercentage.PercentText(c.percentage);
 
         groupsPlaced = c.groupsPlaced;
+        recorder?.ReturnTo(c.runSeconds);
         groupWaiting = false;
         asked = false;
         Runtime.Log.Info($"Back to practice checkpoint {Checkpoints}.");
@@ -224,5 +292,6 @@ public sealed class PracticeRun : Component
         public float percentage;
         public Vector3 target;
         public int groupsPlaced;
+        public float runSeconds;
     }
 }

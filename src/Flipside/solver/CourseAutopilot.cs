@@ -144,21 +144,34 @@ public sealed class CourseAutopilot
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.GetChild(i).GameObject;
-                Kind kind;
-                switch (child.Name)
+                if (child.Name == GroupChunks.ChunkName)
                 {
-                    case "Square": kind = Kind.Square; break;
-                    case "Spike": kind = Kind.Spike; break;
-                    case "Triangle": kind = Kind.Triangle; break;
-                    default: continue;
+                    // A long group's elements are in chunks; one switched off is far from the square.
+                    if (!child.ActiveSelf) continue;
+                    var chunk = child.Transform;
+                    for (int j = 0; j < chunk.ChildCount; j++) ReadElement(chunk.GetChild(j).GameObject);
+                    continue;
                 }
-                var p = child.Transform.Position;
-                var half = new Vector2(0.5f);
-                if (kind == Kind.Square && child.GetComponent<BoxCollider2D>() is BoxCollider2D box) half = box.Size / 2;
-                if (p.X + half.X < -4 || p.X - half.X > 30) continue;
-                _elements.Add(new Element(kind, p.X, MathF.Abs(p.Y), p.Y < 0, half.X, half.Y));
+                ReadElement(child);
             }
         }
+    }
+
+    private void ReadElement(GameObject child)
+    {
+        Kind kind;
+        switch (child.Name)
+        {
+            case "Square": kind = Kind.Square; break;
+            case "Spike": kind = Kind.Spike; break;
+            case "Triangle": kind = Kind.Triangle; break;
+            default: return;
+        }
+        var p = child.Transform.Position;
+        var half = new Vector2(0.5f);
+        if (kind == Kind.Square && child.GetComponent<BoxCollider2D>() is BoxCollider2D box) half = box.Size / 2;
+        if (p.X + half.X < -4 || p.X - half.X > 30) return;
+        _elements.Add(new Element(kind, p.X, MathF.Abs(p.Y), p.Y < 0, half.X, half.Y));
     }
 
     // ---------------------------------------------------------------- the model

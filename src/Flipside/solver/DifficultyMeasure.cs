@@ -390,14 +390,22 @@ public sealed class DifficultyMeasure
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.GetChild(i);
-                if (child.GameObject.GetComponent<CollectablePickup>() is not CollectablePickup pickup) continue;
-                var local = child.LocalPosition;
-                int row = (int)MathF.Round(MathF.Abs(local.Y) - LevelScene.TrackThickness / 2 - 0.5f);
-                list.Add(pickup);
-                spots.Add(new CollectibleSpot(group.GameObject.Name, (int)MathF.Floor(local.X), row, local.Y < 0));
+                // A long group's elements are in chunks standing at the group's origin.
+                if (child.GameObject.Name == GroupChunks.ChunkName)
+                    for (int j = 0; j < child.ChildCount; j++) Spot(group, child.GetChild(j), list, spots);
+                else Spot(group, child, list, spots);
             }
         }
         return list;
+    }
+
+    private static void Spot(Obstacle group, Platform.Transform child, List<CollectablePickup> list, List<CollectibleSpot> spots)
+    {
+        if (child.GameObject.GetComponent<CollectablePickup>() is not CollectablePickup pickup) return;
+        var local = child.LocalPosition;
+        int row = (int)MathF.Round(MathF.Abs(local.Y) - LevelScene.TrackThickness / 2 - 0.5f);
+        list.Add(pickup);
+        spots.Add(new CollectibleSpot(group.GameObject.Name, (int)MathF.Floor(local.X), row, local.Y < 0));
     }
 
     // A taken collectible leaves its group for its flight to the counter; the count says when to look.

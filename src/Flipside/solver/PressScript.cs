@@ -70,6 +70,14 @@ public sealed class PressScript
         if (frames < 0) problems.Add($"{sourceName}: found no \"N quit\" line, expected one at the end of the run");
         else if (presses.Count > 0 && frames <= presses[^1].End)
             problems.Add($"{sourceName}: the run quits at frame {frames}, before its last press has ended (frame {presses[^1].End})");
+        // As the game itself does: the first hundred one by one, then a count. A 16 MB script of bad lines printed
+        // seven hundred thousand of them.
+        if (problems.Count > Platform.InputScript.MaxListedErrors)
+        {
+            int unlisted = problems.Count - Platform.InputScript.MaxListedErrors;
+            problems.RemoveRange(Platform.InputScript.MaxListedErrors, unlisted);
+            problems.Add($"... and {unlisted} more problems.");
+        }
         return problems.Count == 0 ? new PressScript(presses, frames) : null;
     }
 
@@ -84,13 +92,13 @@ public sealed class PressScript
         return sb.ToString();
     }
 
+    /// <summary>Reads the script at <paramref name="path"/> as the game reads an input script: a regular file of at
+    /// most <see cref="Platform.InputScript.MaxFileBytes"/>, never a named pipe or a device.</summary>
     public static PressScript? Load(string path, out List<string> problems)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (Platform.OutsideFile.TryReadText(path, Platform.InputScript.MaxFileBytes, out var text, out var problem) != Platform.OutsideFileState.Read)
         {
-            problems = new List<string> { $"cannot read the script {path}: {e.Message}" };
+            problems = new List<string> { $"cannot read the script {path}: {problem}" };
             return null;
         }
         return Parse(text, Path.GetFileName(path), out problems);

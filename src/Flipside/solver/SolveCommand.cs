@@ -13,6 +13,12 @@ public static class SolveCommand
     public static int Run(string level, string? levelFile, string? outPath, int minHold, TextWriter output, TextWriter error, bool widen = false, bool collect = false, bool prune = false)
     {
         if (!TryCourse(level, levelFile, "solved", error, out var course)) return 2;
+        // Asked before the search, which can take minutes: a named pipe there would block the write at its end.
+        if (outPath != null && Platform.OutsideFile.CannotWrite(outPath) is string cannot)
+        {
+            error.WriteLine($"flipside: the script cannot be written to {outPath}: {cannot}. Choose another file.");
+            return 2;
+        }
 
         var inv = CultureInfo.InvariantCulture;
         var solver = new Solver
@@ -20,7 +26,7 @@ public static class SolveCommand
             Course = course,
             MinHold = minHold,
             Progress = t => error.WriteLine(string.Create(inv,
-                $"try {t.Number}: reached {t.Percentage:0.0} % in {t.Group}, {t.Seconds:0.0} s")),
+                $"try {t.Number}: reached {t.Percentage:0.0} % in {t.Group}, {t.Seconds:0.0} s{(t.OutOfFrames ? ", ran out of frames with the square still going" : "")}")),
         };
         SolveResult result;
         try { result = solver.Solve(level); }
@@ -31,8 +37,7 @@ public static class SolveCommand
         }
         if (!result.Solved)
         {
-            error.WriteLine(string.Create(inv,
-                $"no run found after {result.Tries} tries; the hardest place: {result.HardestGroup} at {result.HardestPercentage:0.0} %"));
+            error.WriteLine(NotFound(result));
             return 1;
         }
         string script = result.Script!;
@@ -45,7 +50,7 @@ public static class SolveCommand
         }
         if (outPath != null)
         {
-            try { File.WriteAllText(outPath, script); }
+            try { Platform.OutsideFile.WriteAllBytes(outPath, System.Text.Encoding.UTF8.GetBytes(script)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"flipside: the script could not be written to {outPath}: {e.Message}");
@@ -56,6 +61,21 @@ public static class SolveCommand
         error.WriteLine(string.Create(inv,
             $"solved on try {result.Tries} in {result.Seconds:0.0} s: the course ran {result.CourseSeconds:0.0} s, {result.Presses} presses"));
         return 0;
+    }
+
+    /// <summary>The line that ends a search that found nothing: why it stopped, and where it got furthest.</summary>
+    internal static string NotFound(SolveResult result)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string hardest = string.Create(inv, $"; the hardest place: {result.HardestGroup} at {result.HardestPercentage:0.0} %");
+        return result.Stop switch
+        {
+            SolveStop.OutOfFrames => string.Create(inv,
+                $"no run found: try {result.Tries} ran out of frames, the square still going at {result.HardestPercentage:0.0} % in {result.HardestGroup} after {result.FrameCap} frames, when the course should have ended; the course or the game holds the square back"),
+            SolveStop.Frames => string.Create(inv,
+                $"no run found after {result.Tries} tries: the search gave up after {result.Frames} frames of play, the most it plays{hardest}"),
+            _ => string.Create(inv, $"no run found after {result.Tries} tries{hardest}"),
+        };
     }
 
     // --widen and --collect: the found run moved press by press, each step measured.

@@ -14,10 +14,27 @@ public sealed record SolveResult(
     public System.Numerics.Vector2 TeleportPoint { get; init; }
 
     public bool Solved => Script != null;
+
+    /// <summary>Why an unsolved search stopped.</summary>
+    public SolveStop Stop { get; init; }
+
+    /// <summary>Frames played over all the tries.</summary>
+    public long Frames { get; init; }
+
+    /// <summary>The most frames one try may take on this course.</summary>
+    public long FrameCap { get; init; }
 }
 
-/// <summary>One try of the search: how far it got, in which group, and how long it took to play.</summary>
-public readonly record struct SolveTry(int Number, float Percentage, string Group, double Seconds, bool Completed);
+/// <summary>Why a search ended without a run: every adjustment tried, the tries or the frames it may play spent,
+/// or a try that was still going when the course should long have been over.</summary>
+public enum SolveStop { Solved, NothingLeftToTry, Tries, Frames, OutOfFrames }
+
+/// <summary>One try of the search: how far it got, in which group, and how long it took to play. A try that
+/// ran out of frames is no death: the square was still going.</summary>
+public readonly record struct SolveTry(int Number, float Percentage, string Group, double Seconds, bool Completed)
+{
+    public bool OutOfFrames { get; init; }
+}
 
 /// <summary>
 /// Finds the input script that completes a level, by playing it with <see cref="CourseAutopilot"/>. Where the
@@ -29,6 +46,16 @@ public readonly record struct SolveTry(int Number, float Percentage, string Grou
 public sealed class Solver
 {
     public const int DefaultMaxTries = 400;
+
+    /// <summary>Frames of play over all the tries of one search (a little over a day of game time): at tens of
+    /// thousands of headless frames a second, a search that finds nothing gives up within a few minutes however
+    /// long or hard the course.</summary>
+    public const long DefaultMaxFrames = 6_000_000;
+
+    // A try plays the lead-in (the first start's tutorial, before the course moves), the course at its speed, and a
+    // margin; a square still going after that is not stopped by anything on the course.
+    private const int LeadFrames = 60 * 15;
+    private const int MarginFrames = 60 * 10;
     // Time after the finish for the pop-up to open before the script quits.
     private const int FramesAfterFinish = 120;
 
@@ -42,11 +69,33 @@ public sealed class Solver
 
     public int MaxTries { get; init; } = DefaultMaxTries;
 
+    /// <summary>Frames of play over all the tries before the search gives up.</summary>
+    public long MaxFrames { get; init; } = DefaultMaxFrames;
+
+    /// <summary>The most frames one try may take; 0: worked out from the course's length.</summary>
+    public long MaxFramesPerTry { get; init; }
+
     /// <summary>Told after every try.</summary>
     public Action<SolveTry>? Progress { get; init; }
 
+    /// <summary>The frames a try of <paramref name="course"/> may take: long enough for the whole course at its
+    /// speed after the lead-in, so a try that ends there was not stopped by the course.</summary>
+    public static long FrameCap(Course course)
+    {
+        long columns = (long)MathF.Ceiling(LevelScene.SpawnX);
+        foreach (var g in course.Groups) columns += g.Width;
+        long courseFrames = (long)Math.Ceiling(columns / LevelManager.levelSpeed * 60);
+        return LeadFrames + courseFrames + courseFrames / 4 + MarginFrames + FramesAfterFinish;
+    }
+
     public SolveResult Solve(string level)
     {
+        var course = Course;
+        if (course == null && !GameContent.ShippedCourses(out _).TryGetValue(level, out course))
+            throw new InvalidOperationException($"{level} has no playable course.");
+        long cap = MaxFramesPerTry > 0 ? MaxFramesPerTry : FrameCap(course);
+        long played = 0;
+        var stop = SolveStop.Tries;
         var shifts = new Dictionary<int, int>();
         var forced = new SortedSet<long>();
         var shiftTries = new Dictionary<int, int>();
@@ -58,6 +107,12 @@ public sealed class Solver
         int attempt = 0;
         while (attempt < MaxTries)
         {
+            long limit = Math.Min(cap, MaxFrames - played);
+            if (limit <= 0)
+            {
+                stop = SolveStop.Frames;
+                break;
+            }
             attempt++;
             var tryClock = Stopwatch.StartNew();
             using var session = CourseSession.Open(level, Course);
@@ -66,7 +121,7 @@ public sealed class Solver
             foreach (var f in forced) pilot.ForcedJumps.Add(f);
             var inputs = new List<PilotInput>();
             long finishedAt = -1;
-            while (session.Frame < 200_000)
+            while (session.Frame < limit)
             {
                 var input = pilot.Next(session.Frame);
                 inputs.Add(input);
@@ -80,9 +135,13 @@ public sealed class Solver
                 if (finishedAt < 0 && session.Completed) finishedAt = session.Frame;
                 if (finishedAt >= 0 && session.Frame >= finishedAt + FramesAfterFinish) break;
             }
+            played += session.Frame;
             float percentage = LevelPercentage.percentage;
             string group = LastGroup(session);
-            Progress?.Invoke(new SolveTry(attempt, finishedAt >= 0 ? 100f : percentage, group, tryClock.Elapsed.TotalSeconds, finishedAt >= 0));
+            bool stopped = finishedAt < 0 && !session.Player.dead;
+            bool outOfFrames = stopped && session.Frame >= cap;
+            Progress?.Invoke(new SolveTry(attempt, finishedAt >= 0 ? 100f : percentage, group, tryClock.Elapsed.TotalSeconds, finishedAt >= 0)
+                { OutOfFrames = outOfFrames });
             if (finishedAt >= 0)
             {
                 double running = (finishedAt - session.FirstRunningFrame) / 60.0;
@@ -90,15 +149,35 @@ public sealed class Solver
                 string summary = string.Create(CultureInfo.InvariantCulture,
                     $"{level} completed on try {attempt}: {inputs.Count} frames, the course ran {running:0.0} s, {presses} presses of {MinHold} frames or more.");
                 return new SolveResult(level, Write(level, inputs, session.JumpPoint, session.TeleportPoint, summary),
-                    attempt, clock.Elapsed.TotalSeconds, running, presses, group, 100f) { TeleportPoint = session.TeleportPoint };
+                    attempt, clock.Elapsed.TotalSeconds, running, presses, group, 100f)
+                    { TeleportPoint = session.TeleportPoint, Stop = SolveStop.Solved, Frames = played, FrameCap = cap };
+            }
+            if (outOfFrames)
+            {
+                // The square was still going when the whole course should have passed: no death to learn from,
+                // and the next try, played the same, would end the same.
+                return new SolveResult(level, null, attempt, clock.Elapsed.TotalSeconds, 0, 0, group, percentage)
+                    { Stop = SolveStop.OutOfFrames, Frames = played, FrameCap = cap };
+            }
+
+            if (stopped)
+            {
+                // Cut short by the frames the search may play, not by the course.
+                stop = SolveStop.Frames;
+                break;
             }
 
             long death = session.Frame;
             if (percentage > hardestPercentage) { hardestPercentage = percentage; hardestGroup = group; }
             if (death > furthest + 30) { furthest = death; shiftTries.Clear(); forcedTries.Clear(); }
-            if (!Adjust(pilot.Decisions, death, shifts, forced, shiftTries, forcedTries)) break;
+            if (!Adjust(pilot.Decisions, death, shifts, forced, shiftTries, forcedTries))
+            {
+                stop = SolveStop.NothingLeftToTry;
+                break;
+            }
         }
-        return new SolveResult(level, null, attempt, clock.Elapsed.TotalSeconds, 0, 0, hardestGroup, Math.Max(0, hardestPercentage));
+        return new SolveResult(level, null, attempt, clock.Elapsed.TotalSeconds, 0, 0, hardestGroup, Math.Max(0, hardestPercentage))
+            { Stop = stop, Frames = played, FrameCap = cap };
     }
 
     // Moves the last decision before the death through its shifts, then the one before it; with no decision in the

@@ -108,28 +108,58 @@ public class LoadingTests
     public void The_policy_link_opens_as_https_whether_stored_with_the_prefix_or_without(string link, string expected = "https://example.org/flipside/PRIVACY.md")
     {
         using var game = new LoneLoading(link: link);
-        game.Loading.OnUserClickPrivacyPolicy();
+        // The game itself opens the policy file it ships; the link stays right for whoever opens it.
+        game.Loading._data!.OpenPolicyURL(game.Runtime.System);
         Assert.Equal(expected, Assert.Single(game.Opened).AbsoluteUri);
     }
 
     [Fact]
-    public void The_shipped_policy_link_opens_our_privacy_file_and_its_short_text_is_readable_in_the_game()
+    public void The_full_policy_opens_the_privacy_file_shipped_beside_the_game_and_its_short_text_is_readable_in_the_game()
     {
         using var game = new FrontendGame(startScene: 0, loadingScene: r => LoadingScene.Build(r));
-        var opened = new List<Uri>();
-        game.Runtime.System.LinkOpener = u => { opened.Add(u); return true; };
+        var opened = new List<string>();
+        var links = new List<Uri>();
+        game.Runtime.System.DocumentOpener = p => { opened.Add(p); return true; };
+        game.Runtime.System.LinkOpener = u => { links.Add(u); return true; };
         var consent = ConsentObjectsOf(game.Runtime);
 
         game.Click(consent.Privacy);
         Assert.True(consent.PrivacyPanel.ActiveInHierarchy);
-        foreach (var file in new[] { "GameStats.dat", "preferences.txt", "flipside.log", "Nothing leaves this computer" })
+        foreach (var file in new[] { "GameStats.dat", "preferences.txt", "flipside.log", "when you played", "Nothing leaves this computer" })
             Assert.Contains(file, consent.PrivacyText.Value);
         game.Click(consent.OpenPolicy);
-        Assert.EndsWith("/PRIVACY.md", Assert.Single(opened).AbsoluteUri);
-        Assert.Equal("https", opened[0].Scheme);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "PRIVACY.md"), Assert.Single(opened));
+        Assert.Empty(links); // nothing on the network, not even a placeholder address
+        Assert.Contains("when you played", File.ReadAllText(opened[0]));
         game.Click(consent.PrivacyBack);
         Assert.False(consent.PrivacyPanel.ActiveInHierarchy);
         Assert.True(consent.Popup.ActiveInHierarchy); // still to be answered
+    }
+
+    [Fact]
+    public void When_no_viewer_opens_the_policy_the_game_shows_its_whole_text_and_back_or_Escape_returns()
+    {
+        using var game = new FrontendGame(startScene: 0, loadingScene: r => LoadingScene.Build(r));
+        game.Runtime.System.DocumentOpener = _ => false;
+        var consent = ConsentObjectsOf(game.Runtime);
+        var loading = game.Runtime.Objects.Select(o => o.GetComponent<Loading1>()).First(l => l != null)!;
+        game.Click(consent.Privacy);
+        game.Click(consent.OpenPolicy);
+        Assert.True(loading.policyPanel!.ActiveInHierarchy);
+        var text = loading.policyText!.Value;
+        foreach (var part in new[] { "Flipside is an offline game", "GameStats.dat: your statistics", "when you played", "house ads" })
+            Assert.Contains(part, text);
+        Assert.DoesNotContain("|", text);
+        Assert.DoesNotContain("`", text);
+        Assert.All(text.Split('\n'), line => Assert.True(line.Length <= PolicyDataSO.PolicyLineWidth, line));
+
+        game.Press(Key.Escape);
+        Assert.False(loading.policyPanel.ActiveInHierarchy);
+        Assert.True(consent.PrivacyPanel.ActiveInHierarchy);
+        game.Press(Key.Escape);
+        Assert.False(consent.PrivacyPanel.ActiveInHierarchy);
+        Assert.True(consent.Popup.ActiveInHierarchy); // still to be answered
+        Assert.Equal(-1, game.Runtime.Preferences.GetInt(AdmobAds.NpaKey, -1));
     }
 
     [Fact]
@@ -194,7 +224,7 @@ public class LoadingTests
         var panel = loading.privacyPanel!;
         return new ConsentObjects(popup, ByName(ConsentPopup.AcceptLabel + " Button"), ByName(ConsentPopup.DeclineLabel + " Button"),
             ByName("Privacy Button"), panel, panel.GetComponentsInChildren<Text>(true).First(t => t.Name == "Short Text"),
-            ByName("Full policy in the browser Button"), ByName("Back Button"));
+            ByName(ConsentPopup.FullPolicyLabel + " Button"), ByName("Back Button"));
     }
 }
 

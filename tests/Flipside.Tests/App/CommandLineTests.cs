@@ -124,6 +124,25 @@ public class CommandLineTests
         Assert.Contains($"flipside: The data folder {file} is a file, not a folder.", err.ToString());
     }
 
+    [Fact]
+    public void A_data_folder_name_that_is_not_text_is_refused_with_2_and_nothing_is_made()
+    {
+        using var dir = new TempFolder();
+        // The system's stand-in for bytes of the name that are not UTF-8: the game used to make that other folder.
+        var named = Path.Combine(dir.Path, "data\uFFFD\uFFFD");
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        try { Assert.Equal(2, AppCommandLine.Invoke(["--headless", "--frames", "5", "--data-dir", named], Flipside.App.RunGame, err)); }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        Assert.Contains($"flipside: The data folder name {named} is not valid text (UTF-8)", err.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
     [Theory]
     [InlineData("--level", "MarsLevel", "there is no level \"MarsLevel\". The levels are: EgyptLevel, JapanLevel, FranceLevel, ItalyLevel, BritainLevel.")]
     [InlineData("--screenshot", "x.png", "--screenshot needs a window")]

@@ -83,3 +83,53 @@ public class IconTests
         Assert.Contains("Icon=flipside", File.ReadAllText(Path.Combine(root, "packaging", "flipside.desktop")));
     }
 }
+
+/// <summary>--write-icon writes a new file or replaces a regular one, and nothing else: run as root, a write through
+/// a link or over a device node turned it into a PNG.</summary>
+[Collection("Game process state")]
+public class IconPathTests
+{
+    [Theory]
+    [InlineData("fifo", "it is a FIFO (a named pipe), not a regular file")]
+    [InlineData("link", "it is a symbolic link, not a regular file")]
+    [InlineData("dangling link", "it is a symbolic link, not a regular file")]
+    [InlineData("folder", "it is a folder, not a file")]
+    public void Write_icon_refuses_what_is_not_a_regular_file_and_leaves_it_as_it_was(string what, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string target = Path.Combine(dir.Path, "target.txt");
+        File.WriteAllText(target, "not an icon");
+        string path = Path.Combine(dir.Path, "flipside.png");
+        switch (what)
+        {
+            case "fifo": WrittenFileTests.MakeFifo(dir.Path, "flipside.png"); break;
+            case "link": File.CreateSymbolicLink(path, target); break;
+            case "dangling link": File.CreateSymbolicLink(path, Path.Combine(dir.Path, "nowhere.png")); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        var err = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(err);
+        int code;
+        try { code = AppCommandLine.Invoke(["--write-icon", path], Flipside.App.RunGame, err); }
+        finally { Console.SetError(saved); }
+        Assert.Equal(2, code);
+        Assert.Contains($"The icon is not written to {path}: {reason}.", err.ToString());
+        Assert.Equal("not an icon", File.ReadAllText(target));
+        Assert.False(File.Exists(Path.Combine(dir.Path, "nowhere.png")));
+        var info = new FileInfo(path);
+        Assert.Equal(what.EndsWith("link"), info.LinkTarget != null);
+        if (what == "fifo") Assert.Contains("FIFO", Flipside.Platform.OutsideFile.NotRegular(path));
+    }
+
+    [Fact]
+    public void Write_icon_replaces_a_regular_file()
+    {
+        using var dir = new TempFolder();
+        string path = Path.Combine(dir.Path, "flipside.png");
+        File.WriteAllText(path, "old");
+        Assert.Equal(0, AppCommandLine.Invoke(["--write-icon", path], Flipside.App.RunGame, TextWriter.Null));
+        Assert.Equal(0x89, File.ReadAllBytes(path)[0]);
+    }
+}

@@ -302,4 +302,31 @@ public class MeasureCommandTests
         Assert.False(MeasureCommand.ReadJson(output).Completed);
         Assert.Contains("does not finish JapanLevel in one attempt: nothing to measure", error);
     }
+
+    [Fact]
+    public void A_script_with_many_bad_lines_lists_the_first_hundred_then_a_count()
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "bad.input");
+        File.WriteAllText(path, string.Concat(Enumerable.Repeat("not a press\n", 5000)) + "9000 quit\n");
+
+        var (code, _, error) = Invoke("measure", "--level", "EgyptLevel", "--input", path);
+
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(101, lines.Length);
+        Assert.Equal("flipside: ... and 4900 more problems.", lines[^1]);
+    }
+
+    [Fact]
+    public async Task A_script_that_is_a_named_pipe_is_refused_unread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder();
+        string fifo = WrittenFileTests.MakeFifo(dir.Path, "solution.input");
+        var run = await GameProcess.Run(["measure", "--level", "EgyptLevel", "--input", fifo], seconds: 30);
+        Assert.False(run.TimedOut, "measure blocked on the pipe");
+        Assert.Equal(2, run.Code);
+        Assert.Contains("it is a FIFO (a named pipe), not a regular file", run.Error);
+    }
 }

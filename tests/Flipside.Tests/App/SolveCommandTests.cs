@@ -120,4 +120,85 @@ public class SolveCommandTests
         Assert.Contains("JapanLevel was not solved: the level file has", error);
         Assert.DoesNotContain("try 1", error);
     }
+    // One group far longer than the 200,000 frames a try once stopped at (3,333 s of course), with nothing in it.
+    private static string EmptyCourse(int columns) =>
+        $"group Long\n{new string('.', columns)}\n{new string('=', columns)}\n{new string('.', columns)}\nend\n"
+        + "group End\n..........\n=====F====\n..........\nend\n";
+
+    // A wall of squares five high on both sides of the track: no jump or flip gets past it.
+    private const string Wall = """
+        group Wall
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        ====================
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        ..........#.........
+        end
+
+        group End
+        ..........
+        =====F====
+        ..........
+        end
+        """;
+
+    [Fact]
+    public void A_course_longer_than_a_fixed_cap_with_nothing_in_it_is_solved_on_the_first_try()
+    {
+        using var dir = new TempFolder();
+        var course = Path.Combine(dir.Path, "long.txt");
+        File.WriteAllText(course, EmptyCourse(48_000));
+
+        var (code, output, error) = Invoke("solve", "--level", "EgyptLevel", "--level-file", course);
+
+        Assert.True(code == 0, error);
+        Assert.Contains("solved on try 1 ", error);
+        Assert.EndsWith(" quit", output.TrimEnd());
+    }
+
+    [Fact]
+    public void A_try_that_runs_out_of_frames_is_no_death_and_ends_the_search_saying_so()
+    {
+        GameState.Reset();
+        var tries = new List<SolveTry>();
+        var course = LevelFormat.Parse(ShortCourse, "short.txt").Course!;
+        // Shorter than the first start's tutorial: the square is still standing when the frames run out.
+        var result = new Solver { Course = course, MaxFramesPerTry = 300, Progress = tries.Add }.Solve("JapanLevel");
+
+        Assert.False(result.Solved);
+        Assert.Equal(SolveStop.OutOfFrames, result.Stop);
+        Assert.Equal(1, result.Tries);
+        Assert.True(Assert.Single(tries).OutOfFrames);
+        Assert.Contains("try 1 ran out of frames", SolveCommand.NotFound(result));
+    }
+
+    [Fact]
+    public void An_impossible_course_gives_up_within_the_frames_the_search_may_play()
+    {
+        GameState.Reset();
+        var course = LevelFormat.Parse(Wall, "wall.txt").Course!;
+        var result = new Solver { Course = course, MaxFrames = 20_000 }.Solve("JapanLevel");
+
+        Assert.False(result.Solved);
+        Assert.Equal(SolveStop.Frames, result.Stop);
+        Assert.InRange(result.Frames, 1, 20_000);
+        Assert.Matches(@"^no run found after \d+ tries: the search gave up after \d+ frames of play, the most it plays; the hardest place: Wall at \d+\.\d %$",
+            SolveCommand.NotFound(result));
+    }
+
+    [Fact]
+    public void The_frame_cap_of_a_try_grows_with_the_course()
+    {
+        var short_ = LevelFormat.Parse(EmptyCourse(100), "a.txt").Course!;
+        var long_ = LevelFormat.Parse(EmptyCourse(100_000), "b.txt").Course!;
+        // The whole course at 13 columns a second must fit in a try.
+        Assert.True(Solver.FrameCap(long_) > 100_000 / 13.0 * 60);
+        Assert.True(Solver.FrameCap(short_) < 60 * 60);
+    }
 }

@@ -96,7 +96,9 @@ public class ListeningTests
                 {
                     all.Write(buffer, 0, n);
                     var due = TimeSpan.FromSeconds(all.Length / (double)BytesPerSecond);
-                    if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
+                    // Read the clock once: between two reads the wait can turn negative, which Sleep refuses.
+                    var wait = due - clock.Elapsed;
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
                 }
             }
             if (exited.IsCompleted) return all.ToArray();

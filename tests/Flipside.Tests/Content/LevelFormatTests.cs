@@ -126,14 +126,33 @@ public class LevelFormatTests
     [Fact]
     public async Task A_long_course_of_raised_spikes_is_checked_without_a_search_per_spike()
     {
-        // 200000 spikes on as many squares: a search of every cell for each spike's square took minutes.
-        const int width = 200_000;
+        // 50000 spikes on as many squares, the most elements a course may have: a search of every cell for each
+        // spike's square took minutes.
+        const int width = LevelFormat.MaxElements / 2;
         var text = $"group A\n{new string('^', width)}\n{new string('#', width)}\n{new string('=', width)}\nend\n"
             + "group B\n==F==\nend\n";
         // A hang guard, not a measure: the check takes milliseconds, the search took minutes.
         var result = await Task.Run(() => LevelFormat.Parse(text, "long.txt")).WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Empty(result.Problems);
         Assert.Equal(2 * width, result.Course!.Groups[0].Cells.Count);
+    }
+
+    [Theory]
+    [InlineData(LevelFormat.MaxElements, 0, null)]
+    [InlineData(LevelFormat.MaxElements + 1, 0, "heavy.txt:5:1: found more than 100000 elements by group \"B\", expected at most 100000 in a course")]
+    [InlineData(10, LevelFormat.MaxGroups - 3, null)]
+    [InlineData(10, LevelFormat.MaxGroups - 2, "heavy.txt:30003:1: found more than 10000 groups, expected at most 10000 in a course")]
+    public void A_course_too_heavy_to_build_is_refused_where_it_crosses_the_line(int elements, int shortGroups, string? problem)
+    {
+        // Two groups that share the elements, then short empty groups, then the finish: elements + 3 + shortGroups groups.
+        int half = elements / 2;
+        var text = new System.Text.StringBuilder($"group A\n{new string('o', half)}\n{new string('=', half)}\nend\n");
+        text.Append($"group B\n{new string('o', elements - half)}\n{new string('=', elements - half)}\nend\n");
+        for (int g = 0; g < shortGroups; g++) text.Append($"group G{g}\n=====\nend\n");
+        text.Append("group Finish\n==F==\nend\n");
+        var result = LevelFormat.Parse(text.ToString(), "heavy.txt");
+        if (problem == null) Assert.Empty(result.Problems);
+        else Assert.StartsWith(problem, Assert.Single(result.Problems));
     }
 
     private static (bool, int, int) Key(CourseCell c) => (c.Below, c.Row, c.Column);

@@ -26,6 +26,17 @@ public class ObstacleVisionTests(ITestOutputHelper output)
         "...............##.\n" +
         "end\n");
 
+    /// <summary>Collectibles on both sides, clear of the track.</summary>
+    private static readonly Course Collectibles = PlayableScene.ParseGroup("collectibles",
+        "group Collectibles\n" +
+        "..................\n" +
+        "...o.....o....o...\n" +
+        "..................\n" +
+        "==================\n" +
+        "..................\n" +
+        "......o.....o.....\n" +
+        "end\n");
+
     public static IEnumerable<object[]> Themes() => LevelTheme.All.Select(t => new object[] { t.Level });
 
     /// <summary>What one kind of obstacle looks like in a frame: the mean of its own pixels inside its outline,
@@ -33,9 +44,11 @@ public class ObstacleVisionTests(ITestOutputHelper output)
     public readonly record struct Reading(string Kind, Color Element, Color Ground, Color Backdrop);
 
     /// <summary>The frame of the sample course in <paramref name="level"/>'s look, its obstacles in full view.</summary>
-    public static (FrameRaster Frame, List<Reading> Readings) Measure(string level)
+    public static (FrameRaster Frame, List<Reading> Readings) Measure(string level, HazardContrast contrast = HazardContrast.Standard,
+        bool collectibles = false)
     {
-        using var scene = new PlayableScene(course: Sample, theme: LevelTheme.For(level));
+        using var scene = new PlayableScene(course: collectibles ? Collectibles : Sample, theme: LevelTheme.For(level),
+            before: rt => ComfortSettings.SetContrast(rt.Preferences, contrast));
         scene.FramesUntil(() => LevelControl.gameRunning);
         // Out of the way, over the top of the view: the frame is about the course, and the square would die on
         // the first spike.
@@ -46,13 +59,13 @@ public class ObstacleVisionTests(ITestOutputHelper output)
         var camera = scene.Objects.Camera;
         var sprites = scene.Objects.Level.obstacles
             .SelectMany(g => g.GameObject.GetComponentsInChildren<SpriteRenderer>())
-            .Where(s => s.Tag != "Collectable").ToList();
+            .Where(s => s.Tag == "Collectable" == collectibles).ToList();
         var boxes = sprites.Select(s => ScreenBox(camera, s)).ToList();
 
         float trackTop = camera.WorldToScreen(new Vector3(0, LevelScene.TrackThickness / 2, 0)).Y;
         float trackBottom = camera.WorldToScreen(new Vector3(0, -LevelScene.TrackThickness / 2, 0)).Y;
         var readings = new List<Reading>();
-        foreach (var kind in new[] { "Spike", "Triangle", "Square" })
+        foreach (var kind in collectibles ? new[] { "Collectable" } : new[] { "Spike", "Triangle", "Square" })
         {
             var own = new List<Color>();
             var ground = new List<Color>();
@@ -60,7 +73,7 @@ public class ObstacleVisionTests(ITestOutputHelper output)
             for (int i = 0; i < sprites.Count; i++)
             {
                 var s = sprites[i];
-                if (s.GameObject.Name != kind) continue;
+                if (collectibles ? s.Tag != kind : s.GameObject.Name != kind) continue;
                 var box = boxes[i];
                 Assert.True(box.X > 0 && box.XMax < LogicalScreen.Width, $"{kind} at {box} is on screen");
                 var pixels = s.Sprite!.Texture.Pixels;
@@ -156,5 +169,70 @@ public class ObstacleVisionTests(ITestOutputHelper output)
             if (ColourVision.Contrast(de, dg) < 3) weak.Add($"{r.Kind} on the ground: {F(ColourVision.Contrast(de, dg))}:1");
         }
         Assert.True(weak.Count == 0, $"{level}: " + string.Join("; ", weak));
+    }
+
+    public static IEnumerable<object[]> ThemesAndLooks() =>
+        from t in LevelTheme.All
+        from c in new[] { HazardContrast.High, HazardContrast.RedGreen, HazardContrast.BlueYellow }
+        select new object[] { t.Level, c };
+
+    /// <summary>The simulations a look is judged under: high contrast as seen and as a deuteranope sees it, each
+    /// colour-vision look under the vision it is made for.</summary>
+    private static (string Name, Func<Color, Color> See)[] Simulations(HazardContrast contrast) => contrast switch
+    {
+        HazardContrast.High => [("seen", c => c), ("deuteranopia", ColourVision.Deuteranopia)],
+        HazardContrast.RedGreen => [("deuteranopia", ColourVision.Deuteranopia)],
+        _ => [("tritanopia", ColourVision.Tritanopia)],
+    };
+
+    // The standard look's readings of a place, obstacles then collectibles, measured once for its three other looks.
+    private static readonly Dictionary<string, List<Reading>> Standard = new();
+
+    private static List<Reading> StandardReadings(string level)
+    {
+        lock (Standard)
+        {
+            if (!Standard.TryGetValue(level, out var readings))
+            {
+                readings = Measure(level).Readings;
+                readings.AddRange(Measure(level, collectibles: true).Readings);
+                Standard[level] = readings;
+            }
+            return readings;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemesAndLooks))]
+    public void Every_contrast_look_keeps_each_danger_at_least_as_distinct_as_the_standard_look(string level, HazardContrast contrast)
+    {
+        var standard = StandardReadings(level);
+        var (frame, readings) = Measure(level, contrast);
+        // The collectibles float clear of the track: only the backdrop is round them.
+        readings.AddRange(Measure(level, contrast, collectibles: true).Readings);
+        string? folder = Environment.GetEnvironmentVariable("FLIPSIDE_ART_FRAMES");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+            frame.Save(Path.Combine(folder, $"{level}-{contrast}.png"));
+        }
+
+        var weaker = new List<string>();
+        foreach (var (name, see) in Simulations(contrast))
+            for (int i = 0; i < readings.Count; i++)
+            {
+                var (r, s) = (readings[i], standard[i]);
+                float ground = ColourVision.Contrast(see(r.Element), see(r.Ground)), backdrop = ColourVision.Contrast(see(r.Element), see(r.Backdrop));
+                float groundBefore = ColourVision.Contrast(see(s.Element), see(s.Ground)), backdropBefore = ColourVision.Contrast(see(s.Element), see(s.Backdrop));
+                string line = $"{level} {contrast} {r.Kind} {name}: contrast " +
+                    (r.Ground.A > 0 ? $"on ground {F(ground)}:1 (standard {F(groundBefore)}:1), " : "") +
+                    $"on backdrop {F(backdrop)}:1 (standard {F(backdropBefore)}:1)";
+                output.WriteLine(line);
+                if (!string.IsNullOrEmpty(folder)) File.AppendAllText(Path.Combine(folder, "figures.txt"), line + "\n");
+                // A hundredth for the rounding of painted pixels.
+                if (r.Ground.A > 0 && ground < groundBefore - 0.01f) weaker.Add($"{r.Kind} on the ground, {name}: {F(ground)}:1 against {F(groundBefore)}:1");
+                if (backdrop < backdropBefore - 0.01f) weaker.Add($"{r.Kind} on the backdrop, {name}: {F(backdrop)}:1 against {F(backdropBefore)}:1");
+            }
+        Assert.True(weaker.Count == 0, $"{level} {contrast}: " + string.Join("; ", weaker));
     }
 }

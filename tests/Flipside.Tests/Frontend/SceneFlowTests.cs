@@ -12,7 +12,8 @@ public class BackKeyTests
     [InlineData(Key.PadEast)]
     public void One_back_press_on_the_main_menu_shows_the_notice_for_two_seconds(Key key)
     {
-        using var game = new FrontendGame();
+        // The bare menu: while the intro plays, back only cuts it short.
+        using var game = new FrontendGame(playIntro: false);
         game.Press(key);
         Assert.True(game.Menu.ExitNotification.ActiveSelf);
 
@@ -30,7 +31,7 @@ public class BackKeyTests
     [InlineData(Key.PadEast, Key.PadEast, 2.5f, false)]
     public void A_second_back_press_quits_only_while_the_notice_shows(Key first, Key second, float gap, bool quits)
     {
-        using var game = new FrontendGame();
+        using var game = new FrontendGame(playIntro: false);
         game.Press(first);
         game.Seconds(gap - 5 * F);
         game.Press(second);

@@ -173,6 +173,25 @@ public class SettingsPopupTests
     }
 
     [Fact]
+    public void The_ghost_switch_on_the_run_page_is_on_by_default_and_stored_when_turned_off()
+    {
+        using var menu = new Menu();
+        menu.Click(menu.S.RunTab!);
+        Assert.True(menu.S.RunPage!.ActiveSelf);
+        Assert.False(menu.S.SoundPage.ActiveSelf);
+        Assert.False(menu.S.ScreenPage.ActiveSelf);
+        Assert.True(menu.S.GhostOn!.GameObject.ActiveSelf);
+
+        menu.Click(menu.S.GhostOn);
+        Assert.Equal(0, menu.Runtime.Preferences.GetInt(Ghost.PreferenceKey, 1));
+        Assert.False(Ghost.Wanted(menu.Runtime.Preferences));
+        menu.Frames(20);
+        Assert.True(menu.S.GhostOff!.GameObject.ActiveSelf);
+        menu.Click(menu.S.GhostOff);
+        Assert.True(Ghost.Wanted(menu.Runtime.Preferences));
+    }
+
+    [Fact]
     public void Full_screen_and_vsync_apply_at_once_and_are_stored()
     {
         using var menu = new Menu();
@@ -235,7 +254,9 @@ public class SettingsPopupTests
         menu.Press(Key.PadSouth); // shows the ring after the mouse
         // Up to the tabs, across to the second page's tab, press it.
         for (int i = 0; i < 4; i++) menu.Press(Key.PadUp);
-        menu.Press(Key.PadRight);
+        // Along the row of tabs, whichever the focus came up to.
+        for (int i = 0; i < 4 && menu.Runtime.Focus.Focused != menu.S.ScreenTab; i++) menu.Press(Key.PadRight);
+        for (int i = 0; i < 4 && menu.Runtime.Focus.Focused != menu.S.ScreenTab; i++) menu.Press(Key.PadLeft);
         Assert.Same(menu.S.ScreenTab, menu.Runtime.Focus.Focused);
         menu.Press(Key.PadSouth);
         Assert.True(menu.S.ScreenPage.ActiveSelf);

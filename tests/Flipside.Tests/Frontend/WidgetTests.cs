@@ -283,3 +283,39 @@ public class SettingsTests
         Assert.Equal("m1 e5", game.Playing());
     }
 }
+
+[Collection("Game process state")]
+public class PadlockTests
+{
+    private const float F = 1f / 60;
+
+    // Opening ends on the padlock grown to 1.6 and faded out; a level closed again by Reset progress shows the
+    // padlock anew, and it must come back at its own size, not at the size the opening left it.
+    [Theory]
+    [InlineData("Shut")]
+    [InlineData("Unlockable")]
+    public void A_padlock_that_opened_comes_back_at_its_own_size_when_its_level_closes_again(string after)
+    {
+        GameState.Reset();
+        using var rt = new Runtime();
+        var canvas = rt.Create("Canvas").AddComponent<Canvas>();
+        var lockRect = UiKit.Rect(rt, "Lock", canvas.Transform).Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 170));
+        var image = lockRect.GameObject.AddComponent<Image>();
+        var animator = lockRect.GameObject.AddComponent<Animator>();
+        animator.Controller = MainMenuScene.LockController;
+        rt.Frame(F);
+        animator.SetTrigger("Unlock");
+        for (int i = 0; i < 60; i++) rt.Frame(F);
+        Assert.Equal(1.6f, lockRect.Transform.LocalScale.X, 2);
+
+        // The level select panel is shown again after the reset, the padlock with it.
+        lockRect.GameObject.SetActive(false);
+        rt.Frame(F);
+        lockRect.GameObject.SetActive(true);
+        if (after == "Unlockable") animator.SetTrigger("Unlockable");
+        for (int i = 0; i < 30; i++) rt.Frame(F);
+        Assert.Equal(Vector3.One, lockRect.Transform.LocalScale);
+        Assert.Equal(1f, image.Color.A);
+        GameState.Reset();
+    }
+}

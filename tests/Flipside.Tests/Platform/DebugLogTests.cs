@@ -85,4 +85,38 @@ public class DebugLogTests
         Assert.EndsWith("info Starting the game.", File.ReadAllText(path).TrimEnd());
         Assert.StartsWith("ooo", File.ReadAllText(path + ".1"));
     }
+
+    [Fact]
+    public void On_a_nearly_full_disk_the_log_leaves_the_last_of_it_to_the_saves()
+    {
+        using var dir = new TempFolder();
+        var path = System.IO.Path.Combine(dir.Path, "flipside.log");
+        long free = 100 * OneMiB;
+        var console = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(console);
+        long before, full;
+        try
+        {
+            using var log = new DebugLog(path, echoToConsole: false) { FreeBytes = () => free };
+            log.Info("Starting the game.");
+            before = new FileInfo(path).Length;
+            free = DebugLog.ReserveBytes / 2;
+            for (int i = 0; i < 5000; i++) log.Info($"line {i:D4} while the disk fills, {new string('.', 40)}");
+            full = new FileInfo(path).Length;
+            free = 100 * OneMiB;
+            for (int i = 0; i < 1000; i++) log.Info($"line {i:D4} once there is room, {new string('.', 40)}");
+        }
+        finally { Console.SetError(saved); }
+        // At most one stretch between two looks at the disk, not the 350 KB of lines written meanwhile.
+        Assert.InRange(full - before, 0, 20 * 1024);
+        var said = Assert.Single(console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("is nearly full", said);
+        string written = File.ReadAllText(path);
+        Assert.Contains("The disk has room again", written);
+        Assert.Contains("line 0999 once there is room", written);
+        // The real question is answered for the log's own folder.
+        using var real = new DebugLog(path, echoToConsole: false);
+        Assert.True(real.FreeBytes() > 0);
+    }
 }

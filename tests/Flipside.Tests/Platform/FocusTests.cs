@@ -297,6 +297,28 @@ public class FocusTests
     }
 
     [Fact]
+    public void Where_nothing_draws_the_pointer_is_looked_under_only_for_a_press_and_still_clicks()
+    {
+        using var f = new FocusStage();
+        f.Panel("Panel", null, open: true, f.Grid);
+        var atF = f.Buttons["F"].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        var atD = f.Buttons["D"].GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+        f.Ui.Pointer(false, atF, frames: 2);
+        long walks = f.Runtime.Ui.Walks;
+        f.Ui.Pointer(false, atF, frames: 60); // resting over a button, headless: nothing to find out
+        Assert.Equal(walks, f.Runtime.Ui.Walks);
+
+        f.Ui.Pointer(true, atF, frames: 4);
+        f.Ui.Pointer(false, atF, frames: 4);
+        Assert.Equal(new[] { "F" }, f.Clicks);
+        Assert.InRange(f.Runtime.Ui.Walks - walks, 1, 5); // the press, the frames it is held and its end
+        f.Ui.Pointer(true, atF, frames: 4);
+        f.Ui.Pointer(true, atD, frames: 4); // slid off before letting go: no click
+        f.Ui.Pointer(false, atD, frames: 4);
+        Assert.Equal(new[] { "F" }, f.Clicks);
+    }
+
+    [Fact]
     public void Moving_and_pressing_allocate_nothing_per_frame()
     {
         using var f = new FocusStage();

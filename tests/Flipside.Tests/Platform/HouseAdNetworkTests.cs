@@ -603,6 +603,34 @@ public sealed class HouseAdNetworkTests
         Assert.Equal(new Vector2(1920, 1080), drawn[0].Size);
     }
 
+    // The tips name the keys in use, the bound one when there is one, and the pad's button as a pad's: "or A" read as
+    // the keyboard's A, which does nothing.
+    [Theory]
+    [InlineData("Hold to jump", "KeyJump", -1, "Keep the left side held (or\nSpace, W or Up; on a pad,\nthe A button)")]
+    [InlineData("Hold to jump", "KeyJump", (int)Key.K, "Keep the left side held (or\nK; on a pad,\nthe A button)")]
+    [InlineData("Flip under", "KeyFlip", -1, "Tap the right side (or\nS, Down or Shift; on a pad,\nthe B button)")]
+    [InlineData("Flip under", "KeyFlip", (int)Key.J, "Tap the right side (or\nJ; on a pad,\nthe B button)")]
+    public void A_tip_card_names_the_keys_in_use_and_the_pads_button_as_the_pads(string card, string preference, int bound, string start)
+    {
+        using var s = new AdStage();
+        if (bound >= 0) s.Runtime.Preferences.SetInt(preference, bound);
+        // Rewarded cards close at once; each showing takes the next card of the rotation.
+        for (int shown = 0; ; shown++)
+        {
+            Assert.True(shown < HouseAds.Content.Cards.Count, $"{card} never shown");
+            var ad = s.LoadedRewarded();
+            ad.Show();
+            s.Frames(2);
+            if (s.Network.FullScreen!.Card == card) break;
+            s.Tap(Key.Escape);
+            s.FramesUntil(() => s.Network.FullScreen == null, 120);
+        }
+        var drawn = new List<DrawCommand>();
+        s.Runtime.Frame(AdStage.Dt, list => { for (int i = 0; i < list.Count; i++) drawn.Add(list[i]); });
+        var texts = drawn.Where(c => c.Kind == DrawKind.Text).Select(c => string.Concat(c.Runs!.Select(r => r.Text))).ToList();
+        Assert.Contains(texts, t => t.StartsWith(start, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_banner_and_a_card_on_screen_make_no_garbage_from_frame_to_frame()
     {

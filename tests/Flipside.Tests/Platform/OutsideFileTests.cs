@@ -158,15 +158,20 @@ public partial class OutsideFileTests
             GameStats.loadStep();
             GameStats.increaseAttempts();
             GameStats.saveData();
+            // The next death's save: the warning is not said again.
+            GameStats.saveData();
             return 0;
         }, $"load and save over {thing}");
 
         Assert.Equal(new[] { path }, Directory.GetFileSystemEntries(dir.Path));
         Assert.Null(GameStats.keptUnreadableFile);
         AssertLeftAsItWas(thing, path, thing == Thing.OverTheCap ? 100 * StatsFile.MaxBytes : StatsFile.MaxBytes);
-        Assert.Equal(2, log.Lines.Count);
+        Assert.Equal(3, log.Lines.Count);
         Assert.Contains("could not be kept aside", log.Lines[0]);
         Assert.Equal("Data not saved.", log.Lines[1]);
+        Assert.Equal("Data not saved.", log.Lines[2]);
+        // The window's notice says it too: a save that is refused is a save that failed.
+        Assert.StartsWith("the statistics file could not be kept aside (", GameStats.saveProblem);
     }
 
     [Fact]

@@ -148,6 +148,39 @@ public class RoutineTests
         }));
     }
 
+
+    [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_they_were_started_whatever_they_waited_for()
+    {
+        // Sleepers of every length: each wakes in the first frame its time has come, and routines due together run
+        // in start order (a frame wait among them), while a stopped sleeper and a restarted one keep to their own.
+        var (rt, p) = Make();
+        var log = new List<string>();
+        var frames = new Dictionary<string, long>();
+        IEnumerator<Wait> Sleeper(string name, float seconds)
+        {
+            yield return Wait.Seconds(seconds);
+            log.Add(name);
+            frames[name] = rt.Time.FrameCount;
+            yield return Wait.NextFrame;
+            log.Add(name + "+1");
+        }
+        long f0 = rt.Time.FrameCount;
+        var a = p.StartRoutine(Sleeper("a", 0.2f));
+        p.StartRoutine(Sleeper("b", 0.1f));
+        var c = p.StartRoutine(Sleeper("c", 0.2f));
+        p.StartRoutine(Sleeper("d", 0f));
+        for (int i = 0; i < 300; i++) p.StartRoutine(Sleeper("late" + i, 100f + i));
+        p.StopRoutine(c);
+        var e = p.StartRoutine(Sleeper("e", 0.2f)); // takes c's slot: after a, before d
+        for (int i = 0; i < 20; i++) rt.Frame(1f / 60);
+        Assert.Equal(new[] { "d", "d+1", "b", "b+1", "a", "e", "a+1", "e+1" }, log);
+        Assert.Equal(f0 + 1, frames["d"]); // a wait of nothing still lets the frame go by
+        Assert.Equal(frames["a"], frames["e"]);
+        Assert.False(rt.Routines.IsRunning(a));
+        Assert.False(rt.Routines.IsRunning(e));
+        Assert.Equal(300, rt.Routines.Count);
+    }
     private static IEnumerator<Wait> StopsItself(Component owner, Func<RoutineHandle> self, List<string> log, bool deactivate)
     {
         try

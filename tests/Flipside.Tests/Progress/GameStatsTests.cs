@@ -133,12 +133,14 @@ public class GameStatsTests
         }
     }
 
+    // They used to wrap: attempts at 2147483646 read as negative after a few deaths.
     [Theory]
-    [InlineData(int.MaxValue, 1, int.MinValue)]
-    [InlineData(int.MaxValue, 5, int.MinValue + 4)]
-    [InlineData(int.MinValue, -1, int.MaxValue)]
+    [InlineData(int.MaxValue - 1, 1, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MaxValue - 2, 5, int.MaxValue)]
+    [InlineData(int.MinValue, -1, int.MinValue)]
     [InlineData(10, -3, 7)]
-    public void Counters_wrap_around_at_the_32_bit_limit(int start, int count, int expected)
+    public void Counters_stop_at_the_32_bit_limit(int start, int count, int expected)
     {
         GameStats.fromRecord(new StatsData
         {

@@ -72,9 +72,11 @@ public class StatsCommandTests
         Assert.Equal(JsonValueKind.Null, levels[3].GetProperty("bestCompletion").ValueKind);
     }
 
-    public enum FileCase { Missing, NoFolder, Unreadable, AFolder, Good }
+    public enum FileCase { Missing, NoFolder, Unreadable, AFolder, Good, FolderIsAFile, NameNotText }
 
     [Theory]
+    [InlineData(FileCase.FolderIsAFile, 2, "the data folder {folder} is a file, not a folder.")]
+    [InlineData(FileCase.NameNotText, 2, "The data folder name {folder} is not valid text (UTF-8)")]
     [InlineData(FileCase.Missing, 0, "No statistics yet")]
     [InlineData(FileCase.NoFolder, 0, "No statistics yet")]
     [InlineData(FileCase.Unreadable, 2, "cannot be read")]
@@ -83,7 +85,16 @@ public class StatsCommandTests
     public void It_only_reads_and_says_plainly_when_there_is_nothing_to_show(FileCase file, int expectedCode, string says)
     {
         using var dir = new TempFolder();
-        string folder = file == FileCase.NoFolder ? Path.Combine(dir.Path, "never-made") : dir.Path;
+        string folder = file switch
+        {
+            FileCase.NoFolder => Path.Combine(dir.Path, "never-made"),
+            FileCase.FolderIsAFile => Path.Combine(dir.Path, "a-file"),
+            // What the system hands over for a name whose bytes are not UTF-8.
+            FileCase.NameNotText => Path.Combine(dir.Path, "bad\uFFFDname"),
+            _ => dir.Path,
+        };
+        if (file == FileCase.FolderIsAFile) File.WriteAllText(folder, "x");
+        says = says.Replace("{folder}", folder);
         if (file == FileCase.Unreadable) File.WriteAllBytes(PathIn(dir), Of(Played)[..100]);
         if (file == FileCase.Good) File.WriteAllBytes(PathIn(dir), Of(Played));
         if (file == FileCase.AFolder) Directory.CreateDirectory(PathIn(dir));

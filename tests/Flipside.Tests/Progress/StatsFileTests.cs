@@ -24,7 +24,7 @@ public class StatsFileTests
     public void A_saved_file_has_the_published_layout()
     {
         using var dir = UseTempFolder(out var log);
-        GameStats.fromRecord(Sample());
+        GameStats.fromRecord(Extremes());
         GameStats.saveData();
         byte[] bytes = File.ReadAllBytes(PathIn(dir));
 
@@ -39,7 +39,7 @@ public class StatsFileTests
         Assert.Equal(DeclaredOrder, root.MemberNames);
         Assert.Equal(DeclaredOrder, typeof(StatsData).GetFields().Select(f => f.Name));
         // Byte for byte what the layout gives: header, library, class with member types, values, end.
-        Assert.Equal(Build(Members(Sample()), library: StatsFile.LibraryName), bytes);
+        Assert.Equal(Build(Members(Extremes()), library: StatsFile.LibraryName), bytes);
     }
 
     [Fact]
@@ -53,9 +53,13 @@ public class StatsFileTests
         GameStats.loadData();
 
         Assert.Equal(Of(Sample()), Current());
-        Assert.Equal(0x7FC0_1234, BitConverter.SingleToInt32Bits(GameStats.franceComplete));
+        Assert.Equal(0x42C7_FFFF, BitConverter.SingleToInt32Bits(GameStats.britainComplete));
         Assert.True(float.IsNegative(GameStats.japanComplete));
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+        // The format itself carries any value bit for bit, a NaN's payload too.
+        var back = StatsFile.Decode(StatsFile.Encode(Extremes()), out _);
+        Assert.Equal(Of(Extremes()), Of(back!));
+        Assert.Equal(0x7FC0_1234, BitConverter.SingleToInt32Bits(back!.franceComplete));
     }
 
     public static TheoryData<string, byte[]> Accepted()
@@ -151,6 +155,33 @@ public class StatsFileTests
     }
 
     [Fact]
+    public void A_newer_builds_file_is_kept_as_it_was_before_the_first_save_drops_what_it_added()
+    {
+        using var dir = UseTempFolder(out var log);
+        byte[] newer = Build(Members(Sample()).Append(new Member("egyptDeaths", TInt32, Le(5))).Append(new Member("egyptSkin", TByte, [3])),
+            library: "Flipside, Version=2.7.1.0, Culture=neutral, PublicKeyToken=null");
+        File.WriteAllBytes(PathIn(dir), newer);
+        GameStats.loadStep();
+        Assert.Equal(Of(Sample()), Current());
+
+        LevelControl.currentLevel = "EgyptLevel";
+        GameStats.increaseAttempts();
+        GameStats.saveData();
+        GameStats.saveData();
+
+        var kept = Assert.Single(Directory.GetFiles(dir.Path, "GameStats.dat.newer-*"));
+        Assert.Equal(newer, File.ReadAllBytes(kept));
+        Assert.Equal(StatsFileState.Loaded, StatsFile.Read(PathIn(dir), out var now, out _, out var unknown));
+        Assert.Equal(Sample().egyptAttempts + 1, now!.egyptAttempts);
+        Assert.Empty(unknown);
+        Assert.Equal(new[]
+        {
+            $"The statistics file holds members this build does not know (egyptDeaths, egyptSkin), which its saves leave out: it is kept as {kept}, as it was.",
+            "Data saved.", "Data saved.",
+        }, log.Lines);
+    }
+
+    [Fact]
     public void A_good_file_read_after_a_failed_one_is_replaced_without_a_copy()
     {
         using var dir = UseTempFolder(out _);
@@ -186,8 +217,13 @@ public class StatsFileTests
 
         GameStats.saveData();
 
-        Assert.Equal(new[] { "Data not saved." }, log.Lines);
+        // The reason once, as a warning (it reaches the console even headless), then the save's own line.
+        Assert.Equal(new[] { $"warning: Progress cannot be saved: {GameStats.saveProblem}. This run's statistics are kept in memory only.", "Data not saved." }, log.Lines);
         Assert.Equal(Of(Sample()), Current());
         Assert.Equal(entries, Directory.GetFileSystemEntries(dir.Path, "*", SearchOption.AllDirectories));
+        // Told once: the next failed save says only that it failed.
+        GameStats.saveData();
+        Assert.Equal("Data not saved.", log.Lines[^1]);
+        Assert.Equal(3, log.Lines.Count);
     }
 }

@@ -13,8 +13,22 @@ public static class StatsFiles
 
     public record struct Member(string Name, byte Type, byte[] Value);
 
-    /// <summary>Thirty values that all differ, with floats that only survive a bit-exact trip.</summary>
+    /// <summary>Thirty values that all differ, all of them ones a game can reach, with floats that only survive a
+    /// bit-exact trip (the two ends of the percentages' range among them).</summary>
     public static StatsData Sample() => new()
+    {
+        egyptCollectibles = 51, japanCollectibles = 102, franceCollectibles = 153, italyCollectibles = 204, britainCollectibles = int.MaxValue,
+        egyptAttempts = 7, japanAttempts = 8, franceAttempts = 9, italyAttempts = 10, britainAttempts = 0,
+        egyptJumps = 1000, japanJumps = 2000, franceJumps = 3000, italyJumps = 4000, britainJumps = int.MaxValue - 1,
+        egyptTeleports = 11, japanTeleports = 22, franceTeleports = 33, italyTeleports = 44, britainTeleports = 55,
+        egyptComplete = 57.3f, japanComplete = -0.0f, franceComplete = 100f,
+        italyComplete = float.Epsilon, britainComplete = BitConverter.Int32BitsToSingle(0x42C7_FFFF), // the last float under 100
+        egyptUnlocked = false, japanUnlocked = true, franceUnlocked = false, italyUnlocked = true, britainUnlocked = true,
+    };
+
+    /// <summary>Values no game reaches but the file's format carries all the same, bit for bit: the saves write them
+    /// as they are; only the game's load counts them as 0.</summary>
+    public static StatsData Extremes() => new()
     {
         egyptCollectibles = 51, japanCollectibles = 102, franceCollectibles = 153, italyCollectibles = 204, britainCollectibles = int.MaxValue,
         egyptAttempts = 7, japanAttempts = 8, franceAttempts = 9, italyAttempts = 10, britainAttempts = int.MinValue,

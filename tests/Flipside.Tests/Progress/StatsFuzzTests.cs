@@ -60,7 +60,9 @@ public class StatsFuzzTests
             }
             else
             {
-                // A mutation inside a value is still a valid file: then all thirty come from it.
+                // A mutation inside a value is still a valid file: then all thirty come from it, those no game can
+                // reach (a NaN, a negative count) as 0.
+                StatsFile.ClearOutOfRange(accepted);
                 Assert.True(Of(accepted).AsSpan().SequenceEqual(Current()), $"{what}: a load took part of a file");
                 loaded++;
             }

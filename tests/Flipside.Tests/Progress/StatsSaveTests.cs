@@ -120,6 +120,41 @@ public class StatsSaveTests
         Assert.Equal(new[] { "Data not saved.", "Data not saved." }, runtime.Log.Lines.Where(l => l.StartsWith("Data")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saves_asked_while_a_level_runs_are_written_beside_the_game_and_end_with_the_last_values(bool wallClock)
+    {
+        using var dir = new TempFolder();
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = dir.Path, WallClock = wallClock });
+        GameStats.dataFolder = dir.Path;
+        GameStats.debugLog = runtime.Log;
+        LevelControl.currentLevel = GameStats.EgyptLevel;
+        for (int i = 0; i < 20; i++)
+        {
+            GameStats.increaseJumps();
+            GameStats.saveInBackground(runtime); // a death every frame: more than the disk keeps up with
+            runtime.Frame(1f / 60);
+            // Off the wall clock the save lands in the frame that asked for it, as the same input must give the same run.
+            if (!wallClock) Assert.Equal(Current(), File.ReadAllBytes(PathIn(dir)));
+        }
+        GameStats.waitForSave(); // as quitting does
+        Assert.Equal(Current(), File.ReadAllBytes(PathIn(dir)));
+        var lines = runtime.Log.Lines.Where(l => l.StartsWith("Data")).ToList();
+        Assert.All(lines, l => Assert.Equal("Data saved.", l));
+        Assert.InRange(lines.Count, wallClock ? 1 : 20, 20);
+        Assert.Null(GameStats.saveProblem);
+
+        Directory.Delete(dir.Path, recursive: true); // the folder gone under the game
+        Directory.CreateDirectory(dir.Path);
+        Directory.CreateDirectory(PathIn(dir));
+        GameStats.saveInBackground(runtime);
+        runtime.Frame(1f / 60);
+        GameStats.waitForSave();
+        Assert.Contains("is a folder, not a file", GameStats.saveProblem);
+        Assert.Equal("Data not saved.", runtime.Log.Lines.Last(l => l.StartsWith("Data")));
+    }
+
     private static List<DrawCommand> Frame(Runtime runtime)
     {
         var drawn = new List<DrawCommand>();

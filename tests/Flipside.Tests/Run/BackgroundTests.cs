@@ -307,6 +307,49 @@ public class BackgroundTests
         GameState.Reset();
     }
 
+    [Theory]
+    [InlineData("EgyptLevel")]
+    [InlineData("BritainLevel")]
+    public void Long_frames_carry_nothing_past_the_recycler_for_good_and_the_rows_keep_their_spacing(string level)
+    {
+        GameState.Reset();
+        using var rt = new Runtime();
+        rt.Preferences.SetInt(TutorialManager.TutorialPreference, 1);
+        rt.Scenes.Register(LevelNames.SceneIndex(level)!.Value, LevelScene.Builder(TestCourseScene.Course, LevelTheme.For(level)));
+        rt.Scenes.LoadNow(LevelNames.SceneIndex(level)!.Value);
+        var manager = rt.Objects.Single(o => o.GetComponent<EnvironmentManager>() != null).GetComponent<EnvironmentManager>()!;
+
+        // A hitch of 0.4 s (the frame is cut to 1/3 s) every second, 90 times, as a process stopped now and then.
+        for (int i = 0; i < 90; i++)
+        {
+            rt.Frame(0.4f);
+            for (int f = 0; f < 60; f++) rt.Frame(F);
+        }
+
+        var recycler = manager.recycler!;
+        foreach (var pool in manager.backgroundPools)
+        {
+            var awake = new List<float>();
+            for (int j = 0; j < pool.objectList.Count; j++)
+            {
+                var go = pool.objectList[j];
+                if (!go.ActiveSelf || pool.edges[j] is not { } edge) continue;
+                Assert.True(edge.Bounds.Min.X > recycler.LineX,
+                    $"{level}: {go.Name} is past the recycler for good, at x {go.Transform.Position.X:0.00}");
+                awake.Add(go.Transform.Position.X);
+            }
+            if (!pool.continuousBackground) continue;
+            // A continuous row keeps all its tiles, each exactly one spacing from the next: no seam opens.
+            Assert.Equal(BackgroundScene.TilesPerRow, awake.Count);
+            awake.Sort();
+            for (int k = 1; k < awake.Count; k++)
+                Assert.True(MathF.Abs(awake[k] - awake[k - 1] - BackgroundScene.TileSpacing) < 0.01f,
+                    $"{level}: {pool.pool!.Name} tiles {awake[k] - awake[k - 1]:0.000} apart, not {BackgroundScene.TileSpacing}");
+        }
+        Assert.Empty(rt.Log.Lines.Where(l => l.Contains(BackgroundPool.AllActiveMessage)).Distinct());
+        GameState.Reset();
+    }
+
     [Fact]
     public void The_main_menu_runs_its_pools_without_the_run_flag_and_without_making_or_destroying_anything()
     {

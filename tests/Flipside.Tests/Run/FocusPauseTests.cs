@@ -63,3 +63,59 @@ internal sealed class InstantClock : IHostClock
     public double Seconds { get; private set; }
     public void WaitUntil(double seconds) => Seconds = Math.Max(Seconds, seconds);
 }
+
+/// <summary>The window losing the focus while an interstitial holds the screen after a death.</summary>
+[Collection("Game process state")]
+public class FocusDuringAdTests
+{
+    private static PlayableScene WithAd(out Flipside.Tests.Ads.FakeAds provider)
+    {
+        Flipside.Tests.Ads.FakeAds? made = null;
+        var s = new PlayableScene(before: rt => rt.Batch(() =>
+        {
+            var data = new AdsDataSO { _interstitialAdInterval = 0, _minDelayBetweenInterstitial = 0 };
+            (_, made) = Flipside.Tests.Ads.AdsGame.MakeManager(rt, data, withProvider: true);
+        }));
+        provider = made!;
+        s.Frames(1);
+        s.FramesUntil(() => s.Player.dead, 600);
+        s.FramesUntil(() => AdsManager.InterstitialShowing, 600);
+        return s;
+    }
+
+    [Fact]
+    public void Focus_lost_while_an_ad_is_up_pauses_the_restarted_run_and_nothing_runs_behind_the_panel()
+    {
+        using var s = WithAd(out _);
+        int attempts = GameStats.getAttempts(GameStats.EgyptLevel);
+        s.Runtime.System.SetFocused(false);
+        s.Frames(1);
+        Assert.False(s.Run.Pause.Panel.ActiveSelf);
+        // The ad closes after its second; the level starts again and waits, paused, for the player.
+        s.Seconds(30f);
+        Assert.True(s.Run.Pause.Panel.ActiveSelf);
+        Assert.True(LevelControl.gamePaused);
+        Assert.False(LevelControl.gameRunning);
+        Assert.Equal(attempts + 1, GameStats.getAttempts(GameStats.EgyptLevel));
+        Assert.False(s.Player.dead);
+
+        s.Runtime.System.SetFocused(true);
+        s.Tap(Key.P);
+        s.Seconds(2.5f);
+        Assert.True(LevelControl.gameRunning);
+        Assert.False(s.Run.Pause.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Focus_back_before_the_ad_closes_lets_the_restarted_run_go_on()
+    {
+        using var s = WithAd(out _);
+        s.Runtime.System.SetFocused(false);
+        s.Frames(10);
+        s.Runtime.System.SetFocused(true);
+        s.FramesUntil(() => !AdsManager.InterstitialShowing, 600);
+        s.Frames(5);
+        Assert.True(LevelControl.gameRunning);
+        Assert.False(s.Run.Pause.Panel.ActiveSelf);
+    }
+}

@@ -91,6 +91,37 @@ public class PracticeTests
         Assert.InRange(MathF.Abs(atDeath.GroupX[1] - s.Objects.Level.obstacles[1].pos.X), 0f, LevelManager.levelSpeed / 60f + 0.01f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_checkpoint_plants_a_flag_that_rides_with_the_course_and_is_beside_the_square_again_after_a_death(bool top)
+    {
+        using var s = Practice(Walls, groupCheckpoints: false);
+        var practice = s.Run.Practice;
+        var flag = practice.marker!;
+        s.Frames(50);
+        if (!top)
+        {
+            Hold(s, Key.S, 5);
+            s.Frames(30);
+        }
+        Assert.False(flag.ActiveSelf);
+        s.Key(Key.C, true);
+        s.FramesUntil(() => practice.Checkpoints == 1, 10);
+        s.Key(Key.C, false);
+        var at = flag.Transform.Position;
+        Assert.True(flag.ActiveInHierarchy);
+        Assert.Equal(s.Player.Transform.Position.X, at.X, 2);
+        Assert.Equal(top, at.Y > 0);
+
+        s.Frames(30);
+        Assert.Equal(at.X - 30 * LevelManager.levelSpeed / 60f, flag.Transform.Position.X, 1);
+        s.FramesUntil(() => s.Player.dead, 600);
+        s.FramesUntil(() => !s.Player.dead && LevelControl.gameRunning, 120);
+        Assert.True(flag.ActiveInHierarchy);
+        Assert.Equal(at.X, flag.Transform.Position.X, 2);
+    }
+
     [Fact]
     public void The_collectibles_come_back_as_they_were_at_the_checkpoint()
     {

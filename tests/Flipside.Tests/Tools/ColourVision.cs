@@ -5,7 +5,7 @@ namespace Flipside.Tests.Tools;
 /// <summary>
 /// How colours read: the relative luminance and contrast ratio that web accessibility guidance uses, a distance in
 /// the OKLab space (about 1 per just-noticeable step, ×100), and the look of a colour to a person with no working
-/// green cones (deuteranopia), after Machado, Oliveira and Fernandes (2009) at full severity, applied in linear light.
+/// green cones (deuteranopia) or blue cones (tritanopia), after Machado, Oliveira and Fernandes (2009) at full severity, applied in linear light.
 /// </summary>
 public static class ColourVision
 {
@@ -30,6 +30,16 @@ public static class ColourVision
         float dg = 0.280085f * r + 0.672501f * g + 0.047413f * b;
         float db = -0.011820f * r + 0.042940f * g + 0.968881f * b;
         return new Color(Encode(dr), Encode(dg), Encode(db), c.A);
+    }
+
+    /// <summary>The look of a colour to a person with no working blue cones (tritanopia), from the same work at full severity.</summary>
+    public static Color Tritanopia(Color c)
+    {
+        float r = Linear(c.R), g = Linear(c.G), b = Linear(c.B);
+        float tr = 1.255528f * r - 0.076749f * g - 0.178779f * b;
+        float tg = -0.078411f * r + 0.930809f * g + 0.147602f * b;
+        float tb = 0.004733f * r + 0.691367f * g + 0.303900f * b;
+        return new Color(Encode(tr), Encode(tg), Encode(tb), c.A);
     }
 
     /// <summary>The distance of two colours in OKLab, ×100: under 2 looks the same, over 20 is plainly different.</summary>

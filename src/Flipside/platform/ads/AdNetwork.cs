@@ -64,6 +64,10 @@ public interface IInterstitialAd
 
     /// <summary>Raised once after a shown ad is dismissed.</summary>
     event EventHandler? OnAdClosed;
+
+    /// <summary>Raised when a load ends without an ad (no fill, no network). A network that never says so leaves
+    /// the ad not ready.</summary>
+    event EventHandler? OnAdFailedToLoad { add { } remove { } }
 }
 
 /// <summary>A full-screen ad that grants a reward when watched to its end.</summary>
@@ -78,4 +82,8 @@ public interface IRewardedAd
 
     /// <summary>Raised when the player has watched enough for the reward.</summary>
     event EventHandler<AdReward>? OnUserEarnedReward;
+
+    /// <summary>Raised when a load ends without an ad (no fill, no network). A network that never says so leaves
+    /// the ad not ready.</summary>
+    event EventHandler? OnAdFailedToLoad { add { } remove { } }
 }

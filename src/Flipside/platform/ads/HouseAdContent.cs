@@ -70,6 +70,9 @@ public sealed class HouseAdSurface
     /// <summary>The opacity everything is drawn with: a card fading in.</summary>
     public float Alpha { get; internal set; } = 1f;
 
+    /// <summary>The player's settings, for a card that names the keys in use.</summary>
+    public Preferences? Preferences { get; internal set; }
+
     /// <summary>A solid rectangle.</summary>
     public void Fill(RectF rect, Color color) => Draw(rect, Texture.White, WhiteSource, color);
 

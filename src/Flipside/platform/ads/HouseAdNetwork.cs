@@ -189,7 +189,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         Content = content;
         Faults = faults ?? HouseAdFaults.FromEnvironment(runtime.Log);
         WallClock = runtime.Options.WallClock;
-        _surface = new HouseAdSurface(runtime.Gui);
+        _surface = new HouseAdSurface(runtime.Gui) { Preferences = runtime.Preferences };
         _chrome = new HouseAdChrome(content.Style);
         PrepareBanners();
         runtime.AddOverlay(this);
@@ -501,6 +501,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IScreenOverlay, IDisposable
         if (failed)
         {
             Log.Info($"Ad failed to load: {ad.FormatName} (no fill: the load-fails fault is on)");
+            Raise($"{ad.FormatName} load failed event", ad.RaiseFailed);
             return;
         }
         ad.Card = NextCard(ad.Format);
@@ -803,6 +804,8 @@ internal abstract class HouseAd
     public void LoadAd(AdRequest request) => Network.Load(this, request);
 
     public virtual void RaiseClosed() { }
+
+    public virtual void RaiseFailed() { }
 }
 
 internal sealed class HouseBanner : HouseAd, IBannerView
@@ -839,8 +842,10 @@ internal sealed class HouseInterstitial : HouseAd, IInterstitialAd
     public void Destroy() => Network.Destroy(this);
 
     public event EventHandler? OnAdClosed;
+    public event EventHandler? OnAdFailedToLoad;
 
     public override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    public override void RaiseFailed() => OnAdFailedToLoad?.Invoke(this, EventArgs.Empty);
 }
 
 internal sealed class HouseRewarded : HouseAd, IRewardedAd
@@ -855,7 +860,9 @@ internal sealed class HouseRewarded : HouseAd, IRewardedAd
 
     public event EventHandler? OnAdClosed;
     public event EventHandler<AdReward>? OnUserEarnedReward;
+    public event EventHandler? OnAdFailedToLoad;
 
     public override void RaiseClosed() => OnAdClosed?.Invoke(this, EventArgs.Empty);
+    public override void RaiseFailed() => OnAdFailedToLoad?.Invoke(this, EventArgs.Empty);
     public void RaiseReward() => OnUserEarnedReward?.Invoke(this, Reward);
 }

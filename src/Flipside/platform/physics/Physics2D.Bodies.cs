@@ -419,6 +419,8 @@ public sealed partial class Physics2D
             }
             body.LinearVelocity = v;
         }
+        _afterStep.Clear();
+        _afterStep.EnsureCapacity(_colliders.Capacity); // grows only with the list of all, never at a new peak of its own
         for (int i = 0; i < _colliders.Count; i++) CatchUp(_colliders[i], dt);
     }
 
@@ -454,7 +456,12 @@ public sealed partial class Physics2D
         if (c.OwnBody != null && (written || c.UnderBody))
             moved = c.UnderBody || c.JustPlaced ? Follow(c, t) : Sweep(c, t, dt);
         if (reshaped && !moved) RefreshProxies(c.Body!);
+        if (c.OwnBody != null && (c.JustPlaced || c.Sweeping || c.UnderBody)) _afterStep.Add(c);
     }
+
+    // The colliders the step after this one has work for (swept, riding under a body, or just placed), in the order
+    // of all colliders: the many that stood still are not looked at again.
+    private readonly List<Collider2D> _afterStep = new();
 
     /// <summary>Moves the collider's own body to its object's pose at once; true when it had to move.</summary>
     private static bool Follow(Collider2D c, Transform t)
@@ -515,9 +522,9 @@ public sealed partial class Physics2D
         }
         // Colliders riding under a body just moved with it; swept ones land exactly on their pose and stop, so
         // nothing drifts and a collider left alone stays put.
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _afterStep.Count; i++)
         {
-            var c = _colliders[i];
+            var c = _afterStep[i];
             var own = c.OwnBody;
             if (own == null) continue;
             c.JustPlaced = false;
@@ -530,5 +537,6 @@ public sealed partial class Physics2D
             }
             if (c.UnderBody) Follow(c, c.Transform);
         }
+        _afterStep.Clear();
     }
 }

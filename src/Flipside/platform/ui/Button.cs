@@ -98,7 +98,10 @@ public sealed class Button : Component
     protected internal override void Update()
     {
         var input = Runtime.Input;
-        bool over = Runtime.Ui.ButtonUnderPointer(Runtime) == this;
+        // Being hovered only changes the look. Where nothing draws (a headless run), what lies under the pointer (a
+        // walk through every canvas) is asked only when it decides a click: as a press begins, while held, as it ends.
+        bool asks = Runtime.HasDrawn || input.PointerPressed || input.PointerReleased || _pressed;
+        bool over = asks && Runtime.Ui.ButtonUnderPointer(Runtime) == this;
         bool click = false;
         if (!Interactable) _pressed = false;
         else if (input.PointerPressed) _pressed = over;

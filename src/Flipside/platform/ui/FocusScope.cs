@@ -16,6 +16,10 @@ public sealed class FocusScope : Component
     /// the first arrow or Tab press then chooses one.</summary>
     public bool startUnfocused;
 
+    /// <summary>The control that "back" (Escape, the gamepad's B) presses while this scope is on top: the panel's
+    /// close or back button. Unset, back is the screen's own business.</summary>
+    public Button? back;
+
     // Set on opening; cleared once the scope has been given its first focus.
     internal bool Fresh;
     internal Button? Current;

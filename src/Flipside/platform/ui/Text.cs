@@ -54,6 +54,46 @@ public sealed class Text : Graphic
 
     private protected override void OnColorChanged() => _stale = true;
 
+    // The plain text's widest line at a line height of 1 and its number of lines, measured when it changes.
+    private string? _measured;
+    private float _unitWidth;
+    private int _lines = 1;
+
+    /// <summary>
+    /// The line height the text is drawn at in a rectangle of <paramref name="size"/> (the rectangle's own pixels),
+    /// made at <paramref name="madeAt"/> there: grown by the runtime's <see cref="Runtime.TextScale"/> as far as the
+    /// whole block still fits the rectangle with some room to spare, and never below <paramref name="madeAt"/>.
+    /// </summary>
+    public float DrawnSize(float madeAt, Vector2 size)
+    {
+        float scale = Runtime.TextScale;
+        if (scale <= 1f || !(madeAt > 0)) return madeAt;
+        var plain = PlainText;
+        if (!ReferenceEquals(plain, _measured))
+        {
+            (_unitWidth, _lines) = TextMeasure.Block(plain, Font);
+            _measured = plain;
+        }
+        float fit = madeAt * scale;
+        if (_unitWidth > 0) fit = MathF.Min(fit, FitRoom * size.X / _unitWidth);
+        fit = MathF.Min(fit, FitRoom * size.Y / TextMeasure.UnitHeight(_lines));
+        return MathF.Max(madeAt, fit);
+    }
+
+    /// <summary>The share of its rectangle a grown text may take: a text grown to its box's very edges would
+    /// touch the outline of the card or button round it, and the window's glyphs round a little.</summary>
+    public const float FitRoom = 0.9f;
+
+    /// <summary>The line height this text is drawn at now, in logical pixels, with no turn or scale above it.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            var rect = GameObject.GetComponent<RectTransform>();
+            return rect == null ? FontSize : DrawnSize(FontSize, rect.ScreenRect.Size);
+        }
+    }
+
     private TextRun[] CurrentRuns()
     {
         if (_stale)
@@ -81,6 +121,6 @@ public sealed class Text : Graphic
         var runs = CurrentRuns();
         if (runs.Length == 0 || TintFactor.A <= 0 || !(FontSize > 0)) return;
         if (!QuadPlacement.TryFrom(toScreen, rect, out var q)) return;
-        list.AddText(runs, q.Center, q.Size, Half, q.Rotation, FontSize * q.VerticalScale, Font, Alignment, TintFactor);
+        list.AddText(runs, q.Center, q.Size, Half, q.Rotation, DrawnSize(FontSize * q.VerticalScale, q.Size), Font, Alignment, TintFactor);
     }
 }

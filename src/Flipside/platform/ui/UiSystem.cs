@@ -6,6 +6,16 @@ public sealed partial class Runtime
 {
     /// <summary>The enabled canvases and what the pointer is over.</summary>
     internal UiSystem Ui { get; } = new();
+
+    private float _textScale = 1f;
+
+    /// <summary>How much larger than made the UI's texts are drawn: the player's text size, 1 to 2. A text grows only
+    /// as far as its rectangle holds it, and never shrinks below the size it was made at.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
 }
 
 /// <summary>Finds the topmost graphic under the pointer, once per frame, for every button to share.</summary>
@@ -17,6 +27,9 @@ internal sealed class UiSystem
     private long _frame = -1;
     private Graphic? _graphic;
     private Button? _button;
+
+    /// <summary>How many times the canvases were walked to find what is under the pointer.</summary>
+    internal long Walks { get; private set; }
 
     public void Add(Canvas canvas) { _canvases.Add(canvas); _frame = -1; }
     public void Remove(Canvas canvas) { _canvases.Remove(canvas); _frame = -1; }
@@ -59,6 +72,7 @@ internal sealed class UiSystem
             _keys[j + 1] = k;
             _sorted[j + 1] = c;
         }
+        Walks++;
         var hitter = new Hitter(input.PointerPosition);
         for (int i = 0; i < n; i++) _sorted[i].Walk(ref hitter, feedback: false);
         Array.Clear(_sorted, 0, n);

@@ -99,18 +99,19 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             error = "A window is already open; close it before opening another.";
             return false;
         }
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            error = "No display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set).";
-            return false;
-        }
         if (options.Width <= 0 || options.Height <= 0)
         {
             error = $"A window needs a positive size, not {options.Width} × {options.Height}.";
             return false;
         }
+        // The check's connection stays open until the library has its own: a server that resets when its last
+        // client leaves (as a virtual display does) would otherwise refuse the library for that moment.
+        if (DisplayCheck.Problem(out var checkedDisplay) is string noDisplay)
+        {
+            error = noDisplay;
+            return false;
+        }
+        using var heldOpen = checkedDisplay;
         // The monitor is known only once the library is up: open small and hidden, then size and show it.
         bool fitToMonitor = options.Width == null || options.Height == null;
 
@@ -124,7 +125,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
             if (!options.Visible || fitToMonitor) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             RaylibText.StartRasterising();
-            Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+            void Open() => Raylib.InitWindow(options.Width ?? 1280, options.Height ?? 720, options.Title);
+            if (OperatingSystem.IsLinux()) DisplayCheck.Guard(Open, why => WindowLauncher.TellNoWindow(Console.Error, why));
+            else Open();
         }
         catch (DllNotFoundException e)
         {
@@ -656,21 +659,36 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         var picture = PaintPicture(_last!);
         _stats = shown;
         var image = Raylib.LoadImageFromTexture(picture.Texture);
+        byte[] png;
         try
         {
             Raylib.ImageFlipVertical(ref image);
-            if (!Raylib.ExportImage(image, path))
-            {
-                error = $"Could not write the screenshot to {path}.";
-                return false;
-            }
+            png = EncodePng(image);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+        // Not the library's own export: its plain open of the path blocks for ever on a named pipe put there during
+        // the run, where not even SIGTERM ends the game.
+        try { OutsideFile.WriteAllBytes(path, png); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"Could not write the screenshot to {path}: {e.Message.TrimEnd('.')}.";
+            return false;
+        }
         error = null;
         return true;
+    }
+
+    private static unsafe byte[] EncodePng(Raylib_cs.Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new InvalidOperationException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     public void Dispose()
