@@ -58,7 +58,7 @@ internal static class IsolatedMeasure
         };
     }
 
-    internal static GameCopy NewCopy() => new(Path.GetDirectoryName(GameAssembly)!);
+    internal static GameCopy NewCopy(bool collectible = true) => new(Path.GetDirectoryName(GameAssembly)!, collectible);
 
     internal static MethodInfo Method(Assembly copy, Type type, string name) =>
         copy.GetType(type.FullName!)!.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
@@ -85,7 +85,7 @@ internal static class IsolatedMeasure
     }
 
     // Loads the game and the libraries beside it afresh; the runtime's own assemblies are shared.
-    internal sealed class GameCopy(string folder) : AssemblyLoadContext("flipside-measure", isCollectible: true)
+    internal sealed class GameCopy(string folder, bool collectible = true) : AssemblyLoadContext("flipside-measure", isCollectible: collectible)
     {
         protected override Assembly? Load(AssemblyName name)
         {
@@ -123,7 +123,10 @@ internal sealed class CopyPlayer : IDisposable
         var player = new CopyPlayer(level, course, LevelFormat.Write(course));
         for (int w = 0; w < workers; w++)
         {
-            var copy = IsolatedMeasure.NewCopy();
+            // Not collectible: a copy that plays thousands of runs has its code compiled again and again as it
+            // warms up, and in a collectible copy that brought the test process down (an access violation deep
+            // in a play). A copy is kept for the process instead, one per worker.
+            var copy = IsolatedMeasure.NewCopy(collectible: false);
             var assembly = copy.LoadFromAssemblyPath(typeof(CopyPlayer).Assembly.Location);
             player._copies.Add((copy, IsolatedMeasure.Method(assembly, typeof(PersonModel), nameof(PersonModel.PlayText))));
         }
@@ -160,7 +163,6 @@ internal sealed class CopyPlayer : IDisposable
 
     public void Dispose()
     {
-        foreach (var (copy, _) in _copies) copy.Unload();
         _copies.Clear();
     }
 }

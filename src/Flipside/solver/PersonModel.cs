@@ -189,7 +189,10 @@ public sealed class PersonModel
         }
     }
 
-    [ThreadStatic] private static (string Text, Course Course)? _parsed;
+    // The course read once a copy. A plain static, not a thread-static one: this runs in collectible copies of
+    // the game, and a thread-static field of an unloaded copy left on a pool thread brought the process down.
+    private static (string Text, Course Course)? _parsed;
+    private static readonly object ParsedLock = new();
 
     /// <summary><see cref="PlayOne"/> in an isolated copy: the course crosses as level-file text, read once.</summary>
     internal static string PlayText(string level, string? courseText, string scriptText)
@@ -197,13 +200,16 @@ public sealed class PersonModel
         Course? course = null;
         if (courseText != null)
         {
-            if (_parsed is not { } parsed || !ReferenceEquals(parsed.Text, courseText) && parsed.Text != courseText)
+            lock (ParsedLock)
             {
-                var loaded = LevelFormat.Parse(courseText, level + ".txt");
-                if (!loaded.Ok) throw new InvalidOperationException(string.Join("; ", loaded.Problems));
-                _parsed = parsed = (courseText, loaded.Course!);
+                if (_parsed is not { } parsed || parsed.Text != courseText)
+                {
+                    var loaded = LevelFormat.Parse(courseText, level + ".txt");
+                    if (!loaded.Ok) throw new InvalidOperationException(string.Join("; ", loaded.Problems));
+                    _parsed = parsed = (courseText, loaded.Course!);
+                }
+                course = parsed.Course;
             }
-            course = parsed.Course;
         }
         return PlayOne(level, course, scriptText);
     }
