@@ -190,8 +190,9 @@ public static class SettingsPanel
 
     private static Slider VolumeSlider(Runtime rt, Transform page, string label, int row)
     {
-        const float width = 440, height = 96;
-        var rect = UiKit.Rect(rt, label + " Volume", page).Place(Centre, new Vector2(360, Row(row)), new Vector2(width + 60, height));
+        // Narrower than the row leaves, so the value fits on its right inside the panel.
+        const float width = 380, height = 96;
+        var rect = UiKit.Rect(rt, label + " Volume", page).Place(Centre, new Vector2(300, Row(row)), new Vector2(width + 60, height));
         var button = rect.GameObject.AddComponent<Button>();
         button.FocusCornerRadius = 48;
         // The button's own picture is clear: only its rectangle takes the pointer, a little wider than the bar so the ends are easy to hit.
@@ -214,7 +215,11 @@ public static class SettingsPanel
         knobImage.Sprite = Painter.CircleSprite("settings slider knob", 60, 1, ShapeStyle.Gradient(Color.White, Color.Hex("#E3E6EE")).WithOutline(MenuArt.Dark, 4));
         knobImage.RaycastTarget = false;
 
+        var value = UiKit.Label(rt, label + " Value", page, "", 44, FontFace.Display, MenuArt.Ink, new Vector2(605, Row(row)), new Vector2(150, 80));
+        value.Alignment = TextAlign.Right;
+
         var slider = rect.GameObject.AddComponent<Slider>();
+        slider.ValueText = value;
         slider.Bar = bar;
         slider.Fill = fill;
         slider.Knob = knob;

@@ -61,7 +61,15 @@ public sealed class UISettingsManager : Component
         masterSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MasterVolumeKey) / 100f);
         musicSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MusicVolumeKey) / 100f);
         effectsSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.EffectsVolumeKey) / 100f);
+        dimSilenced();
         showKeys();
+    }
+
+    // A switch that is off silences its sound whatever the slider says: the slider looks as silenced as it is.
+    private void dimSilenced()
+    {
+        if (musicSlider != null) musicSlider.Dimmed = !AudioManager.backgroundMusicEnabled;
+        if (effectsSlider != null) effectsSlider.Dimmed = !AudioManager.soundEffectsEnabled;
     }
 
     // The window knows best (F11 may have changed it since); without one, what was stored.
@@ -240,6 +248,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.MusicKey, 1);
         AudioManager.backgroundMusicEnabled = true;
+        dimSilenced();
         AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
         StartRoutine(playButtonAnimation(bgMusicOff, bgMusicOn));
     }
@@ -249,6 +258,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.MusicKey, -1);
         AudioManager.backgroundMusicEnabled = false;
+        dimSilenced();
         AudioManager.stopLevelBGMusic((int)Scenes.MainMenu);
         StartRoutine(playButtonAnimation(bgMusicOn, bgMusicOff));
     }
@@ -257,6 +267,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.EffectsKey, 1);
         AudioManager.soundEffectsEnabled = true;
+        dimSilenced();
         StartRoutine(playButtonAnimation(sfxOff, sfxOn));
     }
 
@@ -264,6 +275,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.EffectsKey, -1);
         AudioManager.soundEffectsEnabled = false;
+        dimSilenced();
         StartRoutine(playButtonAnimation(sfxOn, sfxOff));
     }
 

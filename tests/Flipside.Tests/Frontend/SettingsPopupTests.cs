@@ -152,6 +152,68 @@ public class SettingsPopupTests
     }
 
     [Fact]
+    public void Each_slider_shows_its_value_beside_it_and_the_value_follows_pointer_and_keys()
+    {
+        using var dir = new TempFolder();
+        var prefs = new Preferences(dir.Path, null);
+        prefs.SetInt(AudioManager.MusicVolumeKey, 70);
+        using var menu = new Menu(prefs);
+        Assert.Equal("100 %", menu.S.MasterVolume.ValueText!.Value);
+        Assert.Equal("70 %", menu.S.MusicVolume.ValueText!.Value);
+
+        menu.Drag(menu.S.MasterVolume, 0.5f);
+        Assert.Equal("50 %", menu.S.MasterVolume.ValueText!.Value);
+
+        menu.Press(Key.Enter); // after the mouse, the first key only shows the ring
+        for (int i = 0; i < 12 && menu.Runtime.Focus.Focused?.GameObject != menu.S.MusicVolume.GameObject; i++) menu.Press(Key.Tab);
+        menu.Press(Key.Left);
+        Assert.Equal("65 %", menu.S.MusicVolume.ValueText!.Value);
+        Assert.Equal(65, menu.Runtime.Preferences.GetInt(AudioManager.MusicVolumeKey));
+
+        // Beside its bar, on its row, and inside the panel.
+        var bar = menu.S.MusicVolume.Bar!.ScreenRect;
+        var text = menu.S.MusicVolume.ValueText!.GameObject.GetRequiredComponent<RectTransform>().ScreenRect;
+        var panel = menu.S.SoundPage.GetRequiredComponent<RectTransform>().ScreenRect;
+        Assert.True(text.X >= bar.XMax, $"the value {text} overlaps its bar {bar}");
+        Assert.InRange(text.Center.Y, bar.Y - 20, bar.YMax + 20);
+        Assert.True(text.XMax <= panel.XMax, $"the value {text} leaves the panel {panel}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slider_whose_switch_is_off_is_dimmed_and_lights_again_when_it_is_on(bool music)
+    {
+        using var menu = new Menu();
+        var (slider, other) = music ? (menu.S.MusicVolume, menu.S.EffectsVolume) : (menu.S.EffectsVolume, menu.S.MusicVolume);
+        static float Alpha(Slider s) => s.Fill!.GameObject.GetRequiredComponent<Image>().Color.A;
+        Assert.Equal(1f, Alpha(slider));
+
+        menu.Click(music ? menu.S.MusicOn : menu.S.EffectsOn); // off
+        menu.Frames(20);
+        Assert.True(slider.Dimmed);
+        Assert.True(Alpha(slider) < 0.6f, $"the fill's alpha is {Alpha(slider)}");
+        Assert.True(slider.Knob!.GameObject.GetRequiredComponent<Image>().Color.A < 0.6f);
+        Assert.True(slider.ValueText!.Color.A < 0.6f);
+        Assert.Equal(1f, Alpha(other));
+
+        menu.Click(music ? menu.S.MusicOff : menu.S.EffectsOff); // on again
+        menu.Frames(20);
+        Assert.False(slider.Dimmed);
+        Assert.Equal(1f, Alpha(slider));
+    }
+
+    [Fact]
+    public void A_switch_stored_off_shows_its_slider_dimmed_when_the_screen_opens()
+    {
+        var prefs = new Preferences(null, null);
+        prefs.SetInt(AudioManager.EffectsKey, -1);
+        using var menu = new Menu(prefs);
+        Assert.True(menu.S.EffectsVolume.Dimmed);
+        Assert.False(menu.S.MusicVolume.Dimmed);
+    }
+
+    [Fact]
     public void Stored_volumes_and_keys_are_applied_by_the_next_start_and_shown_by_the_screen()
     {
         using var dir = new TempFolder();
