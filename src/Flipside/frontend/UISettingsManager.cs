@@ -102,9 +102,34 @@ public sealed class UISettingsManager : Component
         runPage?.SetActive(page == 2);
         comfortPage?.SetActive(page == 3);
         padPage?.SetActive(page == 4);
+        showTabs(page);
         if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
+
+    /// <summary>The pages' tabs in page order, each with its picture and its name, and its two looks: idle
+    /// (night blue, cream name) and open (filled cream, dark name), so the open page's tab is plain at a glance.</summary>
+    public Image[]? tabImages;
+    public Text[]? tabLabels;
+    public Sprite[]? tabIdle, tabOpen;
+
+    /// <summary>The page whose tab shows open.</summary>
+    public int OpenTab { get; private set; }
+
+    internal void showTabs(int page)
+    {
+        OpenTab = page;
+        if (tabImages == null || tabIdle == null || tabOpen == null) return;
+        for (int i = 0; i < tabImages.Length; i++)
+        {
+            bool open = i == page;
+            tabImages[i].Sprite = open ? tabOpen[i] : tabIdle[i];
+            if (tabLabels != null && i < tabLabels.Length) tabLabels[i].Color = open ? TabOpenInk : TabIdleInk;
+        }
+    }
+
+    public static readonly Color TabIdleInk = PanelStyle.Cream;
+    public static readonly Color TabOpenInk = PanelStyle.Outline;
 
     // ---------------------------------------------------------------- volumes, screen
 

@@ -193,7 +193,7 @@ public class SettingsPopupTests
         menu.Frames(20);
         Assert.True(slider.Dimmed);
         Assert.True(Alpha(slider) < 0.6f, $"the fill's alpha is {Alpha(slider)}");
-        Assert.True(slider.Knob!.GameObject.GetRequiredComponent<Image>().Color.A < 0.6f);
+        Assert.True(slider.Knob!.GameObject.GetRequiredComponent<Image>().Color.G < 0.7f);
         Assert.True(slider.ValueText!.Color.A < 0.6f);
         Assert.Equal(1f, Alpha(other));
 
@@ -201,6 +201,33 @@ public class SettingsPopupTests
         menu.Frames(20);
         Assert.False(slider.Dimmed);
         Assert.Equal(1f, Alpha(slider));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_open_pages_tab_is_filled_and_the_others_stay_plain(int page)
+    {
+        using var menu = new Menu();
+        var tabs = new[] { menu.S.SoundTab, menu.S.ScreenTab, menu.S.RunTab!, menu.S.Comfort.ComfortTab, menu.S.Comfort.PadTab };
+        menu.Click(tabs[page]);
+        menu.Frames(5);
+        var idle = tabs[page == 0 ? 1 : 0].GameObject.GetRequiredComponent<Image>().Sprite;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var label = tabs[i].GameObject.GetComponentInChildren<Text>(true)!;
+            var sprite = tabs[i].GameObject.GetRequiredComponent<Image>().Sprite;
+            if (i == page)
+            {
+                // A filled light tab with a dark name: its name is far darker than the idle tabs' cream.
+                Assert.NotSame(idle, sprite);
+                Assert.Equal(UISettingsManager.TabOpenInk, label.Color);
+            }
+            else Assert.Equal(UISettingsManager.TabIdleInk, label.Color);
+        }
     }
 
     [Fact]

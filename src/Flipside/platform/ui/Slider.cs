@@ -33,7 +33,8 @@ public sealed class Slider : Component
             _dimmed = value;
             var tint = value ? DimTint : Color.White;
             if (Fill?.GameObject.GetComponent<Image>() is { } fill) fill.Color = tint;
-            if (Knob?.GameObject.GetComponent<Image>() is { } knob) knob.Color = tint;
+            // The knob stays solid, only greyer: one seen through would look like a hole in the bar.
+            if (Knob?.GameObject.GetComponent<Image>() is { } knob) knob.Color = value ? DimKnob : Color.White;
             if (ValueText != null)
             {
                 _textColour ??= ValueText.Color;
@@ -42,8 +43,9 @@ public sealed class Slider : Component
         }
     }
 
-    /// <summary>What a dimmed slider's fill and knob are multiplied by: greyer and half seen through.</summary>
+    /// <summary>What a dimmed slider's fill is multiplied by (greyer and half seen through), and its knob (greyer).</summary>
     public static readonly Color DimTint = new(0.55f, 0.55f, 0.6f, 0.45f);
+    public static readonly Color DimKnob = new(0.6f, 0.6f, 0.66f, 1f);
     private Color? _textColour;
 
     /// <summary>How far one press of left or right moves the value.</summary>
