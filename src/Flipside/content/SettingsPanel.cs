@@ -42,7 +42,7 @@ public static class SettingsPanel
 
     public static SettingsObjects Build(Runtime rt, Transform panel, UISettingsManager manager)
     {
-        // The pages' tabs, with a bar under the open one.
+        // The pages' tabs, the open one filled and with a bar under it.
         var soundTab = UiKit.PillButton(rt, panel, "Sound", new Vector2(TabX(0), 250), TabWidths[0], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
         var screenTab = UiKit.PillButton(rt, panel, "Screen & keys", new Vector2(TabX(1), 250), TabWidths[1], MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
         var marker = UiKit.Rect(rt, "Tab Marker", panel).Place(Centre, new Vector2(TabX(0), 180), new Vector2(220, 10));
@@ -166,6 +166,16 @@ public static class SettingsPanel
         ghostOff.OnClick.AddListener(() => manager.setGhost(true));
         run.GameObject.SetActive(false);
 
+        // The open page's tab is filled cream with a dark name, the others stay night blue.
+        var tabs = new[] { soundTab, screenTab, runTab, comfort.ComfortTab, comfort.PadTab };
+        string[] names = ["Sound", "Screen & keys", "Run", "Comfort", "Gamepad"];
+        manager.tabImages = tabs.Select(t => t.GameObject.GetRequiredComponent<Image>()).ToArray();
+        manager.tabLabels = tabs.Select(t => t.GameObject.GetComponentInChildren<Text>(true)!).ToArray();
+        manager.tabIdle = manager.tabImages.Select(i => i.Sprite!).ToArray();
+        manager.tabOpen = names.Select((name, i) => Painter.RoundedRectSprite($"settings tab open {name}", TabWidths[i], 104, 52, 1,
+            ShapeStyle.Gradient(MenuArt.Ink, LevelArt.Darken(MenuArt.Ink, 0.1f)).WithOutline(MenuArt.PlaceColours[0], 5))).ToArray();
+        manager.showTabs(0);
+
         return new SettingsObjects(soundTab, screenTab, sound.GameObject, screen.GameObject, master, music, effects,
             musicOn, musicOff, sfxOn, sfxOff, fullOn, fullOff, vsyncOn, vsyncOff, keyButtons, keyTexts, message, reset, question.GameObject, yes, no)
         {
@@ -190,8 +200,9 @@ public static class SettingsPanel
 
     private static Slider VolumeSlider(Runtime rt, Transform page, string label, int row)
     {
-        const float width = 440, height = 96;
-        var rect = UiKit.Rect(rt, label + " Volume", page).Place(Centre, new Vector2(360, Row(row)), new Vector2(width + 60, height));
+        // Narrower than the row leaves, so the value fits on its right inside the panel.
+        const float width = 380, height = 96;
+        var rect = UiKit.Rect(rt, label + " Volume", page).Place(Centre, new Vector2(300, Row(row)), new Vector2(width + 60, height));
         var button = rect.GameObject.AddComponent<Button>();
         button.FocusCornerRadius = 48;
         // The button's own picture is clear: only its rectangle takes the pointer, a little wider than the bar so the ends are easy to hit.
@@ -214,7 +225,11 @@ public static class SettingsPanel
         knobImage.Sprite = Painter.CircleSprite("settings slider knob", 60, 1, ShapeStyle.Gradient(Color.White, Color.Hex("#E3E6EE")).WithOutline(MenuArt.Dark, 4));
         knobImage.RaycastTarget = false;
 
+        var value = UiKit.Label(rt, label + " Value", page, "", 44, FontFace.Display, MenuArt.Ink, new Vector2(590, Row(row)), new Vector2(150, 80));
+        value.Alignment = TextAlign.Right;
+
         var slider = rect.GameObject.AddComponent<Slider>();
+        slider.ValueText = value;
         slider.Bar = bar;
         slider.Fill = fill;
         slider.Knob = knob;

@@ -61,7 +61,15 @@ public sealed class UISettingsManager : Component
         masterSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MasterVolumeKey) / 100f);
         musicSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.MusicVolumeKey) / 100f);
         effectsSlider?.SetValueQuietly(AudioManager.volumePercent(prefs, AudioManager.EffectsVolumeKey) / 100f);
+        dimSilenced();
         showKeys();
+    }
+
+    // A switch that is off silences its sound whatever the slider says: the slider looks as silenced as it is.
+    private void dimSilenced()
+    {
+        if (musicSlider != null) musicSlider.Dimmed = !AudioManager.backgroundMusicEnabled;
+        if (effectsSlider != null) effectsSlider.Dimmed = !AudioManager.soundEffectsEnabled;
     }
 
     // The window knows best (F11 may have changed it since); without one, what was stored.
@@ -94,9 +102,34 @@ public sealed class UISettingsManager : Component
         runPage?.SetActive(page == 2);
         comfortPage?.SetActive(page == 3);
         padPage?.SetActive(page == 4);
+        showTabs(page);
         if (tabMarker != null) tabMarker.AnchoredPosition = new Vector2(TabX[Math.Clamp(page, 0, TabX.Length - 1)], tabMarker.AnchoredPosition.Y);
         say("");
     }
+
+    /// <summary>The pages' tabs in page order, each with its picture and its name, and its two looks: idle
+    /// (night blue, cream name) and open (filled cream, dark name), so the open page's tab is plain at a glance.</summary>
+    public Image[]? tabImages;
+    public Text[]? tabLabels;
+    public Sprite[]? tabIdle, tabOpen;
+
+    /// <summary>The page whose tab shows open.</summary>
+    public int OpenTab { get; private set; }
+
+    internal void showTabs(int page)
+    {
+        OpenTab = page;
+        if (tabImages == null || tabIdle == null || tabOpen == null) return;
+        for (int i = 0; i < tabImages.Length; i++)
+        {
+            bool open = i == page;
+            tabImages[i].Sprite = open ? tabOpen[i] : tabIdle[i];
+            if (tabLabels != null && i < tabLabels.Length) tabLabels[i].Color = open ? TabOpenInk : TabIdleInk;
+        }
+    }
+
+    public static readonly Color TabIdleInk = PanelStyle.Cream;
+    public static readonly Color TabOpenInk = PanelStyle.Outline;
 
     // ---------------------------------------------------------------- volumes, screen
 
@@ -240,6 +273,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.MusicKey, 1);
         AudioManager.backgroundMusicEnabled = true;
+        dimSilenced();
         AudioManager.playLevelBGMusic((int)Scenes.MainMenu);
         StartRoutine(playButtonAnimation(bgMusicOff, bgMusicOn));
     }
@@ -249,6 +283,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.MusicKey, -1);
         AudioManager.backgroundMusicEnabled = false;
+        dimSilenced();
         AudioManager.stopLevelBGMusic((int)Scenes.MainMenu);
         StartRoutine(playButtonAnimation(bgMusicOn, bgMusicOff));
     }
@@ -257,6 +292,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.EffectsKey, 1);
         AudioManager.soundEffectsEnabled = true;
+        dimSilenced();
         StartRoutine(playButtonAnimation(sfxOff, sfxOn));
     }
 
@@ -264,6 +300,7 @@ public sealed class UISettingsManager : Component
     {
         Runtime.Preferences.SetInt(AudioManager.EffectsKey, -1);
         AudioManager.soundEffectsEnabled = false;
+        dimSilenced();
         StartRoutine(playButtonAnimation(sfxOn, sfxOff));
     }
 

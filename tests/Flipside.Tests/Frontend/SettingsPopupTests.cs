@@ -152,6 +152,95 @@ public class SettingsPopupTests
     }
 
     [Fact]
+    public void Each_slider_shows_its_value_beside_it_and_the_value_follows_pointer_and_keys()
+    {
+        using var dir = new TempFolder();
+        var prefs = new Preferences(dir.Path, null);
+        prefs.SetInt(AudioManager.MusicVolumeKey, 70);
+        using var menu = new Menu(prefs);
+        Assert.Equal("100 %", menu.S.MasterVolume.ValueText!.Value);
+        Assert.Equal("70 %", menu.S.MusicVolume.ValueText!.Value);
+
+        menu.Drag(menu.S.MasterVolume, 0.5f);
+        Assert.Equal("50 %", menu.S.MasterVolume.ValueText!.Value);
+
+        menu.Press(Key.Enter); // after the mouse, the first key only shows the ring
+        for (int i = 0; i < 12 && menu.Runtime.Focus.Focused?.GameObject != menu.S.MusicVolume.GameObject; i++) menu.Press(Key.Tab);
+        menu.Press(Key.Left);
+        Assert.Equal("65 %", menu.S.MusicVolume.ValueText!.Value);
+        Assert.Equal(65, menu.Runtime.Preferences.GetInt(AudioManager.MusicVolumeKey));
+
+        // Beside its bar, on its row, and inside the panel.
+        var bar = menu.S.MusicVolume.Bar!.ScreenRect;
+        var text = menu.S.MusicVolume.ValueText!.GameObject.GetRequiredComponent<RectTransform>().ScreenRect;
+        var panel = menu.S.SoundPage.GetRequiredComponent<RectTransform>().ScreenRect;
+        Assert.True(text.X >= bar.XMax, $"the value {text} overlaps its bar {bar}");
+        Assert.InRange(text.Center.Y, bar.Y - 20, bar.YMax + 20);
+        Assert.True(text.XMax <= panel.XMax, $"the value {text} leaves the panel {panel}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slider_whose_switch_is_off_is_dimmed_and_lights_again_when_it_is_on(bool music)
+    {
+        using var menu = new Menu();
+        var (slider, other) = music ? (menu.S.MusicVolume, menu.S.EffectsVolume) : (menu.S.EffectsVolume, menu.S.MusicVolume);
+        static float Alpha(Slider s) => s.Fill!.GameObject.GetRequiredComponent<Image>().Color.A;
+        Assert.Equal(1f, Alpha(slider));
+
+        menu.Click(music ? menu.S.MusicOn : menu.S.EffectsOn); // off
+        menu.Frames(20);
+        Assert.True(slider.Dimmed);
+        Assert.True(Alpha(slider) < 0.6f, $"the fill's alpha is {Alpha(slider)}");
+        Assert.True(slider.Knob!.GameObject.GetRequiredComponent<Image>().Color.G < 0.7f);
+        Assert.True(slider.ValueText!.Color.A < 0.6f);
+        Assert.Equal(1f, Alpha(other));
+
+        menu.Click(music ? menu.S.MusicOff : menu.S.EffectsOff); // on again
+        menu.Frames(20);
+        Assert.False(slider.Dimmed);
+        Assert.Equal(1f, Alpha(slider));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_open_pages_tab_is_filled_and_the_others_stay_plain(int page)
+    {
+        using var menu = new Menu();
+        var tabs = new[] { menu.S.SoundTab, menu.S.ScreenTab, menu.S.RunTab!, menu.S.Comfort.ComfortTab, menu.S.Comfort.PadTab };
+        menu.Click(tabs[page]);
+        menu.Frames(5);
+        var idle = tabs[page == 0 ? 1 : 0].GameObject.GetRequiredComponent<Image>().Sprite;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            var label = tabs[i].GameObject.GetComponentInChildren<Text>(true)!;
+            var sprite = tabs[i].GameObject.GetRequiredComponent<Image>().Sprite;
+            if (i == page)
+            {
+                // A filled light tab with a dark name: its name is far darker than the idle tabs' cream.
+                Assert.NotSame(idle, sprite);
+                Assert.Equal(UISettingsManager.TabOpenInk, label.Color);
+            }
+            else Assert.Equal(UISettingsManager.TabIdleInk, label.Color);
+        }
+    }
+
+    [Fact]
+    public void A_switch_stored_off_shows_its_slider_dimmed_when_the_screen_opens()
+    {
+        var prefs = new Preferences(null, null);
+        prefs.SetInt(AudioManager.EffectsKey, -1);
+        using var menu = new Menu(prefs);
+        Assert.True(menu.S.EffectsVolume.Dimmed);
+        Assert.False(menu.S.MusicVolume.Dimmed);
+    }
+
+    [Fact]
     public void Stored_volumes_and_keys_are_applied_by_the_next_start_and_shown_by_the_screen()
     {
         using var dir = new TempFolder();

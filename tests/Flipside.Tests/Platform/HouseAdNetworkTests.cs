@@ -586,6 +586,43 @@ public sealed class HouseAdNetworkTests
         Assert.Null(s.Network.BannerRect);
     }
 
+    // While the bar fills, its label counts down the time truly left: whole seconds said "Reward in 5 s" for the
+    // whole first second, with the bar already a fifth full.
+    [Fact]
+    public void The_rewarded_bars_label_counts_down_the_time_left_while_it_fills()
+    {
+        using var s = new AdStage();
+        var ad = s.LoadedRewarded();
+        ad.Show();
+        string Label()
+        {
+            var texts = new List<string>();
+            s.Runtime.Frame(AdStage.Dt, list =>
+            {
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i].Kind == DrawKind.Text && list[i].Runs![0].Text.StartsWith("Reward")) texts.Add(list[i].Runs![0].Text);
+            });
+            return Assert.Single(texts);
+        }
+        int shown = 0;
+        double last = double.MaxValue;
+        foreach (int at in new[] { 30, 60, 150, 270 })
+        {
+            s.Frames(at - shown - 1);
+            shown = at;
+            var label = Label();
+            var m = System.Text.RegularExpressions.Regex.Match(label, @"^Reward in (\d+\.\d) s$");
+            Assert.True(m.Success, label);
+            double said = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double left = HouseAdNetwork.RewardSeconds - at * AdStage.Dt;
+            Assert.InRange(said, left - 0.05, left + 0.15);
+            Assert.True(said < last, $"{label} after {last}");
+            last = said;
+        }
+        s.Frames(60);
+        Assert.Equal("Reward earned!", Label());
+    }
+
     [Fact]
     public void Full_screen_cards_draw_over_the_game_and_its_fade()
     {
@@ -597,7 +634,7 @@ public sealed class HouseAdNetworkTests
         s.Runtime.Frame(AdStage.Dt, list => { for (int i = 0; i < list.Count; i++) drawn.Add(list[i]); });
         var texts = drawn.Where(c => c.Kind == DrawKind.Text).Select(c => c.Runs![0].Text).ToList();
         Assert.Contains("Japan waits", texts);
-        Assert.Contains("Reward in 3 s", texts);
+        Assert.Contains("Reward in 2.5 s", texts);
         Assert.Contains("Ad", texts);
         // The first thing drawn covers the whole screen.
         Assert.Equal(new Vector2(1920, 1080), drawn[0].Size);

@@ -25,11 +25,18 @@ internal sealed class HouseAdChrome
         return text;
     }
 
-    private string RewardIn(int seconds)
+    // In tenths of a second, rounded up so it never promises the reward early: whole seconds read "Reward in 5 s"
+    // for the whole first second while the bar was already filling, as if the wait had not begun.
+    private string RewardIn(int tenths)
     {
-        if (!_rewardIn.TryGetValue(seconds, out var text)) _rewardIn[seconds] = text = $"Reward in {Number(seconds)} s";
+        if (!_rewardIn.TryGetValue(tenths, out var text))
+            _rewardIn[tenths] = text = $"Reward in {Number(tenths / 10)}.{Number(tenths % 10)} s";
         return text;
     }
+
+    /// <summary>The tenths of a second the label counts for <paramref name="secondsLeft"/>: rounded up, and at
+    /// least one while the reward is not yet earned.</summary>
+    internal static int TenthsLeft(double secondsLeft) => Math.Max(1, (int)Math.Ceiling(secondsLeft * 10 - 1e-3));
 
     /// <summary>The progress bar, along the bottom of a full-screen card.</summary>
     public static readonly RectF Bar = new((LogicalScreen.Width - 1200) / 2f, 84, 1200, 36);
@@ -143,8 +150,7 @@ internal sealed class HouseAdChrome
         }
         else
         {
-            int left = Math.Max(1, (int)Math.Ceiling(secondsLeft - 1e-4));
-            s.Label(label, RewardIn(left), 40, FontFace.Display, _style.Ink);
+            s.Label(label, RewardIn(TenthsLeft(secondsLeft)), 40, FontFace.Display, _style.Ink);
             s.Label(caption, "Closing before the bar is full earns no reward", 32, FontFace.Body, _style.Ink.WithAlpha(0.7f));
         }
     }

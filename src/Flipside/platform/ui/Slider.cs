@@ -18,6 +18,36 @@ public sealed class Slider : Component
     public RectTransform? Fill;
     public RectTransform? Knob;
 
+    /// <summary>Shows the value as a whole percent ("70 %"), so the player need not judge it from the bar.</summary>
+    public Text? ValueText;
+
+    private bool _dimmed;
+
+    /// <summary>Greys the fill, the knob and the value out: the slider still moves, but what it sets is silenced
+    /// now (its sound's switch is off), and it should not look as live as the others.</summary>
+    public bool Dimmed
+    {
+        get => _dimmed;
+        set
+        {
+            _dimmed = value;
+            var tint = value ? DimTint : Color.White;
+            if (Fill?.GameObject.GetComponent<Image>() is { } fill) fill.Color = tint;
+            // The knob stays solid, only greyer: one seen through would look like a hole in the bar.
+            if (Knob?.GameObject.GetComponent<Image>() is { } knob) knob.Color = value ? DimKnob : Color.White;
+            if (ValueText != null)
+            {
+                _textColour ??= ValueText.Color;
+                ValueText.Color = value ? _textColour.Value.WithAlpha(_textColour.Value.A * 0.5f) : _textColour.Value;
+            }
+        }
+    }
+
+    /// <summary>What a dimmed slider's fill is multiplied by (greyer and half seen through), and its knob (greyer).</summary>
+    public static readonly Color DimTint = new(0.55f, 0.55f, 0.6f, 0.45f);
+    public static readonly Color DimKnob = new(0.6f, 0.6f, 0.66f, 1f);
+    private Color? _textColour;
+
     /// <summary>How far one press of left or right moves the value.</summary>
     public float Step { get; set; } = 0.05f;
 
@@ -65,6 +95,7 @@ public sealed class Slider : Component
 
     private void Show()
     {
+        if (ValueText != null) ValueText.Value = Percent(_value);
         if (Bar == null) return;
         float width = Bar.SizeDelta.X;
         if (Fill != null)
@@ -73,4 +104,8 @@ public sealed class Slider : Component
         }
         if (Knob != null) Knob.AnchoredPosition = new Vector2(width * (_value - 0.5f), 0);
     }
+
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %").ToArray();
+
+    private static string Percent(float value) => Percents[(int)MathF.Round(Math.Clamp(value, 0f, 1f) * 100f)];
 }
