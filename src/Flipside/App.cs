@@ -72,6 +72,8 @@ public static class App
         RunTape? replay = null;
         if (o.ReplayPath != null)
         {
+            // A replay is exact only with the input, mode and course it was recorded with: another script, practice's
+            // checkpoints or a watched file would play a different run under the recorded one's name, so refuse them.
             string? clash = o.InputPath != null ? "--input" : o.Practice ? "--practice" : o.Watch ? "--watch" : null;
             if (clash != null)
             {
