@@ -22,22 +22,30 @@ public class LevelFrameBenchmarks
     private string _folder = "";
     private DebugLog? _log;
     private Runtime? _rt;
+    private string _scriptPath = "";
     private InputScript _script = null!;
     private long _frame;
 
     [GlobalSetup]
     public void Setup()
     {
-        _script = InputScript.Load(Path.Combine(LevelFolder(), Level + ".solution.input"), out var problems);
+        _scriptPath = Path.Combine(LevelFolder(), Level + ".solution.input");
+        LoadScript();
+    }
+
+    // A script moves through its presses as it plays them and never goes back, so each build plays a fresh copy:
+    // one script shared by every build pressed nothing after the first, and the square died over and over.
+    private void LoadScript()
+    {
+        _script = InputScript.Load(_scriptPath, out var problems);
         if (problems.Count > 0) throw new InvalidOperationException(string.Join("\n", problems));
     }
 
     [IterationSetup]
     public void Build()
     {
-        _rt?.Dispose();
-        _log?.Dispose();
-        ClassWideState.Reset();
+        Discard();
+        LoadScript();
         _folder = Directory.CreateTempSubdirectory("flipside-bench-").FullName;
         _log = new DebugLog(Path.Combine(_folder, "flipside.log"), echoToConsole: false);
         _rt = new Runtime(new RuntimeOptions { Log = _log, Preferences = new Preferences(_folder, _log), DataFolder = _folder });
@@ -51,12 +59,29 @@ public class LevelFrameBenchmarks
     [Benchmark(OperationsPerInvoke = TimedFrames)]
     public void Frame() => Play(TimedFrames);
 
+    [IterationCleanup]
+    public void CheckStillFirstAttempt()
+    {
+        int attempts = GameStats.egyptAttempts + GameStats.japanAttempts + GameStats.franceAttempts
+            + GameStats.italyAttempts + GameStats.britainAttempts;
+        if (attempts != 1)
+            throw new InvalidOperationException($"{Level}'s solution died in the timed frames ({attempts} attempts): the figures would time deaths, not play.");
+    }
+
     [GlobalCleanup]
-    public void Cleanup()
+    public void Cleanup() => Discard();
+
+    private void Discard()
     {
         _rt?.Dispose();
         _log?.Dispose();
+        _rt = null;
+        _log = null;
         ClassWideState.Reset();
+        if (_folder.Length == 0) return;
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+        _folder = "";
     }
 
     private void Play(int frames)

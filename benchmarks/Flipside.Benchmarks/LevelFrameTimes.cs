@@ -39,6 +39,7 @@ public static class LevelFrameTimes
                 cpuPerRun.Add((ThreadCpuMicroseconds() - cpu0) / LevelFrameBenchmarks.TimedFrames);
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 perRun.Add(us / LevelFrameBenchmarks.TimedFrames);
+                bench.CheckStillFirstAttempt();
                 frames += LevelFrameBenchmarks.TimedFrames;
             }
             bench.Cleanup();
