@@ -27,9 +27,13 @@ public sealed class BackgroundGarbageCollector : Component
 
     /// <summary>Sends <paramref name="go"/> back when <paramref name="edge"/>, its right-edge collider, has reached
     /// the recycler. True when it did.</summary>
-    public bool Recycle(GameObject go, Collider2D edge)
+    public bool Recycle(GameObject go, Collider2D edge) => Recycle(go, edge, LineX);
+
+    /// <summary>As <see cref="Recycle(GameObject, Collider2D)"/>, against a <see cref="LineX"/> read before: the
+    /// recycler stands still while a frame's moves are checked, and its box is as dear as the object's.</summary>
+    public bool Recycle(GameObject go, Collider2D edge, float lineX)
     {
-        float past = LineX - edge.Bounds.Min.X;
+        float past = lineX - edge.Bounds.Min.X;
         if (past < 0) return false;
         var t = go.Transform;
         var p = t.Position;

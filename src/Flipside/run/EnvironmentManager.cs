@@ -54,6 +54,7 @@ public sealed class EnvironmentManager : Component
     public void moveBackground()
     {
         float dt = Runtime.Time.DeltaTime;
+        float lineX = recycler != null ? recycler.LineX : 0;
         for (int i = 0; i < backgroundPools.Length; i++)
         {
             var bp = backgroundPools[i];
@@ -67,7 +68,7 @@ public sealed class EnvironmentManager : Component
                 // Along the object's own axes, so a turned object drifts the way it faces.
                 var t = go.Transform;
                 t.Position += Vector3.Transform(step, t.Rotation);
-                if (recycler != null && bp.edges[j] is { } edge) recycler.Recycle(go, edge);
+                if (recycler != null && bp.edges[j] is { } edge) recycler.Recycle(go, edge, lineX);
             }
         }
     }
