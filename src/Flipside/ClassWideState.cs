@@ -8,6 +8,7 @@ internal static class ClassWideState
     internal static void Reset()
     {
         GameStats.resetClassWideState();
+        RunRecorder.WaitForSaves();
         LevelControl.currentLevel = "";
         LevelControl.gameRunning = false;
         LevelControl.gamePaused = false;

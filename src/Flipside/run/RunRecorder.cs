@@ -9,7 +9,7 @@ namespace Flipside;
 /// run: <c>replays/&lt;Level&gt;.best.input</c> in the data folder, written beside and put in place like the
 /// statistics. Practice runs and replays are kept for the ghost's clock only, never saved.
 /// </summary>
-public sealed class RunRecorder : Component
+public sealed partial class RunRecorder : Component
 {
     public const string Folder = "replays";
 
@@ -52,6 +52,7 @@ public sealed class RunRecorder : Component
     {
         var path = BestRunPath(dataFolder, level);
         if (path == null) return null;
+        WaitForSaves();
         // A save killed half-way leaves its temporary file; the run it was replacing is still whole.
         try { AtomicFile.RemoveStaleTemps(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -78,7 +79,11 @@ public sealed class RunRecorder : Component
     {
         if (subscribed != null && onFrame != null) subscribed.FrameStarting -= onFrame;
         subscribed = null;
+        // Leaving the level: a best run still on its way to the disk lands before anything can read it.
+        WaitForSaves();
     }
+
+    protected internal override void OnApplicationQuit() => WaitForSaves();
 
     // What the physics steps carry into this frame, before the frame's steps take from it.
     private void FrameStarts() => clockAtFrameStart = Runtime.Stepper.Accumulated;
@@ -167,15 +172,7 @@ public sealed class RunRecorder : Component
         best = tape.Trimmed();
         ghost?.Show(best);
         if (Runtime.Options.DataFolder is not string folder) return;
-        try
-        {
-            SaveBest(folder, best);
-            Runtime.Log.Info($"Best run of {tape.Level} saved ({LevelPercentage.PercentText(best.Percent)}, {best.Frames} frames).");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Runtime.Log.Warning($"The best run of {tape.Level} was not saved: {e.Message}");
-        }
+        SaveBestInBackground(Runtime, folder, best);
     }
 
     /// <summary>The hash of each level's course as its scene is built now (a level file watched may change it).</summary>

@@ -583,3 +583,41 @@ public class BestRunCrashTests
         Assert.True(last > Kills, "every child saved at least once");
     }
 }
+
+/// <summary>A best run goes to the disk beside the game, as the statistics do: off the wall clock it lands in the
+/// frame that kept it, on the wall clock it may land later, and either way the file ends with the last run kept and
+/// the log tells each save once, on the main thread.</summary>
+[Collection("Game process state")]
+public class BestRunSaveTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Best_runs_kept_while_a_level_runs_are_written_beside_the_game_and_end_with_the_last(bool wallClock)
+    {
+        using var dir = new TempFolder();
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = dir.Path, WallClock = wallClock });
+        string path = RunRecorder.BestRunPath(dir.Path, "EgyptLevel")!;
+        for (int n = 1; n <= 20; n++)
+        {
+            RunRecorder.SaveBestInBackground(runtime, dir.Path, BestRunSaveLoop.Tape(n)); // a new best every frame
+            runtime.Frame(1f / 60);
+            // Off the wall clock the save lands in the frame that asked for it, as the same input must give the same run.
+            if (!wallClock) Assert.Equal(BestRunSaveLoop.Tape(n).Write(), File.ReadAllText(path));
+        }
+        var kept = RunRecorder.LoadBest(dir.Path, "EgyptLevel", BestRunSaveLoop.Course, null); // reading waits for the last
+        Assert.Equal(BestRunSaveLoop.Tape(20).Write(), kept!.Write());
+        int logged = runtime.Log.Lines.Count(l => l.Contains("Best run of EgyptLevel saved"));
+        Assert.InRange(logged, wallClock ? 1 : 20, 20);
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("Best run of EgyptLevel saved (20 %, 20 frames)."));
+
+        // A folder where the file goes: the run is not saved, and the log says why.
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        RunRecorder.SaveBestInBackground(runtime, dir.Path, BestRunSaveLoop.Tape(21));
+        runtime.Frame(1f / 60);
+        RunRecorder.WaitForSaves();
+        Assert.Contains(runtime.Log.Lines, l => l.Contains("The best run of EgyptLevel was not saved"));
+        Assert.True(Directory.Exists(path));
+    }
+}
