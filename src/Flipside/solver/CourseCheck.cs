@@ -57,6 +57,7 @@ public sealed class CourseCheck : IDisposable
     private readonly string _courseFile;
     private readonly string _level;
     private Process? _process;
+    private int? _processId;
     private volatile bool _cancelled;
     private double _progress;
     private string _stage = "Starting";
@@ -108,6 +109,9 @@ public sealed class CourseCheck : IDisposable
         Kill(process);
     }
 
+    /// <summary>The check's process once started, to see that a cancelled one is gone.</summary>
+    internal int? ProcessId { get { lock (_gate) return _processId; } }
+
     /// <summary>A stable name of the course: the SHA-256 of its text as the level file writes it, in hex.</summary>
     public static string HashOf(Course course) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(LevelFormat.Write(course))));
@@ -123,7 +127,11 @@ public sealed class CourseCheck : IDisposable
             if (_cancelled) return;
             using var process = new Process { StartInfo = CheckCommand.StartInfo(_level, _courseFile) };
             process.Start();
-            lock (_gate) _process = process;
+            lock (_gate)
+            {
+                _process = process;
+                _processId = process.Id;
+            }
             // Cancelled while it started: nobody else will end it.
             if (_cancelled) Kill(process);
             var output = process.StandardOutput.ReadToEndAsync();

@@ -130,8 +130,8 @@ public sealed class DifficultyMeasure
     {
         var clock = Stopwatch.StartNew();
         int workers = Math.Min(Workers, script.Presses.Count);
-        // The windows take about half the plays when the person model follows them.
-        double windowsShare = Copies > 0 ? 0.5 : 1;
+        // The windows take about a third of the time when the person model follows them: its plays are whole ones.
+        double windowsShare = Copies > 0 ? 0.3 : 1;
         Action<double>? windowsDone = Progress == null ? null : d => Progress(d * windowsShare);
         var report = workers > 1 && IsolatedMeasure.Available
             ? IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers, Cancel, windowsDone)
