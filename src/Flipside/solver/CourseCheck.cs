@@ -139,7 +139,7 @@ public sealed class CourseCheck : IDisposable
             while ((line = process.StandardError.ReadLine()) != null)
             {
                 if (CheckCommand.TryProgress(line, out var stage, out double done)) Report(stage, done);
-                else if (line.Length > 0 && errors.Count < 20) errors.Add(line);
+                else if (line.StartsWith("flipside: ", StringComparison.Ordinal) && errors.Count < 10) errors.Add(line["flipside: ".Length..]);
             }
             process.WaitForExit();
             if (_cancelled) return;
@@ -154,9 +154,10 @@ public sealed class CourseCheck : IDisposable
                 }
                 return;
             }
+            // The command's own messages begin with "flipside: "; a process that died has none, only its trace.
             Fail(errors.Count > 0
-                ? "The check failed: " + string.Join(" ", errors.Select(e => e.StartsWith("flipside: ", StringComparison.Ordinal) ? e[10..] : e))
-                : $"The check stopped without a verdict (exit code {process.ExitCode}). Try again; if it keeps failing, the game's log may say why.");
+                ? Sentence(string.Join(" ", errors)) + " Check again; the course is unchanged."
+                : $"The check stopped unexpectedly (exit code {process.ExitCode}) without a verdict. Check again; the course is unchanged.");
         }
         catch (Exception e) when (!_cancelled)
         {
@@ -178,6 +179,9 @@ public sealed class CourseCheck : IDisposable
             _done = true;
         }
     }
+
+    private static string Sentence(string text) =>
+        text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..] + (text.EndsWith('.') ? "" : ".");
 
     private void Report(string stage, double done)
     {

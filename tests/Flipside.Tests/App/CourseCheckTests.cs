@@ -151,6 +151,35 @@ public class CourseCheckTests
         Assert.Null(early.Failure);
     }
 
+    [Fact]
+    public void A_check_whose_process_dies_fails_with_a_message_and_the_game_goes_on()
+    {
+        var check = CourseCheck.Start(GameContent.ShippedCourses(out _)["EgyptLevel"]);
+        var clock = Stopwatch.StartNew();
+        while (check.ProcessId == null && !check.Done && clock.Elapsed.TotalSeconds < 60) Thread.Sleep(10);
+        using (var process = Process.GetProcessById(check.ProcessId!.Value)) process.Kill();
+        clock.Restart();
+        while (!check.Done && clock.Elapsed.TotalSeconds < 10) Thread.Sleep(10);
+
+        Assert.True(check.Done);
+        Assert.Null(check.Result);
+        Assert.Equal("Failed", check.Stage);
+        Assert.StartsWith("The check stopped unexpectedly", check.Failure);
+    }
+
+    [Fact]
+    public void The_check_process_ends_when_the_game_that_started_it_does()
+    {
+        // The game holds the check's input open; a game that is gone has closed it.
+        using var game = GameProcess.Start(["check", "--level", "EgyptLevel", "--json", "--while-input-open"]);
+        Assert.StartsWith("check: Solving", game.StandardError.ReadLine());
+        game.StandardInput.Close();
+        bool ended = game.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!ended) game.Kill(entireProcessTree: true);
+        Assert.True(ended, "the check went on after its input closed");
+        Assert.Equal("", game.StandardOutput.ReadToEnd());
+    }
+
     private static bool Gone(int pid)
     {
         try
