@@ -85,6 +85,9 @@ public sealed class DifficultyMeasure
 
     public int Seed { get; init; } = PersonModel.DefaultSeed;
 
+    /// <summary>Where the person model found the half-way spread before (<see cref="PersonModel.HalfWayHint"/>).</summary>
+    public double? HalfWayHint { get; init; }
+
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
@@ -143,8 +146,8 @@ public sealed class DifficultyMeasure
         if (Copies <= 0) return report;
         var person = new PersonModel
         {
-            Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, Cancel = Cancel,
-            Progress = Progress == null ? null : d => Progress(windowsShare + d * (1 - windowsShare)),
+            Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, HalfWayHint = HalfWayHint,
+            Cancel = Cancel, Progress = Progress == null ? null : d => Progress(windowsShare + d * (1 - windowsShare)),
         }.Run(level, script, report.Windows);
         return report with { Person = person, Runs = report.Runs + person.Plays, Seconds = clock.Elapsed.TotalSeconds };
     }
