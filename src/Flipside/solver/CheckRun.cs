@@ -65,6 +65,13 @@ internal static class CheckRun
         Tell(Measuring, SolveShare);
         var script = PressScript.Parse(solved.Script!, level + ".input", out var problems)
             ?? throw new InvalidOperationException("the solver's run could not be read back: " + string.Join("; ", problems));
+        if (script.Presses.Count == 0)
+        {
+            // Nothing for a person's hands to get wrong: no window, no spread.
+            Tell(Measuring, 1);
+            return new CheckResult(true, null, null, Array.Empty<CheckPlace>(), Array.Empty<CheckPlace>(),
+                "Can be finished without a single press.", hash);
+        }
         var report = new DifficultyMeasure
         {
             Course = course,
@@ -91,7 +98,6 @@ internal static class CheckRun
         var sb = new StringBuilder("Can be finished by a person-like run");
         if (tightest is int t)
             sb.Append(string.Create(inv, $": the tightest press has a window of {t} frames ({Math.Round(t * CourseSession.FrameTime * 1000)} ms)"));
-        else sb.Append(": it needs no press at all");
         sb.Append(widest
             ? string.Create(inv, $"; runs still finish half the time with presses {spreadMs:0} ms off, the most the check tries")
             : string.Create(inv, $"; half the runs finish with presses about {spreadMs:0} ms off"));
