@@ -180,6 +180,29 @@ public class CourseCheckTests
         Assert.Equal("", game.StandardOutput.ReadToEnd());
     }
 
+    // The solver, the press windows (played in copies of the game) and the person model each stop on the token.
+    [Theory]
+    [InlineData(nameof(WalledCourse), CheckRun.Solving, 0.01)]
+    [InlineData(nameof(ShortCourse), CheckRun.Measuring, 0.2)]
+    [InlineData(nameof(ShortCourse), CheckRun.Measuring, 0.5)]
+    public void The_check_stops_on_its_token_in_every_stage(string courseName, string stage, double at)
+    {
+        var course = Parse(courseName == nameof(WalledCourse) ? WalledCourse : ShortCourse);
+        using var cancel = new CancellationTokenSource();
+        var cancelledAt = Stopwatch.StartNew();
+        var run = Task.Run(() => CheckRun.Run(CourseCheck.DefaultLevel, course, cancel.Token, (s, done) =>
+        {
+            if (s != stage || done < at || cancel.IsCancellationRequested) return;
+            cancelledAt.Restart();
+            cancel.Cancel();
+        }));
+
+        var e = Assert.ThrowsAny<Exception>(() => run.GetAwaiter().GetResult());
+        Assert.True(e is OperationCanceledException, $"{stage} at {at}: {e}");
+        Assert.True(cancel.IsCancellationRequested, "the check ended before it got there");
+        Assert.True(cancelledAt.Elapsed.TotalSeconds < 1, $"{stage} went on {cancelledAt.Elapsed.TotalSeconds:0.0} s after the cancel");
+    }
+
     private static bool Gone(int pid)
     {
         try
