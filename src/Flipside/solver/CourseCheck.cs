@@ -20,7 +20,8 @@ public sealed record CheckResult(
     public static string PathBeside(string coursePath) =>
         (coursePath.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? coursePath[..^4] : coursePath) + ".check";
 
-    /// <summary>Writes the result beside the course, all at once: a crash leaves the old result or the new one.</summary>
+    /// <summary>Writes the result beside the course, all at once: a crash leaves the old result or the new one.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.</summary>
     public void SaveBeside(string coursePath) =>
         AtomicFile.WriteAllBytes(PathBeside(coursePath), Encoding.UTF8.GetBytes(CheckRun.ToJson(this)));
 
@@ -78,9 +79,18 @@ public sealed class CourseCheck : IDisposable
     /// <summary>Starts checking <paramref name="course"/> played in the look of <paramref name="level"/>.</summary>
     public static CourseCheck Start(Course course, string level)
     {
-        if (LevelNames.SceneIndex(level) == null) level = DefaultLevel;
         var check = new CourseCheck(course, level);
         string text = LevelFormat.Write(course);
+        // Said here rather than by the check's process, which would name its temporary file.
+        string? problem = LevelNames.SceneIndex(level) == null
+            ? $"There is no level \"{level}\" to play the course in; the levels are {string.Join(", ", LevelNames.All)}."
+            : LevelFormat.Parse(text, "course").Problems.FirstOrDefault() is string p ? $"The course cannot be checked until it is valid: {p}." : null;
+        if (problem != null)
+        {
+            check.Fail(problem);
+            check._done = true;
+            return check;
+        }
         var thread = new Thread(() => check.Work(text)) { IsBackground = true, Name = "Course check" };
         thread.Start();
         return check;

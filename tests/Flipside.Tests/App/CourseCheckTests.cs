@@ -203,6 +203,21 @@ public class CourseCheckTests
         Assert.True(cancelledAt.Elapsed.TotalSeconds < 1, $"{stage} went on {cancelledAt.Elapsed.TotalSeconds:0.0} s after the cancel");
     }
 
+    [Theory]
+    [InlineData("EgyptLevel", "The course cannot be checked until it is valid: course:")]
+    [InlineData("Atlantis", "There is no level \"Atlantis\"")]
+    public void A_course_that_cannot_be_played_fails_at_once_saying_why(string level, string failure)
+    {
+        // As an editor holds a course it is still building: no finish yet.
+        var unfinished = new Course("mine.txt", [new CourseGroup("A", 6, [], null), new CourseGroup("B", 6, [], null)]);
+        var course = level == "Atlantis" ? Parse(ShortCourse) : unfinished;
+        using var check = CourseCheck.Start(course, level);
+        Assert.True(check.Done);
+        Assert.Null(check.Result);
+        Assert.Equal("Failed", check.Stage);
+        Assert.StartsWith(failure, check.Failure);
+    }
+
     private static bool Gone(int pid)
     {
         try
