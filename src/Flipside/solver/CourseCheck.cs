@@ -16,6 +16,10 @@ public sealed record CheckResult(
     bool Finishable, int? TightestWindowFrames, double? SpreadAtHalfMs,
     IReadOnlyList<CheckPlace> HardestPlaces, IReadOnlyList<CheckPlace> DeathPlaces, string Summary, string CourseHash)
 {
+    /// <summary>How far off, in ms, the person-like runs' presses were where <see cref="HardestPlaces"/> were
+    /// found: the model's steady hands, or shakier ones when no steady run died. Null with no hardest places.</summary>
+    public double? HardestAtSpreadMs { get; init; }
+
     /// <summary>The file a course's result is kept in: "&lt;course path without .txt&gt;.check".</summary>
     public static string PathBeside(string coursePath) =>
         (coursePath.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? coursePath[..^4] : coursePath) + ".check";

@@ -90,6 +90,15 @@ public class CourseCheckTests
         // Frames of 1/60 s: the half-way spread is a whole number of hundredths of a frame, in ms.
         Assert.InRange(result.SpreadAtHalfMs ?? 0, 0.1, PersonModel.MaxSpread * 1000 / 60.0 + 0.1);
         Assert.Empty(result.DeathPlaces);
+        // No steady run dies on so short a course; shakier ones show where it can be failed.
+        Assert.NotEmpty(result.HardestPlaces);
+        Assert.True(result.HardestAtSpreadMs >= result.SpreadAtHalfMs, $"{result.HardestAtSpreadMs} ms");
+        Assert.All(result.HardestPlaces, p =>
+        {
+            Assert.Equal(course.Groups[p.Group].Name, p.GroupName);
+            Assert.InRange(p.Column, 0, course.Groups[p.Group].Width - 1);
+            Assert.InRange(p.Share, 0.001, 1);
+        });
         Assert.StartsWith("Can be finished", result.Summary);
         Assert.Equal(CourseCheck.HashOf(course), result.CourseHash);
         Assert.Equal("Done", check.Stage);
@@ -240,7 +249,8 @@ public class CourseCheckTests
         var course = Parse(WalledCourse);
         File.WriteAllText(path, LevelFormat.Write(course));
         var result = Sample with { CourseHash = CourseCheck.HashOf(course) };
-        var fair = new CheckResult(true, 7, 53.3, new[] { new CheckPlace(2, "After", 1, 0.01) }, Array.Empty<CheckPlace>(), "Can be finished.", "abc");
+        var fair = new CheckResult(true, 7, 53.3, new[] { new CheckPlace(2, "After", 1, 0.01) }, Array.Empty<CheckPlace>(), "Can be finished.", "abc")
+            { HardestAtSpreadMs = 33.3 };
 
         result.SaveBeside(path);
         Assert.True(File.Exists(Path.Combine(dir.Path, "mine.check")));
