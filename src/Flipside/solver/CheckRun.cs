@@ -18,8 +18,8 @@ internal static class CheckRun
     private const double SolveShare = 0.15;
 
     /// <summary>The longest run the person model measures, in seconds of play. The solver bounds its own search;
-    /// the measure plays the run a few thousand times, so a run of five minutes is measured in about as many on
-    /// this machine's cores, and a longer one only solved.</summary>
+    /// the measure plays the run a few thousand times, so a run of five minutes takes about as many minutes on
+    /// eight cores; a longer one is only solved.</summary>
     public const double MaxMeasuredSeconds = 300;
 
     /// <summary>Checks <paramref name="course"/> played as <paramref name="level"/>, telling
