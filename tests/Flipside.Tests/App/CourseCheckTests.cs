@@ -212,6 +212,21 @@ public class CourseCheckTests
         Assert.True(cancelledAt.Elapsed.TotalSeconds < 1, $"{stage} went on {cancelledAt.Elapsed.TotalSeconds:0.0} s after the cancel");
     }
 
+    [Fact]
+    public void A_run_too_long_to_measure_is_finishable_and_says_so()
+    {
+        // Twelve flat groups of 400 columns: over six minutes at the course's speed, needing no press.
+        var groups = Enumerable.Range(0, 12)
+            .Select(i => new CourseGroup($"Long {i + 1}", 400, [], i == 11 ? 399 : null)).ToList();
+        var result = Finish(CourseCheck.Start(new Course("long.txt", groups)), new List<double>());
+
+        Assert.True(result.Finishable, result.Summary);
+        Assert.Null(result.TightestWindowFrames);
+        Assert.Null(result.SpreadAtHalfMs);
+        Assert.StartsWith("Can be finished: a run gets through, but it lasts 6.", result.Summary);
+        Assert.Contains("too long to measure", result.Summary);
+    }
+
     [Theory]
     [InlineData("EgyptLevel", "The course cannot be checked until it is valid: course:")]
     [InlineData("Atlantis", "There is no level \"Atlantis\"")]
