@@ -26,5 +26,6 @@ internal static class ClassWideState
         ReplayRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
         ComfortSettings.resetClassWideState();
+        EditorScene.resetClassWideState();
     }
 }

@@ -125,8 +125,11 @@ public static class EditorScene
             return null;
         }
         var read = LevelFormat.Parse(text, name);
+        // The file is written as the reader reads it: its comments have no place in the grid.
+        bool comments = text.Split('\n').Any(l => l.TrimStart().StartsWith("//", StringComparison.Ordinal));
+        string? note = comments ? $"{name} has comments: the editor shows the course, and a save writes it without them." : null;
         if (read.Ok)
-            return new EditorSession { Path = path, Course = EditedCourse.From(read.Course!, name), QuitOnLeave = quitOnLeave };
+            return new EditorSession { Path = path, Course = EditedCourse.From(read.Course!, name), QuitOnLeave = quitOnLeave, Message = note };
         var groups = read.ReadGroups.Count > 0 ? read.ReadGroups.Select(EditedGroup.From) : EditedCourse.New(name).Groups;
         return new EditorSession
         {
@@ -203,10 +206,19 @@ public static class EditorScene
         {
             if (place is GridPlace p) Session.Cursor = p;
             Session.Message = message;
+            var at = Session.Cursor;
+            rt.Log.Info($"Editor: back from the play-test at group {at.Group + 1} (\"{Session.Course.Groups[Math.Min(at.Group, Session.Course.Groups.Length - 1)].Name}\"), column {at.Column + 1}: {message}");
         }
         var flow = GameManager.current;
         if (flow != null && !flow.IsDestroyed) flow.StartRoutine(flow.sceneTransition((int)Scenes.Editor));
         else rt.Scenes.Load((int)Scenes.Editor);
+    }
+
+    internal static void resetClassWideState()
+    {
+        Session = null;
+        PlaytestActive = false;
+        PlaytestFirstGroup = PlaytestLeadIn = 0;
     }
 
     /// <summary>The scene whose music a scene plays: a play-test plays its place's.</summary>
@@ -258,7 +270,8 @@ public sealed class EditorPlaytest : Component
     private GridPlace? Where()
     {
         if (player == null || level == null) return null;
-        float x = player.Transform.Position.X;
+        // The square's front face: what it ran into is in the column ahead of its middle.
+        float x = player.Transform.Position.X + 0.45f;
         var groups = level.obstacles;
         int lane = player.Transform.Position.Y < 0 ? -1 : 1;
         for (int i = 0; i < groups.Length; i++)

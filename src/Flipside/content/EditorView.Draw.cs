@@ -33,16 +33,24 @@ public sealed partial class EditorView
 
     private RectF GridRect => Lay().Grid;
 
-    private Layout Lay()
+    private Layout Lay() => _layout = Compute(Runtime.TextScale, session!.Zoom, BarLabels);
+
+    /// <summary>The labels of the bar of actions, in their order.</summary>
+    public static readonly string[] BarLabels =
     {
-        float t = Runtime.TextScale;
+        "Save", "Undo", "Redo", "Play", "Play here", "Check", "Add group", "Duplicate", "Delete group", "Earlier", "Later",
+        "Rename", "Wider", "Narrower", "Zoom -", "Zoom +", "Leave",
+    };
+
+    private static Layout Compute(float t, int zoom, string[] labels)
+    {
         float font = 26 * t, pad = 18 * t, h = 50 * t, gap = 10;
         var title = new RectF(Margin, LogicalScreen.Height - 20 - 56 * t, LogicalScreen.Width - 2 * Margin, 56 * t);
-        var bar = new (RectF, int)[_bar.Count];
+        var bar = new (RectF, int)[labels.Length];
         float x = Margin, y = title.Y - 12 - h;
-        for (int i = 0; i < _bar.Count; i++)
+        for (int i = 0; i < labels.Length; i++)
         {
-            float w = TextMeasure.UnitWidth(_bar[i].Label, FontFace.Display) * font + 2 * pad;
+            float w = TextMeasure.UnitWidth(labels[i], FontFace.Display) * font + 2 * pad;
             if (x + w > LogicalScreen.Width - Margin) { x = Margin; y -= h + gap; }
             bar[i] = (new RectF(x, y, w, h), i);
             x += w + gap;
@@ -56,11 +64,19 @@ public sealed partial class EditorView
         float namesH = 40 * t;
         float top = y - 14 - namesH;
         float bottom = sy + swatchH + 16;
-        float cell = MathF.Min(EditorScene.Zooms[session!.Zoom], (top - bottom) / Lanes);
+        float cell = MathF.Min(EditorScene.Zooms[zoom], (top - bottom) / Lanes);
         float gridH = cell * Lanes;
         var grid = new RectF(Margin, bottom + (top - bottom - gridH) / 2, LogicalScreen.Width - 2 * Margin, gridH);
         var names = new RectF(Margin, grid.YMax + 4, grid.Width, namesH);
-        return _layout = new Layout(t, title, bar, names, grid, cell, swatches, status);
+        return new Layout(t, title, bar, names, grid, cell, swatches, status);
+    }
+
+    /// <summary>The middle of a cell on screen (the course's column counted from its start, unscrolled): where a
+    /// pointer goes to press it.</summary>
+    public static Vector2 CellCentre(float textScale, int zoom, int column, int lane)
+    {
+        var l = Compute(textScale, zoom, BarLabels);
+        return new Vector2(l.Grid.X + (column + 0.5f) * l.Cell, l.Grid.YMax - (LevelFormat.MaxRows - lane + 0.5f) * l.Cell);
     }
 
     private string? HitButton(Vector2 at)
@@ -312,7 +328,10 @@ public sealed partial class EditorView
             var field = new RectF(panel.X + 80, panel.Y + 120 * t, panel.Width - 160, 64 * t);
             Rect(field, PanelStyle.Cream);
             bool caret = Runtime.Time.UnscaledTime % 1 < 0.6;
-            Text(Grow(field, -16), d.Field + (caret ? "|" : " "), 32 * t, FontFace.Body, PanelStyle.Night, TextAlign.Left);
+            var inside = Grow(field, -16);
+            if (d.FieldChosen && d.Field.Length > 0)
+                Rect(new RectF(inside.X - 4, inside.Y, TextMeasure.UnitWidth(d.Field, FontFace.Body) * 32 * t + 8, inside.Height), PanelStyle.France.WithAlpha(0.6f));
+            Text(inside, d.Field + (caret && !d.FieldChosen ? "|" : " "), 32 * t, FontFace.Body, PanelStyle.Night, TextAlign.Left);
         }
         var rects = DialogButtonRects(d);
         for (int i = 0; i < rects.Length; i++)

@@ -34,6 +34,8 @@ public sealed partial class EditorView : Component
         public string Text = "";
         public string Field = "";
         public bool HasField;
+        // The name shown at first is chosen whole, as a text field gives it: typing replaces it.
+        public bool FieldChosen = true;
         public List<Action> Buttons = new();
         public int Focus;
     }
@@ -63,23 +65,23 @@ public sealed partial class EditorView : Component
         session.Message = null;
         _bar = new List<Action>
         {
-            new("Save", "Ctrl+S", Save),
-            new("Undo", "Ctrl+Z", Undo, () => Course.CanUndo),
-            new("Redo", "Ctrl+Y", Redo, () => Course.CanRedo),
-            new("Play", "F5", () => Play(0)),
-            new("Play here", "Shift+F5", () => Play(session.Cursor.Group)),
-            new("Check", "Ctrl+K", StartCheck),
-            new("Add group", "Ctrl+G", () => Moved(() => Course.AddGroup(session.Cursor.Group))),
-            new("Duplicate", "Ctrl+D", () => Moved(() => Course.DuplicateGroup(session.Cursor.Group))),
-            new("Delete group", "Ctrl+Del", () => Moved(() => Course.DeleteGroup(session.Cursor.Group)), () => Course.Groups.Length > 1),
-            new("Earlier", "Alt+Left", () => MoveGroup(-1), () => session.Cursor.Group > 0),
-            new("Later", "Alt+Right", () => MoveGroup(1), () => session.Cursor.Group < Course.Groups.Length - 1),
-            new("Rename", "F2", OpenRename),
-            new("Wider", "Ctrl+Right", () => Resize(1)),
-            new("Narrower", "Ctrl+Left", () => Resize(-1), () => Course.Groups[session.Cursor.Group].Width > 1),
-            new("Zoom -", "-", () => ZoomBy(-1), () => session.Zoom > 0),
-            new("Zoom +", "+", () => ZoomBy(1), () => session.Zoom < EditorScene.Zooms.Length - 1),
-            new("Leave", "Esc", AskLeave),
+            new(BarLabels[0], "Ctrl+S", Save),
+            new(BarLabels[1], "Ctrl+Z", Undo, () => Course.CanUndo),
+            new(BarLabels[2], "Ctrl+Y", Redo, () => Course.CanRedo),
+            new(BarLabels[3], "F5", () => Play(0)),
+            new(BarLabels[4], "Shift+F5", () => Play(session.Cursor.Group)),
+            new(BarLabels[5], "Ctrl+K", StartCheck),
+            new(BarLabels[6], "Ctrl+G", () => Moved(() => Course.AddGroup(session.Cursor.Group))),
+            new(BarLabels[7], "Ctrl+D", () => Moved(() => Course.DuplicateGroup(session.Cursor.Group))),
+            new(BarLabels[8], "Ctrl+Del", () => Moved(() => Course.DeleteGroup(session.Cursor.Group)), () => Course.Groups.Length > 1),
+            new(BarLabels[9], "Alt+Left", () => MoveGroup(-1), () => session.Cursor.Group > 0),
+            new(BarLabels[10], "Alt+Right", () => MoveGroup(1), () => session.Cursor.Group < Course.Groups.Length - 1),
+            new(BarLabels[11], "F2", OpenRename),
+            new(BarLabels[12], "Ctrl+Right", () => Resize(1)),
+            new(BarLabels[13], "Ctrl+Left", () => Resize(-1), () => Course.Groups[session.Cursor.Group].Width > 1),
+            new(BarLabels[14], "-", () => ZoomBy(-1), () => session.Zoom > 0),
+            new(BarLabels[15], "+", () => ZoomBy(1), () => session.Zoom < EditorScene.Zooms.Length - 1),
+            new(BarLabels[16], "Esc", AskLeave),
         };
         ClampCursor();
     }
@@ -307,7 +309,11 @@ public sealed partial class EditorView : Component
             Say($"Saved {Path.GetFileName(session.Path)}");
             Runtime.Log.Info($"Editor: saved {session.Path}.");
         }
-        else Say(why!);
+        else
+        {
+            Say(why!);
+            Runtime.Log.Info($"Editor: {why}");
+        }
     }
 
     private void Play(int fromGroup)
@@ -375,13 +381,23 @@ public sealed partial class EditorView : Component
         if (d.HasField)
         {
             foreach (char c in input.Typed)
-                if (!char.IsControl(c) && d.Field.Length < 60) d.Field += c;
-            if (Pressed(input, Key.Backspace) && d.Field.Length > 0) d.Field = d.Field[..^1];
+            {
+                if (char.IsControl(c)) continue;
+                if (d.FieldChosen) { d.Field = ""; d.FieldChosen = false; }
+                if (d.Field.Length < 60) d.Field += c;
+            }
+            if (Pressed(input, Key.Backspace) && d.Field.Length > 0)
+            {
+                d.Field = d.FieldChosen ? "" : d.Field[..^1];
+                d.FieldChosen = false;
+            }
+            if (input.WasKeyPressed(Key.Left) || input.WasKeyPressed(Key.Right) || input.WasKeyPressed(Key.End)) d.FieldChosen = false;
         }
         if (input.WasKeyReleased(Key.Escape) || input.WasKeyReleased(Key.PadEast)) { _dialog = null; return; }
-        if (Pressed(input, Key.Left) || Pressed(input, Key.PadLeft) || Pressed(input, Key.StickLeft) || !d.HasField && Pressed(input, Key.Up))
+        // In a text field the arrows belong to the text; the pad (or Tab) goes from button to button.
+        if (Pressed(input, Key.PadLeft) || Pressed(input, Key.StickLeft) || !d.HasField && (Pressed(input, Key.Left) || Pressed(input, Key.Up)))
             d.Focus = (d.Focus + d.Buttons.Count - 1) % d.Buttons.Count;
-        if (Pressed(input, Key.Right) || Pressed(input, Key.PadRight) || Pressed(input, Key.StickRight) || !d.HasField && Pressed(input, Key.Down))
+        if (Pressed(input, Key.PadRight) || Pressed(input, Key.StickRight) || input.WasKeyPressed(Key.Tab) || !d.HasField && (Pressed(input, Key.Right) || Pressed(input, Key.Down)))
             d.Focus = (d.Focus + 1) % d.Buttons.Count;
         if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.PadSouth) || !d.HasField && input.WasKeyPressed(Key.Space))
         {
