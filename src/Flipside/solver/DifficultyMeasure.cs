@@ -85,6 +85,9 @@ public sealed class DifficultyMeasure
 
     public int Seed { get; init; } = PersonModel.DefaultSeed;
 
+    /// <summary>Where the person model found the half-way spread before (<see cref="PersonModel.HalfWayHint"/>).</summary>
+    public double? HalfWayHint { get; init; }
+
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
@@ -131,7 +134,7 @@ public sealed class DifficultyMeasure
             || w.Latest == 0 && Allowed(script.Presses, w.Index, 1));
         report = report with { EdgePresses = edges };
         if (Copies <= 0) return report;
-        var person = new PersonModel { Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers }
+        var person = new PersonModel { Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, HalfWayHint = HalfWayHint }
             .Run(level, script, report.Windows);
         return report with { Person = person, Runs = report.Runs + person.Plays, Seconds = clock.Elapsed.TotalSeconds };
     }

@@ -40,6 +40,11 @@ public sealed class PersonModel
     public int Seed { get; init; } = DefaultSeed;
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
+    /// <summary>Where the half-way spread was found before, if known: its two neighbours on the grid are tried
+    /// first, so a run measured again (the difficulty checks) costs two spreads instead of a search. When they no
+    /// longer straddle one half, the search goes on from them as from any other tries.</summary>
+    public double? HalfWayHint { get; init; }
+
     /// <summary>Runs the model on <paramref name="script"/>, whose windows <paramref name="windows"/> has.</summary>
     public PersonReport Run(string level, PressScript script, IReadOnlyList<PressWindow> windows)
     {
@@ -50,7 +55,7 @@ public sealed class PersonModel
         plays += Copies;
         double chance = Share(outcomes);
 
-        double half = HalfWay(s => { plays += Copies; return Share(Play(player, centred, s)); }, Spread, chance);
+        double half = HalfWay(s => { plays += Copies; return Share(Play(player, centred, s)); }, Spread, chance, HalfWayHint);
         return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
     }
 
@@ -58,7 +63,7 @@ public sealed class PersonModel
     /// given its value <paramref name="known"/> at <paramref name="from"/>. Spreads are tried on a grid of the
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
     /// one half, and when that does not close in, the middle.</summary>
-    internal static double HalfWay(Func<double, double> chanceAt, double from, double known)
+    internal static double HalfWay(Func<double, double> chanceAt, double from, double known, double? hint = null)
     {
         // Spreads counted in steps of the precision, so the grid is exact; the top is a step past the widest
         // spread until the widest itself has been tried.
@@ -71,6 +76,13 @@ public sealed class PersonModel
             else if (k < hi) (hi, pHi) = (k, p);
         }
         Note((int)Math.Round(from / Precision), known);
+        if (hint is double h && h > 0 && h < MaxSpread)
+        {
+            // The answer is the middle of the two grid points that straddle one half.
+            int below = (int)Math.Floor(h / Precision);
+            foreach (int k in new[] { below, below + 1 })
+                if (k > lo && k < hi && k <= top) Note(k, chanceAt(k * Precision));
+        }
         for (int step = 0; hi - lo > 1; step++)
         {
             int guess = step < 4 ? (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision) : (lo + hi) / 2;
