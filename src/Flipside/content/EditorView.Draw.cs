@@ -57,13 +57,18 @@ public sealed partial class EditorView
         }
         var status = new RectF(Margin, 16, LogicalScreen.Width - 2 * Margin, 96 * t);
         float swatchH = 64 * t;
-        float swatchW = 210 * t;
         var swatches = new RectF[Palette.Length];
-        float sy = status.YMax + 14;
-        for (int i = 0; i < Palette.Length; i++) swatches[i] = new RectF(Margin + i * (swatchW + gap), sy, swatchW, swatchH);
+        float sy = status.YMax + 14, sx = Margin;
+        for (int i = 0; i < Palette.Length; i++)
+        {
+            // The icon, the number and the name, with room either side.
+            float w = swatchH + TextMeasure.UnitWidth($"{i + 1}  {Palette[i].Name}", FontFace.Display) * font + 36;
+            swatches[i] = new RectF(sx, sy, w, swatchH);
+            sx += w + gap;
+        }
         float namesH = 40 * t;
         float top = y - 14 - namesH;
-        float bottom = sy + swatchH + 16;
+        float bottom = sy + swatchH + 30;
         float cell = MathF.Min(EditorScene.Zooms[zoom], (top - bottom) / Lanes);
         float gridH = cell * Lanes;
         var grid = new RectF(Margin, bottom + (top - bottom - gridH) / 2, LogicalScreen.Width - 2 * Margin, gridH);
@@ -268,7 +273,7 @@ public sealed partial class EditorView
         }
         // Where the view is along the whole course.
         float total = Math.Max(1, TotalColumns);
-        var bar = new RectF(g.X, g.Y - 22, g.Width, 6);
+        var bar = new RectF(g.X, g.Y - 19, g.Width, 6);
         Rect(bar, PanelStyle.Cream.WithAlpha(0.12f));
         Rect(new RectF(g.X + g.Width * session.Scroll / total, bar.Y, MathF.Max(12, g.Width * MathF.Min(1, VisibleColumns / total)), bar.Height), PanelStyle.Cream.WithAlpha(0.55f));
     }
@@ -290,7 +295,9 @@ public sealed partial class EditorView
         string hint = Runtime.Input.PadUsedLast
             ? "A place   X erase   Y next element   Start actions   B leave"
             : "Left click places, right click erases, drag paints   Enter / Delete   Shift+arrows: groups";
-        Text(hintRect, hint, 22 * l.Text, FontFace.Body, PanelStyle.Cream.WithAlpha(0.7f), TextAlign.Right);
+        // Only where it fits: at the largest text size the palette takes the row.
+        if (TextMeasure.UnitWidth(hint, FontFace.Body) * 22 * l.Text <= hintRect.Width)
+            Text(hintRect, hint, 22 * l.Text, FontFace.Body, PanelStyle.Cream.WithAlpha(0.7f), TextAlign.Right);
     }
 
     private void DrawStatus(Layout l)

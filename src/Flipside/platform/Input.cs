@@ -157,6 +157,15 @@ public sealed class InputState
         _virtualPosition = position;
     }
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed this frame, in order, as the keyboard layout makes them (empty while the keys
+    /// are captured). Keys read as keys still see their presses too: a text field takes what it needs of both.</summary>
+    public string Typed => KeysHidden || _typed.Length == 0 ? "" : _typed.ToString();
+
+    /// <summary>Adds typed characters to this frame: the window's, or a script's.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>Sets a key's held state for the coming frame; press and release edges follow.</summary>
     public void SetKey(Key key, bool held)
     {
@@ -186,20 +195,8 @@ public sealed class InputState
     /// <summary>Whether <paramref name="key"/> is one of the gamepad's: a button, the D-pad or the stick.</summary>
     public static bool IsPad(Key key) => key is >= Key.PadSouth and <= Key.PadStart or >= Key.PadUp and <= Key.StickRight or Key.PadNorth;
 
-    private readonly System.Text.StringBuilder _typed = new();
-
-    /// <summary>The characters typed this frame, in order (a text field's input; keys still read as keys too).</summary>
-    public string Typed { get; private set; } = "";
-
     /// <summary>How far the mouse wheel turned this frame: positive away from the player.</summary>
     public float Wheel { get; private set; }
-
-    public void Type(string text)
-    {
-        if (KeysHidden || text.Length == 0) return;
-        _typed.Append(text);
-        Typed = _typed.ToString();
-    }
 
     public void TurnWheel(float by)
     {
@@ -270,7 +267,6 @@ public sealed class InputState
 
         _virtualHeld = false;
         _typed.Clear();
-        Typed = "";
         Wheel = 0;
         Array.Clear(_pressed);
         Array.Clear(_released);

@@ -13,9 +13,9 @@ namespace Flipside.Platform;
 /// 100      hold     Space       # key held from frame 100
 /// 130      up       Space       # key let go (released) at frame 130
 /// 200      tap      Escape      # key released at frame 200 (a press and release)
-/// 220      move     700 500     # pointer moved to (700, 500) without pressing it
-/// 230      type     Long jump   # those characters typed (into a text field), up to the end or a '#'
-/// 240      wheel    -1          # the mouse wheel turned a notch toward the player
+/// 250      type     levels/a.txt # the text after "type " typed in that frame, as the keyboard would
+/// 260      move     700 500     # pointer moved to (700, 500) without pressing it
+/// 270      wheel    -1          # the mouse wheel turned a notch toward the player
 /// 300      quit                 # asks the game to quit
 /// </code>
 /// Frames count from 0, the first frame of the run. Pixels are logical (1920 × 1080, bottom-left origin).
@@ -25,7 +25,7 @@ public sealed class InputScript
 {
     private readonly record struct Event(long Frame, InputAction Action, Vector2 Position, Key Key, string? Text = null);
 
-    private enum InputAction { Pointer, Release, Hold, Up, Tap, Quit, Move, Type, Wheel }
+    private enum InputAction { Pointer, Release, Hold, Up, Tap, Quit, Type, Move, Wheel }
 
     private readonly Event[] _events;
     private int _next;
@@ -97,18 +97,6 @@ public sealed class InputScript
                     }
                     events.Add(new Event(from, InputAction.Wheel, new Vector2(turn, 0), default));
                     break;
-                case "type":
-                {
-                    // The rest of the line as written, one space after the action.
-                    int start = line.IndexOf(parts[1], line.IndexOf(parts[0], StringComparison.Ordinal) + parts[0].Length, StringComparison.Ordinal) + parts[1].Length + 1;
-                    if (parts.Length < 3 || to != null || start > line.Length)
-                    {
-                        Error($"{where}: \"type\" takes a single frame and the text typed (for example: 10 type Long jump).");
-                        continue;
-                    }
-                    events.Add(new Event(from, InputAction.Type, default, default, line[start..].TrimEnd()));
-                    break;
-                }
                 case "release":
                 case "quit":
                     if (parts.Length != 2 || to != null)
@@ -135,6 +123,19 @@ public sealed class InputScript
                     events.Add(new Event(from, kind, default, key));
                     if (to != null) events.Add(new Event(to.Value + 1, InputAction.Up, default, key));
                     break;
+                case "type":
+                {
+                    // Everything after the action word but the one space that ends it: a path may hold spaces.
+                    int at = line.IndexOf(parts[1], line.IndexOf(parts[0], StringComparison.Ordinal) + parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                    string typed = at < line.Length ? line[(at + 1)..].TrimEnd() : "";
+                    if (to != null || typed.Length == 0)
+                    {
+                        Error($"{where}: \"type\" takes a single frame and the text to type after it (for example: 10 type levels/a.txt).");
+                        continue;
+                    }
+                    events.Add(new Event(from, InputAction.Type, default, default, typed));
+                    break;
+                }
                 default:
                     Error($"{where}: unknown action \"{parts[1]}\"; expected pointer, move, release, hold, up, tap, type, wheel or quit.");
                     break;
@@ -198,8 +199,8 @@ public sealed class InputScript
                 case InputAction.Up: input.SetKey(e.Key, false); break;
                 case InputAction.Tap: input.TapKey(e.Key); break;
                 case InputAction.Quit: quit = true; break;
-                case InputAction.Move: _position = e.Position; break;
                 case InputAction.Type: input.Type(e.Text!); break;
+                case InputAction.Move: _position = e.Position; break;
                 case InputAction.Wheel: input.TurnWheel(e.Position.X); break;
             }
         }
