@@ -144,8 +144,26 @@ public sealed partial class EditorView
             string Place(CheckPlace p) => string.Format(inv, "\"{0}\" column {1} ({2:0} %)", p.GroupName, p.Column + 1, p.Share * 100);
             lines.Add((r.Finishable ? "Hardest places: " : "Where the tries died: ") + string.Join(", ", places.Take(4).Select(Place)));
         }
-        if (r.Summary.Length > 0) lines.Add(r.Summary);
+        // The summary says the same in one sentence; the lines say it in the editor's words (columns from 1, as
+        // the status line counts them).
         return lines;
+    }
+
+    // Lines of at most <paramref name="width"/> pixels, broken between words.
+    private static IEnumerable<string> Wrap(string text, FontFace face, float size, float width)
+    {
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && TextMeasure.UnitWidth(longer, face) * size > width)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0) yield return line;
     }
 
     private void DrawCheckPanel(Layout l)
@@ -173,11 +191,18 @@ public sealed partial class EditorView
         var verdict = session!.Check;
         var lines = verdict != null ? Describe(verdict) : new List<string> { "The check gave no verdict." };
         float y = panel.YMax - 170 * t;
-        for (int i = 0; i < lines.Count; i++)
+        float width = panel.Width - 120;
+        for (int i = 0; i < lines.Count && y > button.YMax + 10; i++)
         {
             var ink = i == 0 && verdict != null ? (verdict.Finishable ? Color.Hex("#8BE0A4") : Problem) : PanelStyle.Cream.WithAlpha(0.9f);
-            Text(new RectF(panel.X + 60, y, panel.Width - 120, 44 * t), lines[i], (i == 0 ? 34 : 26) * t, i == 0 ? FontFace.Display : FontFace.Body, ink, TextAlign.Left);
-            y -= 54 * t;
+            float size = (i == 0 ? 34 : 26) * t;
+            var face = i == 0 ? FontFace.Display : FontFace.Body;
+            foreach (var part in Wrap(lines[i], face, size, width))
+            {
+                Text(new RectF(panel.X + 60, y, width, 44 * t), part, size, face, ink, TextAlign.Left);
+                y -= 40 * t;
+            }
+            y -= 12 * t;
         }
         Pill(button, PanelStyle.Cream);
         Frame(Grow(button, 5), PanelStyle.Cream, 3);

@@ -294,7 +294,7 @@ public sealed partial class EditorView
         var hintRect = new RectF(l.Swatches[^1].XMax + 30, l.Swatches[0].Y, l.Grid.XMax - l.Swatches[^1].XMax - 30, l.Swatches[0].Height);
         string hint = Runtime.Input.PadUsedLast
             ? "A place   X erase   Y next element   Start actions   B leave"
-            : "Left click places, right click erases, drag paints   Enter / Delete   Shift+arrows: groups";
+            : "Left click places, right click erases, drag paints";
         // Only where it fits: at the largest text size the palette takes the row.
         if (TextMeasure.UnitWidth(hint, FontFace.Body) * 22 * l.Text <= hintRect.Width)
             Text(hintRect, hint, 22 * l.Text, FontFace.Body, PanelStyle.Cream.WithAlpha(0.7f), TextAlign.Right);
