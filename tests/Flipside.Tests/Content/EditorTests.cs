@@ -211,6 +211,28 @@ public class EditorTests
         return new Course("test", [G(first, firstWidth, firstSquares, null), G(second, secondWidth, squares, secondWidth - 1)]);
     }
 
+    [Theory]
+    [InlineData(0, "saved", true)]
+    [InlineData(1, "not saved", true)]
+    [InlineData(2, "not saved", false)]
+    public void Escape_with_changes_asks_whether_to_save_and_each_answer_does_what_it_says(int rightPresses, string file, bool leaves)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "asked.txt");
+        var (code, error, _) = Edit(dir, path, "10 quit\n");
+        Assert.True(code == 0, error);
+        var before = File.ReadAllText(path);
+        var report = Path.Combine(dir.Path, "run.json");
+        var script = new Presses().Key("Right", 2).Key("Enter").Key("Escape").Key("Right", rightPresses).Key("Enter").Wait(200).Quit();
+        (code, error, _) = Edit(dir, path, script, "--report", report);
+        Assert.True(code == 0, error);
+        Assert.Equal(file == "saved", File.ReadAllText(path) != before);
+        // Leaving quits the game opened with --edit before the script's own quit; staying waits for it.
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        int frames = json.RootElement.GetProperty("frames").GetInt32();
+        Assert.Equal(leaves, frames < 200);
+    }
+
     [Fact]
     public void A_file_the_reader_refuses_opens_as_far_as_it_reads_and_is_not_written_until_a_valid_save()
     {
