@@ -269,21 +269,23 @@ public sealed class EditorPlaytest : Component
     /// <summary>The edited course's group and column under the square: the group in play whose span holds it.</summary>
     private GridPlace? Where()
     {
-        if (player == null || level == null) return null;
+        var edited = EditorScene.Session?.Course.Groups;
+        if (player == null || level == null || edited == null) return null;
         // The square's front face: what it ran into is in the column ahead of its middle.
         float x = player.Transform.Position.X + 0.45f;
-        var groups = level.obstacles;
         int lane = player.Transform.Position.Y < 0 ? -1 : 1;
+        var groups = level.obstacles;
         for (int i = 0; i < groups.Length; i++)
         {
             var g = groups[i];
             if (g == null || !g.GameObject.ActiveInHierarchy) continue;
-            float left = g.Transform.Position.X;
-            int width = EditorScene.Session?.Course.Groups is { } edited && i - EditorScene.PlaytestLeadIn + EditorScene.PlaytestFirstGroup is int e && e >= 0 && e < edited.Length
-                ? edited[e].Width : 0;
-            if (x < left || x >= left + Math.Max(1, width)) continue;
+            // Played groups map onto the edited course past the run-up, from the group the play-test started at.
             int group = i - EditorScene.PlaytestLeadIn + EditorScene.PlaytestFirstGroup;
+            int width = group >= 0 && group < edited.Value.Length ? edited.Value[group].Width : EditorScene.RunUpWidth;
+            float left = g.Transform.Position.X;
+            if (x < left || x >= left + width) continue;
             if (group < EditorScene.PlaytestFirstGroup) return new GridPlace(EditorScene.PlaytestFirstGroup, 0, lane);
+            if (group >= edited.Value.Length) return null;
             return new GridPlace(group, Math.Clamp((int)MathF.Floor(x - left), 0, width - 1), lane);
         }
         return null;

@@ -189,13 +189,18 @@ public class EditorTests
     private static System.Numerics.Vector2 GridPoint(int column, int lane) =>
         EditorView.CellCentre(1f, EditorScene.DefaultZoom, column, lane);
 
-    [Fact]
-    public void A_death_in_a_play_test_comes_back_to_the_editor_with_the_cursor_where_the_square_died()
+    [Theory]
+    [InlineData("from the start")]
+    [InlineData("from the group under the cursor")]
+    public void A_death_in_a_play_test_comes_back_to_the_editor_with_the_cursor_where_the_square_died(string how)
     {
         using var dir = new TempFolder();
         var file = Path.Combine(dir.Path, "deadly.txt");
         File.WriteAllText(file, LevelFormat.Write(Build("Run-up", 16, [], "Wall", 12, [(5, 0), (5, 1), (5, 2)])));
-        var (code, error, log) = Edit(dir, file, new Presses().Key("F5").Wait(600).Quit());
+        // Played from the wall's group, the last, the play-test puts a run-up of its own before it.
+        var presses = how == "from the start" ? new Presses().Key("F5")
+            : new Presses().Line("20-49 hold LeftShift").Key("Right", 2).Key("F5");
+        var (code, error, log) = Edit(dir, file, presses.Wait(600).Quit());
         Assert.True(code == 0, error);
         // The wall of three squares stops the square dead at its near face: the cursor goes onto the wall.
         var line = log.Split('\n').Single(l => l.Contains("Editor: back from the play-test"));
