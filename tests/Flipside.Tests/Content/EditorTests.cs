@@ -109,6 +109,23 @@ public class EditorTests
             """.ReplaceLineEndings("\n"), File.ReadAllText(file));
     }
 
+    [Fact]
+    public void The_gamepad_moves_places_chooses_erases_and_saves_through_the_bar()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "pad.txt");
+        var script = new Presses()
+            .Key("PadRight", 2).Key("PadSouth")
+            .Key("PadNorth").Key("PadRight").Key("PadSouth")
+            .Key("PadRight").Key("PadSouth").Key("PadWest")
+            // Start moves into the bar of actions, where Save comes first.
+            .Key("PadStart").Key("PadSouth")
+            .Quit();
+        var (code, error, _) = Edit(dir, file, script);
+        Assert.True(code == 0, error);
+        Assert.StartsWith("group Start\n..#^............\n================\nend\n", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("EgyptLevel")]
     [InlineData("JapanLevel")]
