@@ -226,6 +226,21 @@ public class EditorTests
         Assert.Contains("The square died", line);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_in_a_play_test_comes_back_to_the_editor_but_on_the_pause_panel_resumes(bool paused)
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "long.txt");
+        File.WriteAllText(file, LevelFormat.Write(Build("Run-up", 60, [], "Flat", 60, [])));
+        var presses = new Presses().Key("F5").Wait(80);
+        if (paused) presses.Key("P").Wait(20);
+        var (code, error, log) = Edit(dir, file, presses.Key("Escape").Wait(60).Quit());
+        Assert.True(code == 0, error);
+        Assert.Equal(!paused, log.Contains("Play-test stopped"));
+    }
+
     private static Course Build(string first, int firstWidth, (int Column, int Row)[] firstSquares, string second, int secondWidth, (int Column, int Row)[] squares)
     {
         CourseGroup G(string name, int width, (int Column, int Row)[] cells, int? finish) =>
