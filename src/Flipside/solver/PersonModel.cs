@@ -17,7 +17,15 @@ public sealed record DeathPlace(string Group, int Column, bool Below, int Deaths
 /// <summary>What the person model found: the one-attempt chance at <see cref="Spread"/>, the spread at which half
 /// the runs finish, and the places that killed most at <see cref="Spread"/>.</summary>
 public sealed record PersonReport(double Spread, int Copies, int Seed, double ChanceAtSpread, double SpreadAtHalf,
-    IReadOnlyList<DeathPlace> Deadliest, int Plays);
+    IReadOnlyList<DeathPlace> Deadliest, int Plays)
+{
+    /// <summary>The places that killed most at <see cref="PastHalf"/>, the narrowest spread tried at which fewer
+    /// than half the runs finish: a course that no run dies on at <see cref="Spread"/> still shows where shakier
+    /// hands fail. Empty when every spread tried finished half the time.</summary>
+    public IReadOnlyList<DeathPlace> DeadliestPastHalf { get; init; } = Array.Empty<DeathPlace>();
+
+    public double PastHalf { get; init; }
+}
 
 /// <summary>
 /// A player who knows the level but whose hands are not a machine's: every press of the run, first moved to the
@@ -67,22 +75,30 @@ public sealed class PersonModel
         plays += Copies;
         spreads++;
         double chance = Share(outcomes);
+        Outcome[]? pastHalf = chance < 0.5 ? outcomes : null;
+        double pastHalfSpread = Spread;
 
         double half = HalfWay(s =>
         {
             plays += Copies;
-            double share = Share(Play(player, centred, s, Played));
+            var played = Play(player, centred, s, Played);
+            double share = Share(played);
             spreads++;
+            if (share < 0.5 && (pastHalf == null || s < pastHalfSpread)) (pastHalf, pastHalfSpread) = (played, s);
             return share;
         }, Spread, chance, HalfWayHint, remaining => left = remaining);
         Progress?.Invoke(1);
-        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
+        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays)
+        {
+            DeadliestPastHalf = pastHalf == null ? Array.Empty<DeathPlace>() : Deadliest(pastHalf),
+            PastHalf = pastHalf == null ? 0 : pastHalfSpread,
+        };
     }
 
     /// <summary>The spread, to <see cref="Precision"/>, at which <paramref name="chanceAt"/> falls through one half,
     /// given its value <paramref name="known"/> at <paramref name="from"/>. Spreads are tried on a grid of the
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
-    /// one half, and when that does not close in, the middle.</summary>
+    /// one half, and the middle when those guesses do not close in.</summary>
     /// <param name="remaining">Told, after every spread, how many more it may try at most.</param>
     internal static double HalfWay(Func<double, double> chanceAt, double from, double known, double? hint = null, Action<int>? remaining = null)
     {
@@ -104,18 +120,25 @@ public sealed class PersonModel
             foreach (int k in new[] { below, below + 1 })
                 if (k > lo && k < hi && k <= top) Note(k, chanceAt(k * Precision));
         }
-        for (int step = 0; hi - lo > 1; step++)
+        // The curve's guess closes in fast once both sides are near one half, but from far off (a chance of 0 or
+        // 1 says little of the slope) it can creep; two tries in a row that leave more than half the bracket
+        // earn a halving.
+        for (int slow = 0; hi - lo > 1;)
         {
-            int guess = step < 4 ? (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision) : (lo + hi) / 2;
+            int width = hi - lo;
+            int guess = slow >= 2 ? (lo + hi) / 2
+                : (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision);
+            if (slow >= 2) slow = 0;
             guess = Math.Clamp(guess, lo + 1, Math.Min(hi - 1, top));
             Note(guess, chanceAt(guess * Precision));
+            slow = hi - lo > width / 2.0 ? slow + 1 : 0;
             remaining?.Invoke(hi - lo > 1 ? (int)Math.Ceiling(Math.Log2(hi - lo)) : 0);
         }
         return lo >= top ? MaxSpread : Math.Round((lo + hi) / 2.0 * Precision, 3);
     }
 
     // Where exp(-(s/c)^k) through the two points crosses one half: log(-log p) is straight in log s. With one
-    // side still unknown, k = 2.
+    // side still unknown, k = 6, about what the five levels' curves have.
     private static double Crossing(double lo, double pLo, double hi, double pHi)
     {
         static double Y(double p) => Math.Log(-Math.Log(Math.Clamp(p, 0.002, 0.998)));
@@ -127,8 +150,8 @@ public sealed class PersonModel
             if (k > 0) return Math.Exp(Math.Log(lo) + (target - Y(pLo)) / k);
             return (lo + hi) / 2;
         }
-        if (loKnown) return lo * Math.Exp((target - Y(pLo)) / 2);
-        if (hiKnown) return hi * Math.Exp((target - Y(pHi)) / 2);
+        if (loKnown) return lo * Math.Exp((target - Y(pLo)) / 6);
+        if (hiKnown) return hi * Math.Exp((target - Y(pHi)) / 6);
         return (lo + Math.Min(hi, 2 * Math.Max(lo, 1))) / 2;
     }
 
