@@ -241,10 +241,13 @@ public sealed partial class EditorView : Component
             if (a != null && a.On && HitButton(at) == _pressedOn) a.Run();
             _pressedOn = null;
         }
+        // A click on a group's name takes the cursor there; a click on the name of the group it is in names it anew.
         if (input.PointerPressed && GroupNameAt(at) is int named)
         {
-            session!.Cursor = new GridPlace(named, 0, session.Cursor.Lane);
-            if (input.WasKeyPressed(Key.F2)) OpenRename();
+            bool again = session!.Cursor.Group == named;
+            session.Cursor = new GridPlace(named, again ? session.Cursor.Column : 0, session.Cursor.Lane);
+            if (again) OpenRename();
+            else Follow();
         }
     }
 

@@ -203,6 +203,22 @@ public class EditorTests
         Assert.StartsWith("group Start\n..###.#.........\n================\n", File.ReadAllText(file));
     }
 
+    [Fact]
+    public void A_second_click_on_a_group_s_name_opens_its_name_field()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "named.txt");
+        var (_, names, _, _, _) = EditorView.Areas(1f, EditorScene.DefaultZoom);
+        // The second group's name stands at its left edge, 16 columns in.
+        var at = GridPoint(column: 17, lane: 1) with { Y = names.Center.Y };
+        var script = new Presses()
+            .Line($"20-25 pointer {at.X} {at.Y}").Line($"40-45 pointer {at.X} {at.Y}")
+            .Wait(40).Type("Goal").Key("Enter").Ctrl("S").Quit();
+        var (code, error, _) = Edit(dir, file, script);
+        Assert.True(code == 0, error);
+        Assert.Contains("\ngroup Goal\n", File.ReadAllText(file));
+    }
+
     private static System.Numerics.Vector2 GridPoint(int column, int lane) =>
         EditorView.CellCentre(1f, EditorScene.DefaultZoom, column, lane);
 
