@@ -242,7 +242,8 @@ public sealed partial class EditorView
                 if (nameRect.Width > 20)
                 {
                     if (wholeProblem) Rect(nameRect, Problem.WithAlpha(0.3f));
-                    Text(nameRect, group.Name, 26 * l.Text, FontFace.Display, gi == session.Cursor.Group ? PanelStyle.Cream : PanelStyle.Cream.WithAlpha(0.7f), TextAlign.Left);
+                    Text(nameRect, Fit(group.Name, FontFace.Display, 26 * l.Text, nameRect.Width), 26 * l.Text, FontFace.Display,
+                        gi == session.Cursor.Group ? PanelStyle.Cream : PanelStyle.Cream.WithAlpha(0.7f), TextAlign.Left);
                 }
             }
             start = end;
@@ -385,6 +386,20 @@ public sealed partial class EditorView
     }
 
     private static bool Visible(Layout l, float x) => x >= l.Grid.X - 0.5f && x + l.Cell <= l.Grid.XMax + 0.5f;
+
+    // The name cut short with an ellipsis where it would run into the next group's.
+    private readonly Dictionary<(string, int), string> _fitted = new();
+
+    private string Fit(string text, FontFace face, float size, float width)
+    {
+        if (TextMeasure.UnitWidth(text, face) * size <= width) return text;
+        var key = (text, (int)width);
+        if (_fitted.TryGetValue(key, out var cut)) return cut;
+        if (_fitted.Count > 2000) _fitted.Clear();
+        int n = text.Length;
+        while (n > 0 && TextMeasure.UnitWidth(text.AsSpan(0, n).ToString() + "\u2026", face) * size > width) n--;
+        return _fitted[key] = n == 0 ? "" : text[..n].TrimEnd() + "\u2026";
+    }
 
     private static RectF Clip(RectF r, RectF to)
     {
