@@ -79,5 +79,5 @@ editor_shot() {
 
 editor_shot editor-grid 640
 editor_shot editor-problem 712
-editor_shot editor-check 2690
-editor_shot editor-hardest 2740
+editor_shot editor-check 5980
+editor_shot editor-hardest 6040
