@@ -64,7 +64,14 @@ public class SaveFailureTests
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (!File.Exists(stats) && DateTime.UtcNow < deadline) await Task.Delay(20);
             Assert.True(File.Exists(stats), "the game never saved");
-            Directory.Delete(data, recursive: true);
+            // The game keeps writing into the folder (its log, its next save) while it is taken away, so a
+            // delete can find a file that was not there when it listed the folder; delete again, as rm -rf would
+            // have to.
+            for (int tries = 0; Directory.Exists(data); tries++)
+            {
+                try { Directory.Delete(data, recursive: true); }
+                catch (IOException) when (tries < 50) { await Task.Delay(10); }
+            }
             while (!Said("Progress cannot be saved") && DateTime.UtcNow < deadline) await Task.Delay(20);
             Assert.True(Said($"Progress cannot be saved: the folder {data} does not exist"), said.ToString());
         }
