@@ -151,6 +151,15 @@ public sealed class InputState
         _virtualPosition = position;
     }
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed this frame, in order, as the keyboard layout makes them (empty while the keys
+    /// are captured). Keys read as keys still see their presses too: a text field takes what it needs of both.</summary>
+    public string Typed => KeysHidden || _typed.Length == 0 ? "" : _typed.ToString();
+
+    /// <summary>Adds typed characters to this frame: the window's, or a script's.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>Sets a key's held state for the coming frame; press and release edges follow.</summary>
     public void SetKey(Key key, bool held)
     {
@@ -240,6 +249,7 @@ public sealed class InputState
         for (int i = 0; i < _captures.Count; i++) _captures[i].EndFrame();
 
         _virtualHeld = false;
+        _typed.Clear();
         Array.Clear(_pressed);
         Array.Clear(_released);
         _anyKeyPressed = false;

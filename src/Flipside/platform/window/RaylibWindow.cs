@@ -227,6 +227,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         _vsync = on;
     }
 
+    private readonly System.Text.StringBuilder _typedNow = new();
+
     public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices)
     {
         _focused = Raylib.IsWindowFocused();
@@ -239,7 +241,15 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         Array.Clear(_tapped);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
-        if (devices == DeviceInput.Read) ReadDevices(input, screen);
+        // Typed characters queue the same way, and are emptied the same way.
+        _typedNow.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typedNow.Append(char.ConvertFromUtf32(c));
+        if (devices == DeviceInput.Read)
+        {
+            ReadDevices(input, screen);
+            if (_typedNow.Length > 0) input.Type(_typedNow.ToString());
+        }
 
         // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
         if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
@@ -320,6 +330,12 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     {
         Raylib.SetClipboardText(text);
         return true;
+    }
+
+    public string? ReadClipboard()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
     }
 
     /// <summary>Switches between the window and borderless full screen, keeping the window's size and place for the way back.</summary>
