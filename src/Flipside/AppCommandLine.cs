@@ -114,6 +114,7 @@ public static class AppCommandLine
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));
         root.Subcommands.Add(MeasureCommand.Build(output, error));
+        root.Subcommands.Add(CheckCommand.Build(output, error));
         root.Subcommands.Add(BuildStatsSaveLoop(output));
         root.Subcommands.Add(BuildBestRunSaveLoop(output));
         return root;

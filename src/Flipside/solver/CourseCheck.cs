@@ -1,3 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Flipside.Platform;
+
 namespace Flipside;
 
 /// <summary>A place on the course: the group (its index and name), the column from the group's left edge, and the
@@ -10,37 +16,184 @@ public sealed record CheckResult(
     bool Finishable, int? TightestWindowFrames, double? SpreadAtHalfMs,
     IReadOnlyList<CheckPlace> HardestPlaces, IReadOnlyList<CheckPlace> DeathPlaces, string Summary, string CourseHash)
 {
-    /// <summary>Writes "&lt;course path without .txt&gt;.check" atomically.</summary>
-    public void SaveBeside(string coursePath) => throw new NotImplementedException();
+    /// <summary>The file a course's result is kept in: "&lt;course path without .txt&gt;.check".</summary>
+    public static string PathBeside(string coursePath) =>
+        (coursePath.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? coursePath[..^4] : coursePath) + ".check";
 
-    /// <summary>The result stored beside <paramref name="coursePath"/>; null when absent, bad, or for another course.</summary>
-    public static CheckResult? ReadBeside(string coursePath, string courseHash) => throw new NotImplementedException();
+    /// <summary>Writes the result beside the course, all at once: a crash leaves the old result or the new one.</summary>
+    public void SaveBeside(string coursePath) =>
+        AtomicFile.WriteAllBytes(PathBeside(coursePath), Encoding.UTF8.GetBytes(CheckRun.ToJson(this)));
+
+    /// <summary>The result kept beside <paramref name="coursePath"/>; null when there is none, when it cannot be
+    /// read (a pipe, a folder, a damaged or foreign file), or when it is the verdict on another course.</summary>
+    public static CheckResult? ReadBeside(string coursePath, string courseHash)
+    {
+        try
+        {
+            if (OutsideFile.TryReadText(PathBeside(coursePath), CheckRun.MaxFileBytes, out var text, out _) != OutsideFileState.Read) return null;
+            var result = CheckRun.FromJson(text);
+            return result != null && result.CourseHash == courseHash ? result : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+    }
 }
 
-/// <summary>Solves a course and measures the found run with the person model, on a thread of its own.</summary>
+/// <summary>
+/// Checks a course while the game goes on: the solver, then the measure, in a process of their own. The game keeps
+/// class-wide state that a play of a course resets, so the check cannot share the game's process with the editor
+/// that is showing; in its own process it can also be stopped at once, whatever it is doing, and a fault in it
+/// is a message, never the game's crash. That process ends by itself when the game does.
+/// </summary>
 public sealed class CourseCheck : IDisposable
 {
-    private CourseCheck() { }
+    /// <summary>The level whose look a course is played in when none is named.</summary>
+    public const string DefaultLevel = "EgyptLevel";
 
-    public static CourseCheck Start(Course course) => throw new NotImplementedException();
+    private readonly object _gate = new();
+    private readonly string _hash;
+    private readonly string _courseFile;
+    private readonly string _level;
+    private Process? _process;
+    private volatile bool _cancelled;
+    private double _progress;
+    private string _stage = "Starting";
+    private volatile bool _done;
+    private CheckResult? _result;
+    private string? _failure;
+
+    private CourseCheck(Course course, string level)
+    {
+        _hash = HashOf(course);
+        _level = level;
+        _courseFile = Path.Combine(Path.GetTempPath(), $"flipside-check-{Guid.NewGuid():N}.txt");
+    }
+
+    /// <summary>Starts checking <paramref name="course"/> on a thread of its own; returns at once.</summary>
+    public static CourseCheck Start(Course course) => Start(course, DefaultLevel);
+
+    /// <summary>Starts checking <paramref name="course"/> played in the look of <paramref name="level"/>.</summary>
+    public static CourseCheck Start(Course course, string level)
+    {
+        if (LevelNames.SceneIndex(level) == null) level = DefaultLevel;
+        var check = new CourseCheck(course, level);
+        string text = LevelFormat.Write(course);
+        var thread = new Thread(() => check.Work(text)) { IsBackground = true, Name = "Course check" };
+        thread.Start();
+        return check;
+    }
 
     /// <summary>0-1, never going back.</summary>
-    public double Progress => 0;
+    public double Progress { get { lock (_gate) return _progress; } }
 
-    public string Stage => "";
+    /// <summary>What the check is doing: "Starting", "Solving", "Measuring", then "Done", "Cancelled" or "Failed".</summary>
+    public string Stage { get { lock (_gate) return _stage; } }
 
-    public bool Done => false;
+    public bool Done => _done;
 
     /// <summary>Set when <see cref="Done"/> and not cancelled.</summary>
-    public CheckResult? Result => null;
+    public CheckResult? Result { get { lock (_gate) return _result; } }
 
     /// <summary>A message for the player when the check could not be made.</summary>
-    public string? Failure => null;
+    public string? Failure { get { lock (_gate) return _failure; } }
 
-    /// <summary>Returns at once; the work stops within a fraction of a second.</summary>
-    public void Cancel() => throw new NotImplementedException();
+    /// <summary>Returns at once; the check's process is ended, so its work stops within a fraction of a second.</summary>
+    public void Cancel()
+    {
+        _cancelled = true;
+        Process? process;
+        lock (_gate) process = _process;
+        Kill(process);
+    }
 
-    public static string HashOf(Course course) => throw new NotImplementedException();
+    /// <summary>A stable name of the course: the SHA-256 of its text as the level file writes it, in hex.</summary>
+    public static string HashOf(Course course) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(LevelFormat.Write(course))));
 
-    public void Dispose() { }
+    public void Dispose() => Cancel();
+
+    private void Work(string courseText)
+    {
+        var errors = new List<string>();
+        try
+        {
+            File.WriteAllText(_courseFile, courseText);
+            if (_cancelled) return;
+            using var process = new Process { StartInfo = CheckCommand.StartInfo(_level, _courseFile) };
+            process.Start();
+            lock (_gate) _process = process;
+            // Cancelled while it started: nobody else will end it.
+            if (_cancelled) Kill(process);
+            var output = process.StandardOutput.ReadToEndAsync();
+            string? line;
+            while ((line = process.StandardError.ReadLine()) != null)
+            {
+                if (CheckCommand.TryProgress(line, out var stage, out double done)) Report(stage, done);
+                else if (line.Length > 0 && errors.Count < 20) errors.Add(line);
+            }
+            process.WaitForExit();
+            if (_cancelled) return;
+            var result = CheckRun.FromJson(output.Result);
+            if (result != null && result.CourseHash == _hash && process.ExitCode is 0 or 1)
+            {
+                lock (_gate)
+                {
+                    _result = result;
+                    _progress = 1;
+                    _stage = "Done";
+                }
+                return;
+            }
+            Fail(errors.Count > 0
+                ? "The check failed: " + string.Join(" ", errors.Select(e => e.StartsWith("flipside: ", StringComparison.Ordinal) ? e[10..] : e))
+                : $"The check stopped without a verdict (exit code {process.ExitCode}). Try again; if it keeps failing, the game's log may say why.");
+        }
+        catch (Exception e) when (!_cancelled)
+        {
+            Fail($"The check could not run: {e.Message}");
+        }
+        catch (Exception) { }
+        finally
+        {
+            lock (_gate)
+            {
+                _process = null;
+                if (_cancelled)
+                {
+                    _result = null;
+                    _stage = "Cancelled";
+                }
+            }
+            try { File.Delete(_courseFile); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _done = true;
+        }
+    }
+
+    private void Report(string stage, double done)
+    {
+        lock (_gate)
+        {
+            if (_cancelled) return;
+            _stage = stage;
+            _progress = Math.Max(_progress, Math.Clamp(done, 0, 1));
+        }
+    }
+
+    private void Fail(string message)
+    {
+        lock (_gate)
+        {
+            _failure = message;
+            _stage = "Failed";
+        }
+    }
+
+    private static void Kill(Process? process)
+    {
+        if (process == null) return;
+        try { process.Kill(entireProcessTree: true); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
+    }
 }

@@ -88,6 +88,13 @@ public sealed class DifficultyMeasure
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
+    /// <summary>Stops the measure between two frames of a play.</summary>
+    public CancellationToken Cancel { get; init; }
+
+    /// <summary>Told, 0-1, how much of the measure is done: the press windows first, then the person model.
+    /// Only an estimate, from above: it may stand still, and with several workers it may step back a little.</summary>
+    public Action<double>? Progress { get; init; }
+
     /// <summary>Filled by a measure in this copy (one worker): for each collectible, by number in course order, the
     /// moved presses (press, shift) whose finishing runs took it.</summary>
     public Dictionary<int, List<(int Press, int Shift)>> Takers { get; } = new();
@@ -123,21 +130,27 @@ public sealed class DifficultyMeasure
     {
         var clock = Stopwatch.StartNew();
         int workers = Math.Min(Workers, script.Presses.Count);
+        // The windows take about half the plays when the person model follows them.
+        double windowsShare = Copies > 0 ? 0.5 : 1;
+        Action<double>? windowsDone = Progress == null ? null : d => Progress(d * windowsShare);
         var report = workers > 1 && IsolatedMeasure.Available
-            ? IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers)
-            : Measure(level, script, Enumerable.Range(0, script.Presses.Count).ToArray());
+            ? IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers, Cancel, windowsDone)
+            : Measure(level, script, Enumerable.Range(0, script.Presses.Count).ToArray(), windowsDone);
         if (!report.Completed) return report;
         int edges = report.Windows.Count(w => w.Earliest == 0 && Allowed(script.Presses, w.Index, -1)
             || w.Latest == 0 && Allowed(script.Presses, w.Index, 1));
         report = report with { EdgePresses = edges };
         if (Copies <= 0) return report;
-        var person = new PersonModel { Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers }
-            .Run(level, script, report.Windows);
+        var person = new PersonModel
+        {
+            Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, Cancel = Cancel,
+            Progress = Progress == null ? null : d => Progress(windowsShare + d * (1 - windowsShare)),
+        }.Run(level, script, report.Windows);
         return report with { Person = person, Runs = report.Runs + person.Plays, Seconds = clock.Elapsed.TotalSeconds };
     }
 
     /// <summary>Measures the presses <paramref name="which"/> only; the report's windows are theirs.</summary>
-    internal DifficultyReport Measure(string level, PressScript script, int[] which)
+    internal DifficultyReport Measure(string level, PressScript script, int[] which, Action<double>? progress = null)
     {
         var clock = Stopwatch.StartNew();
         _runs = 0;
@@ -151,7 +164,7 @@ public sealed class DifficultyMeasure
         var windows = new List<PressWindow>();
         if (completed)
         {
-            Windows(level, presses, baseline, which, earliest, latest, taken);
+            Windows(level, presses, baseline, which, earliest, latest, taken, progress);
             foreach (int i in which)
             {
                 bool teleport = presses[i].At == baseline.TeleportPoint;
@@ -168,7 +181,7 @@ public sealed class DifficultyMeasure
     // Every play moves as many presses as it can, each by the next shift it has to be tried at (later first, then
     // earlier); a press is tried one frame further only while it still finishes.
     private void Windows(string level, IReadOnlyList<Press> presses, Baseline baseline, int[] which, int[] earliest,
-        int[] latest, HashSet<int> taken)
+        int[] latest, HashSet<int> taken, Action<double>? progress)
     {
         var next = new Dictionary<int, int>();  // press -> its next shift to try; absent when both ways are done
         var later = new HashSet<int>(which);     // presses still being tried later
@@ -197,7 +210,19 @@ public sealed class DifficultyMeasure
                 if (from != 0 && Next(presses, i, from, later, out int following)) next[i] = following;
                 else next.Remove(i);
             }
+            progress?.Invoke(WindowsDone(next, which.Length));
         }
+    }
+
+    // The share of the shifts done, counting every shift a press may still be tried at: each play takes at least
+    // one from every press it reaches, so the share only grows.
+    private double WindowsDone(Dictionary<int, int> next, int pressCount)
+    {
+        if (pressCount == 0 || Reach <= 0) return 1;
+        long left = 0;
+        foreach (int shift in next.Values)
+            left += shift > 0 ? Reach - shift + 1 + Reach : Reach + shift + 1;
+        return 1 - (double)left / (2L * Reach * pressCount);
     }
 
     // The shift to try after `from` (itself included); false when the press is done both ways.
@@ -215,7 +240,8 @@ public sealed class DifficultyMeasure
 
     /// <summary>The measure of the presses <paramref name="which"/>, as JSON, for a measure split over isolated
     /// copies of the game. Everything crosses as text, since the copy's types are not this one's.</summary>
-    internal static string MeasureSome(string level, string? courseText, string scriptText, int minHold, int reach, int[] which)
+    internal static string MeasureSome(string level, string? courseText, string scriptText, int minHold, int reach, int[] which,
+        CancellationToken cancel = default, Action<double>? progress = null)
     {
         Course? course = null;
         if (courseText != null)
@@ -226,7 +252,7 @@ public sealed class DifficultyMeasure
         }
         var script = PressScript.Parse(scriptText, level + ".input", out var problems)
             ?? throw new InvalidOperationException(string.Join("; ", problems));
-        var report = new DifficultyMeasure { Course = course, MinHold = minHold, Reach = reach, Workers = 1 }.Measure(level, script, which);
+        var report = new DifficultyMeasure { Course = course, MinHold = minHold, Reach = reach, Workers = 1, Cancel = cancel }.Measure(level, script, which, progress);
         var text = new StringWriter();
         MeasureCommand.WriteJson(text, report);
         return text.ToString();
@@ -275,6 +301,7 @@ public sealed class DifficultyMeasure
                 percentages[next] = LevelPercentage.percentage;
                 next++;
             }
+            Cancel.ThrowIfCancellationRequested();
             session.Step(pressed[f] ? at[f] : null);
             sig[f] = Sign(session);
             collected = Collect(pickups, collected, taken);
@@ -321,6 +348,7 @@ public sealed class DifficultyMeasure
             if (f >= from + shift && f <= to + shift) { down = true; point = presses[current].At; }
             else if (f >= from && f <= to) { down = false; point = default; }
             else { down = baseline.Pressed[f]; point = baseline.At[f]; }
+            Cancel.ThrowIfCancellationRequested();
             session.Step(down ? point : null);
             collected = Collect(pickups, collected, mine);
             if (session.Player.dead)
@@ -353,14 +381,18 @@ public sealed class DifficultyMeasure
     }
 
     // The group under the square (the last one whose start has passed it) and the column of it there.
-    internal static (string Name, int Column, bool Below) Where(CourseSession session)
+    internal static (string Name, int Column, bool Below) Where(CourseSession session) => Where(session, out _);
+
+    /// <param name="index">The group's place in the course: two groups may have one name.</param>
+    internal static (string Name, int Column, bool Below) Where(CourseSession session, out int index)
     {
+        index = 0;
         var groups = session.Level.obstacles;
         if (groups.Length == 0) return ("", 0, false);
         float x = session.Player.Transform.Position.X;
-        var at = groups[0];
-        foreach (var g in groups)
-            if (g.GameObject.ActiveSelf && g.Transform.Position.X < x + 0.5f) at = g;
+        for (int i = 0; i < groups.Length; i++)
+            if (groups[i].GameObject.ActiveSelf && groups[i].Transform.Position.X < x + 0.5f) index = i;
+        var at = groups[index];
         return (at.GameObject.Name, (int)MathF.Floor(x - at.Transform.Position.X), !session.Player.topSide);
     }
 

@@ -17,7 +17,8 @@ internal static class IsolatedMeasure
 
     /// <summary>Measures every press in <paramref name="workers"/> copies at once. Each copy takes a run of
     /// neighbouring presses; later parts, whose plays are longer, start first.</summary>
-    public static DifficultyReport Measure(string level, Course? course, PressScript script, int minHold, int reach, int workers)
+    public static DifficultyReport Measure(string level, Course? course, PressScript script, int minHold, int reach, int workers,
+        CancellationToken cancel = default, Action<double>? progress = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int n = script.Presses.Count;
@@ -34,10 +35,27 @@ internal static class IsolatedMeasure
         string courseText = LevelFormat.Write(course);
         string scriptText = script.ToText();
         var parts = new DifficultyReport[chunks.Count];
+        // Each part says how far it is; the whole is their mean, the parts weighed by their presses.
+        var done = new double[chunks.Count];
+        Action<int, double>? partDone = progress == null ? null : (c, d) =>
+        {
+            double sum = 0;
+            lock (done)
+            {
+                done[c] = d;
+                for (int i = 0; i < done.Length; i++) sum += done[i] * chunks[i].Length;
+            }
+            progress(sum / Math.Max(1, n));
+        };
         try
         {
             Parallel.For(0, chunks.Count, new ParallelOptions { MaxDegreeOfParallelism = workers },
-                c => parts[c] = MeasureCommand.ReadJson(MeasureIn(level, courseText, scriptText, minHold, reach, chunks[c])));
+                c => parts[c] = MeasureCommand.ReadJson(MeasureIn(level, courseText, scriptText, minHold, reach, chunks[c], cancel,
+                    partDone == null ? null : d => partDone(c, d))));
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Any(x => x is OperationCanceledException || x.InnerException is OperationCanceledException))
+        {
+            throw new OperationCanceledException(cancel);
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
@@ -63,7 +81,8 @@ internal static class IsolatedMeasure
     internal static MethodInfo Method(Assembly copy, Type type, string name) =>
         copy.GetType(type.FullName!)!.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private static string MeasureIn(string level, string? courseText, string scriptText, int minHold, int reach, int[] which)
+    private static string MeasureIn(string level, string? courseText, string scriptText, int minHold, int reach, int[] which,
+        CancellationToken cancel, Action<double>? progress)
     {
         var context = NewCopy();
         try
@@ -71,7 +90,12 @@ internal static class IsolatedMeasure
             var assembly = context.LoadFromAssemblyPath(GameAssembly);
             var method = assembly.GetType(typeof(DifficultyMeasure).FullName!)!
                 .GetMethod(nameof(DifficultyMeasure.MeasureSome), BindingFlags.Static | BindingFlags.NonPublic)!;
-            return (string)method.Invoke(null, new object?[] { level, courseText, scriptText, minHold, reach, which })!;
+            // The token and the callback are the runtime's own types, shared with the copy.
+            return (string)method.Invoke(null, new object?[] { level, courseText, scriptText, minHold, reach, which, cancel, progress })!;
+        }
+        catch (TargetInvocationException e) when (e.InnerException is OperationCanceledException)
+        {
+            throw new OperationCanceledException(cancel);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
@@ -134,22 +158,37 @@ internal sealed class CopyPlayer : IDisposable
     }
 
     /// <summary>What <see cref="PersonModel.PlayOne"/> says of each script, in order.</summary>
-    public string[] Play(IReadOnlyList<string> scripts)
+    /// <param name="cancel">Asked between two plays: a play of a course is a fraction of a second.</param>
+    /// <param name="played">Told the number of plays done, as they end.</param>
+    public string[] Play(IReadOnlyList<string> scripts, CancellationToken cancel = default, Action<int>? played = null)
     {
         var results = new string[scripts.Count];
         if (_copies.Count == 0)
         {
-            for (int i = 0; i < scripts.Count; i++) results[i] = PersonModel.PlayOne(_level, _course, scripts[i]);
+            for (int i = 0; i < scripts.Count; i++)
+            {
+                cancel.ThrowIfCancellationRequested();
+                results[i] = PersonModel.PlayOne(_level, _course, scripts[i]);
+                played?.Invoke(i + 1);
+            }
             return results;
         }
-        int next = -1;
+        int next = -1, count = 0;
         try
         {
             Parallel.For(0, _copies.Count, new ParallelOptions { MaxDegreeOfParallelism = _copies.Count }, w =>
             {
                 for (int i = Interlocked.Increment(ref next); i < scripts.Count; i = Interlocked.Increment(ref next))
+                {
+                    cancel.ThrowIfCancellationRequested();
                     results[i] = (string)_copies[w].Play.Invoke(null, new object?[] { _level, _courseText, scripts[i] })!;
+                    played?.Invoke(Interlocked.Increment(ref count));
+                }
             });
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Any(x => x is OperationCanceledException))
+        {
+            throw new OperationCanceledException(cancel);
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {

@@ -7,6 +7,9 @@ namespace Flipside;
 /// how many got that far alive.</summary>
 public sealed record DeathPlace(string Group, int Column, bool Below, int Deaths, int Reached)
 {
+    /// <summary>The group by its place in the course: two groups may have one name.</summary>
+    public int GroupIndex { get; init; }
+
     /// <summary>The share of the runs that got here and died here, 0-1.</summary>
     public double Share => Reached == 0 ? 0 : (double)Deaths / Reached;
 }
@@ -40,17 +43,34 @@ public sealed class PersonModel
     public int Seed { get; init; } = DefaultSeed;
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
+    /// <summary>Stops the model between two plays.</summary>
+    public CancellationToken Cancel { get; init; }
+
+    /// <summary>Told, 0-1, an estimate of how much of the model's plays are done.</summary>
+    public Action<double>? Progress { get; init; }
+
     /// <summary>Runs the model on <paramref name="script"/>, whose windows <paramref name="windows"/> has.</summary>
     public PersonReport Run(string level, PressScript script, IReadOnlyList<PressWindow> windows)
     {
         var centred = Centred(script, windows, MinHold);
         using var player = CopyPlayer.Open(level, Course, Math.Min(Workers, Copies));
         int plays = 0;
-        var outcomes = Play(player, centred, Spread);
+        // The spreads tried: the first, then the search for the half-way one, which says how many it may still need.
+        int spreads = 0, left = 8;
+        void Played(int n) => Progress?.Invoke((spreads + (double)n / Copies) / (spreads + 1 + left));
+        var outcomes = Play(player, centred, Spread, Played);
         plays += Copies;
+        spreads++;
         double chance = Share(outcomes);
 
-        double half = HalfWay(s => { plays += Copies; return Share(Play(player, centred, s)); }, Spread, chance);
+        double half = HalfWay(s =>
+        {
+            plays += Copies;
+            double share = Share(Play(player, centred, s, Played));
+            spreads++;
+            return share;
+        }, Spread, chance, remaining => left = remaining);
+        Progress?.Invoke(1);
         return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
     }
 
@@ -58,7 +78,8 @@ public sealed class PersonModel
     /// given its value <paramref name="known"/> at <paramref name="from"/>. Spreads are tried on a grid of the
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
     /// one half, and when that does not close in, the middle.</summary>
-    internal static double HalfWay(Func<double, double> chanceAt, double from, double known)
+    /// <param name="remaining">Told, after every spread, how many more it may try at most.</param>
+    internal static double HalfWay(Func<double, double> chanceAt, double from, double known, Action<int>? remaining = null)
     {
         // Spreads counted in steps of the precision, so the grid is exact; the top is a step past the widest
         // spread until the widest itself has been tried.
@@ -76,6 +97,7 @@ public sealed class PersonModel
             int guess = step < 4 ? (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision) : (lo + hi) / 2;
             guess = Math.Clamp(guess, lo + 1, Math.Min(hi - 1, top));
             Note(guess, chanceAt(guess * Precision));
+            remaining?.Invoke(hi - lo > 1 ? (int)Math.Ceiling(Math.Log2(hi - lo)) : 0);
         }
         return lo >= top ? MaxSpread : Math.Round((lo + hi) / 2.0 * Precision, 3);
     }
@@ -154,11 +176,11 @@ public sealed class PersonModel
         return z ^ (z >> 31);
     }
 
-    private Outcome[] Play(CopyPlayer player, PressScript centred, double spread)
+    private Outcome[] Play(CopyPlayer player, PressScript centred, double spread, Action<int>? played)
     {
         var scripts = new string[Copies];
         for (int c = 0; c < Copies; c++) scripts[c] = Perturbed(centred, spread, Seed, c).ToText();
-        return player.Play(scripts).Select(Outcome.Parse).ToArray();
+        return player.Play(scripts, Cancel, played).Select(Outcome.Parse).ToArray();
     }
 
     // The places that killed the largest share of the runs that reached them; a place is reached by every run
@@ -167,25 +189,26 @@ public sealed class PersonModel
     {
         var deaths = outcomes.Where(o => !o.Finished).ToList();
         var frames = deaths.Select(d => d.Frame).Order().ToArray();
-        return deaths.GroupBy(d => (d.Group, d.Column, d.Below))
+        return deaths.GroupBy(d => (d.Index, d.Group, d.Column, d.Below))
             .Select(g =>
             {
                 long first = g.Min(d => d.Frame);
                 int before = frames.Count(f => f < first);
-                return new DeathPlace(g.Key.Group, g.Key.Column, g.Key.Below, g.Count(), outcomes.Length - before);
+                return new DeathPlace(g.Key.Group, g.Key.Column, g.Key.Below, g.Count(), outcomes.Length - before) { GroupIndex = g.Key.Index };
             })
             .OrderByDescending(p => p.Share).ThenByDescending(p => p.Deaths).ThenBy(p => p.Reached)
             .Take(5).ToList();
     }
 
-    private readonly record struct Outcome(bool Finished, long Frame, string Group, int Column, bool Below)
+    private readonly record struct Outcome(bool Finished, long Frame, string Group, int Column, bool Below, int Index)
     {
         public static Outcome Parse(string text)
         {
             var parts = text.Split('\t');
-            if (parts[0] == "finished") return new Outcome(true, 0, "", 0, false);
+            if (parts[0] == "finished") return new Outcome(true, 0, "", 0, false, 0);
             return new Outcome(false, long.Parse(parts[1], CultureInfo.InvariantCulture), parts[2],
-                int.Parse(parts[3], CultureInfo.InvariantCulture), parts[4] == "below");
+                int.Parse(parts[3], CultureInfo.InvariantCulture), parts[4] == "below",
+                parts.Length > 5 ? int.Parse(parts[5], CultureInfo.InvariantCulture) : 0);
         }
     }
 
@@ -215,7 +238,8 @@ public sealed class PersonModel
     }
 
     /// <summary>Plays one script to its end, or to the first death: "finished", or "died", the frame, the group,
-    /// the column and the side where the square died, tab-separated (it crosses from an isolated copy as text).</summary>
+    /// the column and the side where the square died and the group's place in the course, tab-separated (it
+    /// crosses from an isolated copy as text).</summary>
     internal static string PlayOne(string level, Course? course, string scriptText)
     {
         var script = PressScript.Parse(scriptText, level + ".input", out var problems)
@@ -229,8 +253,8 @@ public sealed class PersonModel
             session.Step(pressed[f]);
             if (session.Player.dead)
             {
-                var (group, column, below) = DifficultyMeasure.Where(session);
-                return string.Create(CultureInfo.InvariantCulture, $"died\t{session.Frame}\t{group}\t{column}\t{(below ? "below" : "above")}");
+                var (group, column, below) = DifficultyMeasure.Where(session, out int index);
+                return string.Create(CultureInfo.InvariantCulture, $"died\t{session.Frame}\t{group}\t{column}\t{(below ? "below" : "above")}\t{index}");
             }
             if (session.Completed) return "finished";
         }

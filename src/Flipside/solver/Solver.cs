@@ -34,6 +34,15 @@ public enum SolveStop { Solved, NothingLeftToTry, Tries, Frames, OutOfFrames }
 public readonly record struct SolveTry(int Number, float Percentage, string Group, double Seconds, bool Completed)
 {
     public bool OutOfFrames { get; init; }
+
+    /// <summary>Where the square was when the try ended: the group by its place in the course (names may repeat)
+    /// and the column of it under the square.</summary>
+    public int GroupIndex { get; init; }
+
+    public int Column { get; init; }
+
+    /// <summary>Tries played and frames played so far, over the search's bounds: how much of its budget is spent.</summary>
+    public double Spent { get; init; }
 }
 
 /// <summary>
@@ -77,6 +86,9 @@ public sealed class Solver
 
     /// <summary>Told after every try.</summary>
     public Action<SolveTry>? Progress { get; init; }
+
+    /// <summary>Stops the search between two frames of a try.</summary>
+    public CancellationToken Cancel { get; init; }
 
     /// <summary>The frames a try of <paramref name="course"/> may take: long enough for the whole course at its
     /// speed after the lead-in, so a try that ends there was not stopped by the course.</summary>
@@ -123,6 +135,7 @@ public sealed class Solver
             long finishedAt = -1;
             while (session.Frame < limit)
             {
+                Cancel.ThrowIfCancellationRequested();
                 var input = pilot.Next(session.Frame);
                 inputs.Add(input);
                 session.Step(input switch
@@ -140,8 +153,15 @@ public sealed class Solver
             string group = LastGroup(session);
             bool stopped = finishedAt < 0 && !session.Player.dead;
             bool outOfFrames = stopped && session.Frame >= cap;
-            Progress?.Invoke(new SolveTry(attempt, finishedAt >= 0 ? 100f : percentage, group, tryClock.Elapsed.TotalSeconds, finishedAt >= 0)
-                { OutOfFrames = outOfFrames });
+            if (Progress != null)
+            {
+                var (index, column) = Place(session);
+                Progress(new SolveTry(attempt, finishedAt >= 0 ? 100f : percentage, group, tryClock.Elapsed.TotalSeconds, finishedAt >= 0)
+                {
+                    OutOfFrames = outOfFrames, GroupIndex = index, Column = column,
+                    Spent = Math.Max((double)attempt / MaxTries, (double)played / MaxFrames),
+                });
+            }
             if (finishedAt >= 0)
             {
                 double running = (finishedAt - session.FirstRunningFrame) / 60.0;
@@ -224,6 +244,13 @@ public sealed class Solver
         foreach (var g in groups)
             if (g.GameObject.ActiveSelf && g.Transform.Position.X < 0.5f) name = g.GameObject.Name;
         return name;
+    }
+
+    // The group under the square by its place in the course, and its column there, as the measure places a death.
+    private static (int Group, int Column) Place(CourseSession session)
+    {
+        var (_, column, _) = DifficultyMeasure.Where(session, out int index);
+        return (index, column);
     }
 
     private static int Presses(List<PilotInput> inputs)

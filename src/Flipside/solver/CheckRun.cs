@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Flipside;
+
+/// <summary>
+/// The check itself, in the process that runs it: the solver finds a run, then the measure and the person model
+/// say how hard that run is for a person. The solver's search is quick when the course is fair and long when it
+/// is not, so it is given a fixed part of the bar and the measure the rest.
+/// </summary>
+internal static class CheckRun
+{
+    public const string Solving = "Solving", Measuring = "Measuring";
+
+    // The solver's share of the bar. A fair course is solved in a second or two and measured for most of a minute;
+    // a course that cannot be finished spends all of its time here, moving the bar by its spent tries.
+    private const double SolveShare = 0.15;
+
+    /// <summary>Checks <paramref name="course"/> played as <paramref name="level"/>, telling
+    /// <paramref name="progress"/> the stage and how much of the whole is done (0-1, never less than before).</summary>
+    public static CheckResult Run(string level, Course course, CancellationToken cancel, Action<string, double>? progress)
+    {
+        string hash = CourseCheck.HashOf(course);
+        double shown = 0;
+        var gate = new object();
+        void Tell(string stage, double done)
+        {
+            if (progress == null) return;
+            lock (gate)
+            {
+                if (done < shown) done = shown;
+                shown = done;
+                progress(stage, done);
+            }
+        }
+
+        Tell(Solving, 0);
+        var deaths = new List<SolveTry>();
+        var solver = new Solver
+        {
+            Course = course,
+            Cancel = cancel,
+            Progress = t =>
+            {
+                if (!t.Completed && !t.OutOfFrames) deaths.Add(t);
+                Tell(Solving, SolveShare * Math.Clamp(Math.Max(t.Percentage / 100.0, t.Spent), 0, 1));
+            },
+        };
+        var solved = solver.Solve(level);
+        if (!solved.Solved) return Unfinishable(course, solved, deaths, hash);
+
+        Tell(Measuring, SolveShare);
+        var script = PressScript.Parse(solved.Script!, level + ".input", out var problems)
+            ?? throw new InvalidOperationException("the solver's run could not be read back: " + string.Join("; ", problems));
+        var report = new DifficultyMeasure
+        {
+            Course = course,
+            Copies = PersonModel.DefaultCopies,
+            Cancel = cancel,
+            Progress = d => Tell(Measuring, SolveShare + (1 - SolveShare) * Math.Clamp(d, 0, 1)),
+        }.Measure(level, script);
+        if (!report.Completed || report.Person is not { } person)
+            throw new InvalidOperationException("the solver's run did not finish the course when it was played again");
+        Tell(Measuring, 1);
+
+        int? tightest = report.Windows.Count == 0 ? null : report.Tightest;
+        double spreadMs = Math.Round(person.SpreadAtHalf * CourseSession.FrameTime * 1000, 1);
+        var hardest = person.Deadliest
+            .Select(d => new CheckPlace(d.GroupIndex, d.Group, Math.Max(0, d.Column), Math.Round(d.Share, 4)))
+            .ToList();
+        return new CheckResult(true, tightest, spreadMs, hardest, Array.Empty<CheckPlace>(),
+            FinishableSummary(tightest, spreadMs, person.SpreadAtHalf >= PersonModel.MaxSpread, hardest), hash);
+    }
+
+    private static string FinishableSummary(int? tightest, double spreadMs, bool widest, IReadOnlyList<CheckPlace> hardest)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder("Can be finished by a person-like run");
+        if (tightest is int t)
+            sb.Append(string.Create(inv, $": the tightest press has a window of {t} frames ({Math.Round(t * CourseSession.FrameTime * 1000)} ms)"));
+        else sb.Append(": it needs no press at all");
+        sb.Append(widest
+            ? string.Create(inv, $"; runs still finish half the time with presses {spreadMs:0} ms off, the most the check tries")
+            : string.Create(inv, $"; half the runs finish with presses about {spreadMs:0} ms off"));
+        if (hardest.Count > 0)
+            sb.Append(string.Create(inv, $"; they die most in {hardest[0].GroupName} at column {hardest[0].Column}"));
+        return sb.Append('.').ToString();
+    }
+
+    // Where the solver's tries died, the commonest place first. A search that found nothing ends where its tries
+    // kept dying, so that is the place to show.
+    private static CheckResult Unfinishable(Course course, SolveResult solved, List<SolveTry> deaths, string hash)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var places = deaths
+            .GroupBy(t => (t.GroupIndex, Column: Math.Max(0, t.Column)))
+            .Select(g => new CheckPlace(g.Key.GroupIndex, GroupName(course, g.Key.GroupIndex, g.First().Group), g.Key.Column,
+                Math.Round((double)g.Count() / deaths.Count, 4)))
+            .OrderByDescending(p => p.Share).ThenBy(p => p.Group).ThenBy(p => p.Column)
+            .Take(10)
+            .ToList();
+        string summary;
+        if (solved.Stop == SolveStop.OutOfFrames)
+            summary = string.Create(inv,
+                $"Cannot be checked to the end: the square was still going at {solved.HardestPercentage:0} % in {solved.HardestGroup} when the course should have been over.");
+        else if (places.Count == 0)
+            summary = "Cannot be finished: no try got through.";
+        else if (places.Count == 1)
+            summary = $"Cannot be finished: every try died in {places[0].GroupName} at column {places[0].Column}.";
+        else
+            summary = string.Create(inv,
+                $"Cannot be finished: of {deaths.Count} tries, {places[0].Share * 100:0} % died in {places[0].GroupName} at column {places[0].Column}, the rest in {places.Count - 1} other place{(places.Count == 2 ? "" : "s")}.");
+        return new CheckResult(false, null, null, Array.Empty<CheckPlace>(), places, summary, hash);
+    }
+
+    private static string GroupName(Course course, int index, string fallback) =>
+        index >= 0 && index < course.Groups.Count ? course.Groups[index].Name : fallback;
+
+    // The file beside a course. Small and versioned; read back only when every field is as written.
+    internal const int FileVersion = 1;
+    internal const int MaxFileBytes = 64 * 1024;
+
+    public static string ToJson(CheckResult r)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FileVersion);
+            w.WriteString("courseHash", r.CourseHash);
+            w.WriteBoolean("finishable", r.Finishable);
+            if (r.TightestWindowFrames is int t) w.WriteNumber("tightestWindowFrames", t); else w.WriteNull("tightestWindowFrames");
+            if (r.SpreadAtHalfMs is double s) w.WriteNumber("spreadAtHalfMs", s); else w.WriteNull("spreadAtHalfMs");
+            Places(w, "hardestPlaces", r.HardestPlaces);
+            Places(w, "deathPlaces", r.DeathPlaces);
+            w.WriteString("summary", r.Summary);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void Places(Utf8JsonWriter w, string name, IReadOnlyList<CheckPlace> places)
+    {
+        w.WriteStartArray(name);
+        foreach (var p in places)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("group", p.Group);
+            w.WriteString("groupName", p.GroupName);
+            w.WriteNumber("column", p.Column);
+            w.WriteNumber("share", p.Share);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    /// <summary>The result in <paramref name="json"/>, or null when it is not one this game wrote: another version,
+    /// a field missing or of the wrong kind, a value out of range.</summary>
+    public static CheckResult? FromJson(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version != FileVersion)
+                return null;
+            string hash = root.GetProperty("courseHash").GetString() ?? throw new FormatException();
+            bool finishable = root.GetProperty("finishable").GetBoolean();
+            var t = root.GetProperty("tightestWindowFrames");
+            int? tightest = t.ValueKind == JsonValueKind.Null ? null : t.GetInt32();
+            var s = root.GetProperty("spreadAtHalfMs");
+            double? spread = s.ValueKind == JsonValueKind.Null ? null : s.GetDouble();
+            if (tightest < 0 || spread < 0 || spread is double d && !double.IsFinite(d)) return null;
+            var hardest = ReadPlaces(root.GetProperty("hardestPlaces"));
+            var deaths = ReadPlaces(root.GetProperty("deathPlaces"));
+            string summary = root.GetProperty("summary").GetString() ?? throw new FormatException();
+            if (hardest == null || deaths == null) return null;
+            return new CheckResult(finishable, tightest, spread, hardest, deaths, summary, hash);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static List<CheckPlace>? ReadPlaces(JsonElement array)
+    {
+        var list = new List<CheckPlace>();
+        foreach (var p in array.EnumerateArray())
+        {
+            int group = p.GetProperty("group").GetInt32();
+            int column = p.GetProperty("column").GetInt32();
+            double share = p.GetProperty("share").GetDouble();
+            string name = p.GetProperty("groupName").GetString() ?? throw new FormatException();
+            if (group < 0 || column < 0 || !(share >= 0 && share <= 1)) return null;
+            list.Add(new CheckPlace(group, name, column, share));
+        }
+        return list;
+    }
+}
