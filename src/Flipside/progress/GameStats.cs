@@ -70,7 +70,12 @@ public sealed partial class GameStats : Component
     }
 
     // The last save before quitting is waited for: saveData waits for one still under way, then writes.
-    protected internal override void OnApplicationQuit() => saveData();
+    protected internal override void OnApplicationQuit()
+    {
+        // Quitting in the middle of an own course keeps the attempt under way, as it does a level's.
+        if (MyLevelRun.active) MyLevelRun.Save(debugLog);
+        saveData();
+    }
 
     /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
     /// the next save creates it.</summary>

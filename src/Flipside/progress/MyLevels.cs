@@ -37,9 +37,6 @@ public static class MyLevels
 
     public static string FolderIn(string dataFolder) => System.IO.Path.Combine(dataFolder, FolderName);
 
-    /// <summary>The check a listing shows; the editor's checker writes it beside the course. Replaced in tests.</summary>
-    public static Func<string, Course, CheckResult?> ReadCheck = (path, course) => CheckResult.ReadBeside(path, CourseCheck.HashOf(course));
-
     /// <summary>The courses in the folder, by name. Something that is not a course file to read (a folder, a FIFO,
     /// a file too large to be a level) is left out and said in <paramref name="notes"/>; a level file with problems
     /// is listed with its first one, so the player can see it and mend it.</summary>
@@ -76,13 +73,8 @@ public static class MyLevels
             }
             var loaded = LevelFormat.Parse(text, System.IO.Path.GetFileName(path));
             var record = ReadRecord(path);
-            CheckResult? check = null;
-            if (loaded.Ok)
-            {
-                try { check = ReadCheck(path, loaded.Course!); }
-                // A check file we cannot make sense of is the same as no check: the course can be checked again.
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException) { }
-            }
+            // A check of an older version of the course, or one that cannot be read, is no check.
+            var check = loaded.Ok ? CheckResult.ReadBeside(path, CourseCheck.HashOf(loaded.Course!)) : null;
             found.Add(new MyLevel(path, name, loaded.Ok ? loaded.Course : null, loaded.Ok ? null : loaded.Problems[0], record, check));
         }
         found.Sort((a, b) => string.Compare(a.Name, b.Name, StringComparison.OrdinalIgnoreCase) is int c && c != 0 ? c : string.CompareOrdinal(a.Name, b.Name));

@@ -27,8 +27,6 @@ public class MyLevelsTests
         return folder;
     }
 
-    public MyLevelsTests() => MyLevels.ReadCheck = (_, _) => null;
-
     [Fact]
     public void The_folder_lists_a_good_and_a_bad_course_and_leaves_out_a_fifo_and_a_folder_with_a_note()
     {
