@@ -59,7 +59,8 @@ public static class MyLevelsPage
             // A white pill tinted with the place's colour (see the page's refresh), its label in ink that reads on it.
             row.placeText = place.GameObject.GetComponentsInChildren<Text>()[0];
             row.play = UiKit.PillButton(rt, r, "Play", new Vector2(375, 0), 200, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 44);
-            row.play.DisabledColor = new Color(0.6f, 0.6f, 0.66f, 0.6f);
+            // Dimmed as a closed level card is, not see-through, so its label still reads.
+            row.play.DisabledColor = new Color(0.78f, 0.78f, 0.82f, 1f);
             row.edit = UiKit.PillButton(rt, r, "Edit", new Vector2(575, 0), 170, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
             row.copy = UiKit.PillButton(rt, r, "Copy", new Vector2(760, 0), 170, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
             buttons.AddRange(new[] { row.place, row.play, row.edit, row.copy });
@@ -103,7 +104,7 @@ public static class MyLevelsPage
         page.GameObject.SetActive(false);
 
         // On level select, right of its Back.
-        var open = UiKit.PillButton(rt, levelSelect.Transform, "My levels", new Vector2(420, -416), 340, MenuArt.PlaceColours[4], MenuArt.Ink, MenuArt.Dark, 52);
+        var open = UiKit.PillButton(rt, levelSelect.Transform, "My levels", new Vector2(420, -416), 340, MenuArt.PlaceColours[1], MenuArt.Dark, MenuArt.Dark, 52);
         open.OnClick.AddListener(ui.open);
         return new MyLevelsObjects(page.GameObject, ui, open, back, import, paste, field, message, buttons.ToArray());
     }

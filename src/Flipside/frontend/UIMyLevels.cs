@@ -162,14 +162,15 @@ public sealed class UIMyLevels : Component
         }
     }
 
-    /// <summary>What a row says under the name: the check, or the first problem of a file that is not a course.</summary>
+    /// <summary>What a row says under the name: the check in short (its whole summary is longer than a row), or
+    /// the first problem of a file that is not a course.</summary>
     public static string StatusOf(MyLevel level)
     {
         if (level.Problem != null) return level.Problem;
         if (level.Check is not CheckResult check) return NotChecked;
-        if (!string.IsNullOrWhiteSpace(check.Summary)) return check.Summary;
-        if (!check.Finishable) return "Cannot be finished";
-        var parts = new List<string> { "Finishable" };
+        if (!check.Finishable)
+            return check.DeathPlaces.Count > 0 ? $"Cannot be finished: runs die in {check.DeathPlaces[0].GroupName}" : "Cannot be finished";
+        var parts = new List<string> { "Can be finished" };
         if (check.TightestWindowFrames is int w) parts.Add($"tightest window {w.ToString(Invariant)} frames");
         if (check.SpreadAtHalfMs is double ms) parts.Add($"spread at half {ms.ToString("0", Invariant)} ms");
         return string.Join(", ", parts);

@@ -4,6 +4,7 @@ using Flipside.Platform;
 using Flipside.Tests.Platform;
 using Flipside.Tests.Content;
 using Flipside.Tests.Progress;
+using Flipside.Tests.Tools;
 
 namespace Flipside.Tests.Frontend;
 
@@ -195,5 +196,38 @@ public class MyLevelsPageTests
         var faults = new List<string>();
         TextSizeLayoutTests.AssertLaidOut(menu.Page.Root, "my levels", faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Every_text_of_the_page_reads_at_4_5_to_1_on_each_places_colour()
+    {
+        using var dir = new TempFolder();
+        var folder = MyLevels.FolderIn(dir.Path);
+        Directory.CreateDirectory(folder);
+        for (int i = 0; i < 4; i++)
+        {
+            var course = Path.Combine(folder, $"Course {i + 1}.txt");
+            File.WriteAllText(course, i == 3 ? MyLevelsTests.Bad : MyLevelsTests.Good);
+            MyLevels.SaveRecord(course, new MyLevelRecord(i, 10 * i, LevelNames.All[i]));
+        }
+        using var menu = new Menu(dir.Path);
+        menu.Open();
+        var weak = new List<string>();
+        void Measure()
+        {
+            foreach (var t in FrameRaster.Of(menu.Rt).Texts)
+            {
+                if (string.IsNullOrWhiteSpace(t.Text) || t.Colour.A < 0.5f) continue;
+                float worst = t.Behind.Min(b => ColourVision.Contrast(ColourVision.Over(t.Colour, b), b));
+                if (worst < TextContrastTests.Needed) weak.Add($"\"{t.Text}\" at {t.Box.Center} is {worst:0.00}:1");
+            }
+        }
+        // Rows in Egypt (the fresh course), Japan, France, Italy; then the first one in Britain.
+        Measure();
+        menu.Page.Page.cyclePlace(0, -1);
+        menu.Frames(10);
+        Assert.Equal("Britain", menu.Row(0).placeText!.Value);
+        Measure();
+        Assert.True(weak.Count == 0, string.Join("\n", weak));
     }
 }
