@@ -52,6 +52,17 @@ public class MyLevelsPageTests
             Frames(1);
         }
 
+        /// <summary>A key held four frames, then let go.</summary>
+        public void Press(Key key)
+        {
+            Rt.Input.SetKey(key, true);
+            Frames(4);
+            Rt.Input.SetKey(key, false);
+            Frames(1);
+        }
+
+        public Button? Focused => Rt.Focus.Focused;
+
         public void Open()
         {
             Click(Objects.Play);
@@ -229,5 +240,58 @@ public class MyLevelsPageTests
         Assert.Equal("Britain", menu.Row(0).placeText!.Value);
         Measure();
         Assert.True(weak.Count == 0, string.Join("\n", weak));
+    }
+
+    [Theory]
+    [InlineData(Key.Down, Key.Right, Key.Left, Key.Enter, Key.Escape)]
+    [InlineData(Key.PadDown, Key.PadRight, Key.PadLeft, Key.PadSouth, Key.PadEast)]
+    public void Keys_and_the_pad_reach_every_control_of_the_page_and_lead_out_of_it(Key down, Key right, Key left, Key press, Key back)
+    {
+        using var dir = new TempFolder();
+        Data(dir);
+        using var menu = new Menu(dir.Path);
+        menu.Click(menu.Objects.Play);
+        menu.Frames(40);
+        // From Egypt's card to France's, down its statistics to the foot's Back, and right to My levels.
+        menu.Press(right);
+        menu.Press(right);
+        for (int i = 0; i < 3 && menu.Focused?.GameObject.Name != "Back Button"; i++) menu.Press(down);
+        menu.Press(right);
+        Assert.Same(menu.Page.Open, menu.Focused);
+        menu.Press(press);
+        menu.Frames(40);
+        Assert.True(menu.Page.Root.ActiveInHierarchy);
+        Assert.Same(menu.Row(0).play, menu.Focused);
+
+        // Along the first row and back: the place button turns its place with Left and Right.
+        menu.Press(left);
+        Assert.Same(menu.Row(0).place, menu.Focused);
+        menu.Press(right);
+        Assert.Equal("Japan", menu.Row(0).placeText!.Value);
+        var seen = new HashSet<Button>();
+        for (int i = 0; i < 12; i++)
+        {
+            menu.Press(down);
+            if (menu.Focused != null) seen.Add(menu.Focused);
+        }
+        // Down the rows to the foot (the broken course's Play cannot be pressed, so it is passed over).
+        Assert.Contains(menu.Row(1).place!, seen);
+        Assert.DoesNotContain(menu.Row(1).play!, seen);
+        Assert.Contains(menu.Page.Back, seen);
+        // Up from Back to the foot's controls, then along them both ways.
+        var up = down switch { Key.Down => Key.Up, _ => Key.PadUp };
+        menu.Press(up);
+        var foot = new HashSet<Button>();
+        foreach (var key in new[] { left, left, left, right, right, right, right })
+        {
+            if (menu.Focused != null) foot.Add(menu.Focused);
+            menu.Press(key);
+        }
+        Assert.Superset(new HashSet<Button> { menu.Page.PathField.button!, menu.Page.Import, menu.Page.Paste }, foot);
+
+        menu.Press(back);
+        menu.Frames(40);
+        Assert.False(menu.Page.Root.ActiveInHierarchy);
+        Assert.True(menu.Objects.LevelSelect.ActiveInHierarchy);
     }
 }
