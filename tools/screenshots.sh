@@ -3,7 +3,8 @@
 # display with a fresh data folder (consent answered, tutorial seen), keeps the last frame and halves it to
 # 960 x 540 in docs/. One command, no manual steps: run it again whenever the look of the game changes.
 #
-#   tools/screenshots.sh
+#   tools/screenshots.sh              # every picture
+#   tools/screenshots.sh NAME...      # only these (my-levels my-level-run, say)
 #
 # Needs xvfb-run (Debian/Ubuntu: apt-get install xvfb xauth) and python3.
 set -euo pipefail
@@ -49,6 +50,22 @@ best_run() {
   printf 'npa=1\n' >"$data/preferences.txt"
   dotnet "$game" --headless --data-dir "$data" --level EgyptLevel --input src/Flipside/content/levels/EgyptLevel.solution.input >/dev/null
 }
+
+# The My levels pictures: the committed courses in the data folder's levels/, the first good one checked by the
+# game itself (the check takes about a minute).
+my_levels() {
+  local data="$work/data-$1"
+  mkdir -p "$data/levels"
+  cp tools/screenshots/my-levels/*.txt tools/screenshots/my-levels/*.record "$data/levels/"
+  dotnet "$game" check --level EgyptLevel --level-file "$data/levels/Dune steps.txt" --json >"$data/levels/Dune steps.check" 2>"$work/check-$1.log"
+}
+
+names=("$@")
+want() { [ ${#names[@]} -eq 0 ] || [[ " ${names[*]} " == *" $1 "* ]]; }
+
+if want my-levels; then my_levels my-levels; shot my-levels; fi
+if want my-level-run; then my_levels my-level-run; shot my-level-run; fi
+[ ${#names[@]} -eq 0 ] || exit 0
 
 shot level-select
 shot egypt-jump --level EgyptLevel

@@ -16,6 +16,8 @@ public static class MyLevelsPage
 {
     public const int RowsPerPage = 4;
     public const float RowWidth = 1720, RowHeight = 108, RowSpacing = 118, FirstRowY = 270;
+    /// <summary>Where a row's place and Play buttons stand, from the row's centre.</summary>
+    public const float PlaceX = 225, PlayX = 440;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -49,20 +51,20 @@ public static class MyLevelsPage
             well.RaycastTarget = false;
             var r = rowRect.Transform;
             var row = new UIMyLevelRow { root = rowRect.GameObject };
-            row.name = PanelStyle.Left(rt, "Name", r, "", 44, FontFace.Display, MenuArt.Ink, new Vector2(-560, 22), new Vector2(560, 54));
-            row.status = PanelStyle.Left(rt, "Status", r, "", 28, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(-560, -28), new Vector2(560, 40));
-            row.best = UiKit.Label(rt, "Best", r, "0 %", 44, FontFace.Display, MenuArt.Ink, new Vector2(-130, 20), new Vector2(230, 54));
-            row.attempts = UiKit.Label(rt, "Attempts", r, "0 attempts", 28, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(-130, -28), new Vector2(230, 40));
+            row.name = PanelStyle.Left(rt, "Name", r, "", UIMyLevels.NameSize, FontFace.Display, MenuArt.Ink, new Vector2(-465, 24), new Vector2(750, 54));
+            row.status = PanelStyle.Left(rt, "Status", r, "", UIMyLevels.StatusSize, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(-465, -26), new Vector2(750, 52));
+            row.best = UiKit.Label(rt, "Best", r, "0 %", 44, FontFace.Display, MenuArt.Ink, new Vector2(0, 20), new Vector2(180, 54));
+            row.attempts = UiKit.Label(rt, "Attempts", r, "0 attempts", 28, FontFace.Body, MenuArt.Ink.WithAlpha(0.85f), new Vector2(0, -28), new Vector2(180, 40));
 
-            var place = UiKit.PillButton(rt, r, "Place", new Vector2(130, 0), 250, Color.White, MenuArt.Dark, MenuArt.Dark, 42);
+            var place = UiKit.PillButton(rt, r, "Place", new Vector2(PlaceX, 0), 230, Color.White, MenuArt.Dark, MenuArt.Dark, 42);
             row.place = place;
             // A white pill tinted with the place's colour (see the page's refresh), its label in ink that reads on it.
             row.placeText = place.GameObject.GetComponentsInChildren<Text>()[0];
-            row.play = UiKit.PillButton(rt, r, "Play", new Vector2(375, 0), 200, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 44);
+            row.play = UiKit.PillButton(rt, r, "Play", new Vector2(PlayX, 0), 180, MenuArt.PlaceColours[0], MenuArt.Dark, MenuArt.Dark, 44);
             // Dimmed as a closed level card is, not see-through, so its label still reads.
             row.play.DisabledColor = new Color(0.78f, 0.78f, 0.82f, 1f);
-            row.edit = UiKit.PillButton(rt, r, "Edit", new Vector2(575, 0), 170, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
-            row.copy = UiKit.PillButton(rt, r, "Copy", new Vector2(760, 0), 170, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+            row.edit = UiKit.PillButton(rt, r, "Edit", new Vector2(620, 0), 160, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
+            row.copy = UiKit.PillButton(rt, r, "Copy", new Vector2(785, 0), 150, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 40);
             buttons.AddRange(new[] { row.place, row.play, row.edit, row.copy });
             rows[i] = row;
         }
@@ -81,7 +83,7 @@ public static class MyLevelsPage
         field.hint = MenuArt.Ink.WithAlpha(0.55f);
         var import = UiKit.PillButton(rt, p, "Import", new Vector2(150, footY), 240, MenuArt.PlaceColours[3], MenuArt.Dark, MenuArt.Dark, 44);
         var paste = UiKit.PillButton(rt, p, "Paste", new Vector2(410, footY), 240, MenuArt.PlaceColours[2], MenuArt.Dark, MenuArt.Dark, 44);
-        var message = UiKit.Label(rt, "Message", p, "", 32, FontFace.Body, MenuArt.Ink, new Vector2(0, footY - 86), new Vector2(1720, 60));
+        var message = UiKit.Label(rt, "Message", p, "", UIMyLevels.MessageSize, FontFace.Body, MenuArt.Ink, new Vector2(0, footY - 92), new Vector2(1720, 76));
         // Where level select has its Back: the same key and the same place lead out of both.
         var back = UiKit.PillButton(rt, p, "Back", new Vector2(0, -416), 300, MenuArt.Dusk, MenuArt.Ink, MenuArt.Dark, 52);
         buttons.AddRange(new[] { fieldButton, import, paste, back });

@@ -128,8 +128,8 @@ public sealed class UIMyLevels : Component
             row.root?.SetActive(shown);
             if (!shown) continue;
             var level = levels[index];
-            if (row.name != null) row.name.Value = level.Name;
-            if (row.status != null) row.status.Value = StatusOf(level);
+            if (row.name != null) Fit(row.name, level.Name, NameSize, 1);
+            if (row.status != null) Fit(row.status, StatusOf(level), StatusSize, 2);
             if (row.best != null) row.best.Value = LevelPercentage.PercentText(level.Record.Best);
             if (row.attempts != null) row.attempts.Value = level.Record.Attempts == 1 ? "1 attempt" : level.Record.Attempts.ToString(Invariant) + " attempts";
             showPlace(row, level.Record.Place);
@@ -163,10 +163,16 @@ public sealed class UIMyLevels : Component
     }
 
     /// <summary>What a row says under the name: the check in short (its whole summary is longer than a row), or
-    /// the first problem of a file that is not a course.</summary>
+    /// the first problem of a file that is not a course, its file name left to the row's name.</summary>
     public static string StatusOf(MyLevel level)
     {
-        if (level.Problem != null) return level.Problem;
+        if (level.Problem != null)
+        {
+            string file = System.IO.Path.GetFileName(level.Path) + ":";
+            if (!level.Problem.StartsWith(file, StringComparison.Ordinal)) return level.Problem;
+            var where = System.Text.RegularExpressions.Regex.Match(level.Problem[file.Length..], @"^(\d+):(\d+): (.*)$", System.Text.RegularExpressions.RegexOptions.Singleline);
+            return where.Success ? $"Line {where.Groups[1].Value}, column {where.Groups[2].Value}: {where.Groups[3].Value}" : level.Problem;
+        }
         if (level.Check is not CheckResult check) return NotChecked;
         if (!check.Finishable)
             return check.DeathPlaces.Count > 0 ? $"Cannot be finished: runs die in {check.DeathPlaces[0].GroupName}" : "Cannot be finished";
@@ -184,7 +190,35 @@ public sealed class UIMyLevels : Component
 
     private void say(string text)
     {
-        if (message != null) message.Value = text;
+        if (message != null) Fit(message, text, MessageSize, 2);
+    }
+
+    public const float NameSize = 44, StatusSize = 28, MessageSize = 32;
+
+    /// <summary>Shows <paramref name="value"/> whole in its text's rectangle: on a second line (broken at the space
+    /// nearest the middle) when one is allowed and it is too wide, then as much smaller as it needs. A file's
+    /// problem or a path can be longer than any row.</summary>
+    public static void Fit(Text text, string value, float size, int maxLines)
+    {
+        var box = text.GameObject.GetComponent<RectTransform>()?.Rect.Size ?? new System.Numerics.Vector2(float.MaxValue);
+        float room = box.X * Text.FitRoom;
+        string shown = value;
+        if (maxLines > 1 && TextMeasure.Block(value, text.Font).Widest * size > room && value.IndexOf('\n') < 0)
+        {
+            int mid = value.Length / 2, split = -1;
+            for (int d = 0; d < mid && split < 0; d++)
+            {
+                if (mid + d < value.Length && value[mid + d] == ' ') split = mid + d;
+                else if (value[mid - d] == ' ') split = mid - d;
+            }
+            if (split > 0) shown = value[..split] + "\n" + value[(split + 1)..];
+        }
+        var (widest, lines) = TextMeasure.Block(shown, text.Font);
+        float fit = size;
+        if (widest > 0) fit = MathF.Min(fit, room / widest);
+        fit = MathF.Min(fit, box.Y * Text.FitRoom / TextMeasure.UnitHeight(lines));
+        text.FontSize = MathF.Max(1, fit);
+        text.Value = shown;
     }
 
     private void turn(int by)

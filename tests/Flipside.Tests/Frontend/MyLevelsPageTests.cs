@@ -104,7 +104,7 @@ public class MyLevelsPageTests
             var (good, bad) = (menu.Row(0), menu.Row(1));
             Assert.Equal(("A sprint", UIMyLevels.NotChecked, "0 %", "0 attempts", "Egypt"), (good.name!.Value, good.status!.Value, good.best!.Value, good.attempts!.Value, good.placeText!.Value));
             Assert.Equal("Broken", bad.name!.Value);
-            Assert.StartsWith("Broken.txt:2:4: found a row 5 wide", bad.status!.Value);
+            Assert.StartsWith("Line 2, column 4: found a row 5 wide", bad.status!.Value.Replace('\n', ' '));
             Assert.True(good.play!.Interactable);
             Assert.False(bad.play!.Interactable);
             Assert.False(menu.Row(2).root!.ActiveSelf);
@@ -175,8 +175,8 @@ public class MyLevelsPageTests
             "250 hold Enter", "255 up Enter",
             $"330-334 pointer {At(new(0, 10))}",
             $"400-404 pointer {At(new(420, -416))}",
-            $"470-474 pointer {At(new(130, row))}",
-            $"520-524 pointer {At(new(375, row))}",
+            $"470-474 pointer {At(new(MyLevelsPage.PlaceX, row))}",
+            $"520-524 pointer {At(new(MyLevelsPage.PlayX, row))}",
             "900 quit", ""));
         var report = Path.Combine(dir.Path, "run.json");
         Assert.Equal(0, Run("--input", script, "--report", report));
