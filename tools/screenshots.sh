@@ -75,3 +75,26 @@ best_run ghost
 shot ghost --level EgyptLevel
 best_run replay
 shot replay --replay "$work/data-replay/replays/EgyptLevel.best.input" --frames 1500
+
+# The level editor, part way through tools/editor/build-course.input: the grid and palette, a broken rule marked,
+# the check's verdict and, the panel closed, the hardest places marked on the grid.
+editor_shot() {
+  local name=$1 frames=$2
+  local data="$work/data-$name"
+  mkdir -p "$data"
+  printf 'npa=1\nTutorial=1\n' >"$data/preferences.txt"
+  if ! xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --fixed-step --mute --data-dir "$data" \
+      --edit "$data/My course 1.txt" --input tools/editor/build-course.input --frames "$frames" \
+      --screenshot "$work/$name.png" >"$work/$name.log" 2>&1; then
+    cat "$work/$name.log" >&2
+    echo "screenshots: the game failed while making $name" >&2
+    exit 1
+  fi
+  python3 tools/pngscale.py "$work/$name.png" "docs/$name.png" 2
+  echo "docs/$name.png: $(stat -c %s "docs/$name.png") bytes"
+}
+
+editor_shot editor-grid 640
+editor_shot editor-problem 712
+editor_shot editor-check 2690
+editor_shot editor-hardest 2740

@@ -27,5 +27,6 @@ internal static class ClassWideState
         MyLevelRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
         ComfortSettings.resetClassWideState();
+        EditorScene.resetClassWideState();
     }
 }

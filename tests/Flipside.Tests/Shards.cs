@@ -36,7 +36,7 @@ public static class Shards
     // the other commands.
     private static readonly HashSet<string> SolverClasses = new()
     {
-        "Flipside.Tests.App.MeasureCommandTests", "Flipside.Tests.App.SolveCommandTests",
+        "Flipside.Tests.App.MeasureCommandTests", "Flipside.Tests.App.SolveCommandTests", "Flipside.Tests.App.CourseCheckTests",
     };
 
     /// <summary>The share that runs <paramref name="className"/>, a class in <paramref name="collection"/>.</summary>

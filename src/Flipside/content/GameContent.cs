@@ -69,6 +69,7 @@ public static class GameContent
     public static void Register(Runtime runtime, IReadOnlyDictionary<string, Course>? courses = null)
     {
         foreach (var (index, build) in Builders) runtime.Scenes.Register(index, build);
+        EditorScene.Register(runtime);
         if (courses == null) return;
         foreach (var (level, course) in courses)
             if (LevelNames.SceneIndex(level) is int index) runtime.Scenes.Register(index, LevelBuilder(level, course));

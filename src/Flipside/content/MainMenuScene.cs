@@ -28,6 +28,9 @@ public sealed record MainMenuObjects(
     UISettingsManager SettingsManager,
     SettingsObjects SettingsControls)
 {
+    /// <summary>The round button that opens the level editor on a new course.</summary>
+    public Button? CreateButton { get; init; }
+
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
 
@@ -89,6 +92,11 @@ public static class MainMenuScene
         var settingsButton = RoundButton(rt, s, "Settings Button", MenuArt.Icon.Settings, MenuArt.PlaceColours[2]);
         var achievementsButton = RoundButton(rt, s, "Achievements Button", MenuArt.Icon.Achievements, MenuArt.PlaceColours[0]);
         var creditsButton = RoundButton(rt, s, "Credits Button", MenuArt.Icon.Credits, MenuArt.PlaceColours[3]);
+        var createButton = RoundButton(rt, s, "Create Button", MenuArt.Icon.Create, MenuArt.PlaceColours[1]);
+        createButton.OnClick.AddListener(() =>
+        {
+            if (EditorScene.OpenNew(rt) is string why) rt.Log.Warning($"The editor did not open: {why}");
+        });
         var placer = start.GameObject.AddComponent<UIMainMenuButtonPlacer>();
         placer.buttonDistance = ButtonDistance;
         placer.buttonYPos = ButtonRowY;
@@ -97,6 +105,7 @@ public static class MainMenuScene
             settingsButton.GameObject.GetRequiredComponent<RectTransform>(),
             achievementsButton.GameObject.GetRequiredComponent<RectTransform>(),
             creditsButton.GameObject.GetRequiredComponent<RectTransform>(),
+            createButton.GameObject.GetRequiredComponent<RectTransform>(),
         };
         // There is no store to like, rate or browse on the desktop: these stay in the table, switched off, out of the row.
         var like = RoundButton(rt, s, "Like Button", MenuArt.Icon.Like, MenuArt.PlaceColours[1]);
@@ -107,7 +116,7 @@ public static class MainMenuScene
 
         // Each round button's name under it: the buttons turn, their captions stay level.
         var captions = new List<Graphic>();
-        foreach (var (b, label) in new[] { (settingsButton, "Settings"), (achievementsButton, "Achievements"), (creditsButton, "Credits") })
+        foreach (var (b, label) in new[] { (settingsButton, "Settings"), (achievementsButton, "Achievements"), (creditsButton, "Credits"), (createButton, "Create") })
         {
             var caption = UiKit.Label(rt, label + " Caption", s, label, 30, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), Vector2.Zero, new Vector2(240, 44));
             var follow = caption.GameObject.AddComponent<UIFollowBelow>();
@@ -119,7 +128,7 @@ public static class MainMenuScene
         var faded = new List<Graphic> { titleShadow, title, tagline };
         faded.AddRange(captions);
         faded.AddRange(play.GameObject.GetComponentsInChildren<Graphic>());
-        foreach (var b in new[] { settingsButton, achievementsButton, creditsButton }) faded.AddRange(b.GameObject.GetComponentsInChildren<Graphic>());
+        foreach (var b in new[] { settingsButton, achievementsButton, creditsButton, createButton }) faded.AddRange(b.GameObject.GetComponentsInChildren<Graphic>());
         fader.images = faded;
 
         // ---- level select
@@ -237,6 +246,7 @@ public static class MainMenuScene
         lockedClose.OnClick.AddListener(locked.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
         statsClose.OnClick.AddListener(stats.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
 
+        myLevels.Page.startMenu = startRoot;
         var info2 = scripts.AddComponent<LevelInfo>();
         info2.levelObjectReferences = new[]
         {
@@ -248,7 +258,7 @@ public static class MainMenuScene
         };
 
         var clickSound = scripts.AddComponent<UIAddClickSound>();
-        var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, back, skip, settingsDone, lockedClose, statsClose,
+        var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, createButton, back, skip, settingsDone, lockedClose, statsClose,
             credits.BackButton, achievements.CloseButton };
         clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
@@ -263,6 +273,7 @@ public static class MainMenuScene
         return new MainMenuObjects(info2, locker, intro, startRoot, select.GameObject, settings, creditsRoot, achievements.Root, notice.GameObject,
             locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
+            CreateButton = createButton,
             PracticeButtons = practiceButtons,
             WatchButtons = watchButtons,
             MyLevels = myLevels,

@@ -123,7 +123,7 @@ public static class MenuArt
 
     // ---------------------------------------------------------------- round menu buttons
 
-    public enum Icon { Settings, Achievements, Credits, Like, Rate, MoreGames }
+    public enum Icon { Settings, Achievements, Credits, Like, Rate, MoreGames, Create }
 
     /// <summary>A round button with an icon, turning slowly in the menu.</summary>
     public static Sprite RoundButton(Icon icon, Color fill) => Cached($"round {icon} {fill}", () => Painter.PaintSprite($"menu round {icon}", 150, 150, 1, p =>
@@ -165,6 +165,14 @@ public static class MenuArt
                     }
                     p.Polygon(star, ink);
                 }
+                break;
+            case Icon.Create:
+                // A block being laid, a plus beside it: make a course of your own.
+                p.RoundedRect(new RectF(36, 62, 40, 40), 6, ink);
+                p.RoundedRect(new RectF(42, 68, 28, 28), 3, LevelArt.Lighten(fill, 0.1f));
+                p.RoundedRect(new RectF(88, 44, 12, 44), 4, ink);
+                p.RoundedRect(new RectF(72, 60, 44, 12), 4, ink);
+                p.Polygon([new(36, 58), new(76, 58), new(56, 36)], ink);
                 break;
             default:
                 p.Circle(c, 22, ink);

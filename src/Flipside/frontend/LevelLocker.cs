@@ -187,6 +187,14 @@ public sealed class LevelLocker : Component
     /// <summary>The My levels page: a run of an own course comes back to it rather than to the cards.</summary>
     public UIMyLevels? myLevels;
 
+    // The editor leaves to the bare menu; opened from My levels, it comes back there.
+    protected internal override void Start()
+    {
+        if (!UIMyLevels.returnFromEditor || myLevels == null) return;
+        UIMyLevels.returnFromEditor = false;
+        myLevels.openAtOnce();
+    }
+
     public UILevel egypt = new() { levelName = GameStats.EgyptLevel };
     public UILevel japan = new() { levelName = GameStats.JapanLevel };
     public UILevel france = new() { levelName = GameStats.FranceLevel };

@@ -39,8 +39,13 @@ public sealed class UIMyLevels : Component
     /// <summary>The panel this page replaces, and goes back to.</summary>
     public GameObject? levelSelect;
     public Button? back;
-    /// <summary>Opens the editor on a course file; null hides Edit.</summary>
-    public static Action<Runtime, string>? OpenEditor;
+    /// <summary>The start panel, hidden when the menu opens straight on this page.</summary>
+    public GameObject? startMenu;
+    /// <summary>Opens the editor on a course file: null when it opened, else why not. Null hides Edit.</summary>
+    public static Func<Runtime, string, string?>? OpenEditor = EditorScene.Open;
+
+    /// <summary>Set when Edit opened the editor: the menu it leaves to opens on this page again.</summary>
+    public static bool returnFromEditor;
 
     public const string NotChecked = "Not checked";
     public const string PasteName = "Pasted course";
@@ -91,6 +96,7 @@ public sealed class UIMyLevels : Component
     /// <summary>Straight to the page, the cards not shown: the way back from a run of an own course.</summary>
     public void openAtOnce()
     {
+        startMenu?.SetActive(false);
         levelSelect?.SetActive(false);
         GameObject.SetActive(true);
         refresh();
@@ -262,7 +268,12 @@ public sealed class UIMyLevels : Component
     public void edit(int row)
     {
         if (At(row) is not MyLevel level || OpenEditor == null || GameManager.changingScene) return;
-        OpenEditor(Runtime, level.Path);
+        returnFromEditor = true;
+        if (OpenEditor(Runtime, level.Path) is string why)
+        {
+            returnFromEditor = false;
+            say($"{level.Name} cannot be edited: {why}");
+        }
     }
 
     public void copy(int row)

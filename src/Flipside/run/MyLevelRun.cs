@@ -69,5 +69,6 @@ public static class MyLevelRun
     {
         End();
         returnToMyLevels = false;
+        UIMyLevels.returnFromEditor = false;
     }
 }

@@ -38,8 +38,9 @@ public static class CheckCommand
                 error.WriteLine(line);
             });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
+            // Said in a line, not a stack trace: the editor shows what follows "flipside: " to the player.
             error.WriteLine($"flipside: the check failed: {e.Message}");
             return 1;
         }

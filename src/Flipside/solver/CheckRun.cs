@@ -17,6 +17,11 @@ internal static class CheckRun
     // a course that cannot be finished spends all of its time here, moving the bar by its spent tries.
     private const double SolveShare = 0.15;
 
+    /// <summary>The longest run the person model measures, in seconds of play. The solver bounds its own search;
+    /// the measure plays the run a few thousand times, so a run of five minutes is measured in about as many on
+    /// this machine's cores, and a longer one only solved.</summary>
+    public const double MaxMeasuredSeconds = 300;
+
     /// <summary>Checks <paramref name="course"/> played as <paramref name="level"/>, telling
     /// <paramref name="progress"/> the stage and how much of the whole is done (0-1, never less than before).</summary>
     public static CheckResult Run(string level, Course course, CancellationToken cancel, Action<string, double>? progress)
@@ -50,9 +55,23 @@ internal static class CheckRun
         var solved = solver.Solve(level);
         if (!solved.Solved) return Unfinishable(course, solved, deaths, hash);
 
+        if (solved.CourseSeconds > MaxMeasuredSeconds)
+        {
+            Tell(Measuring, 1);
+            return new CheckResult(true, null, null, Array.Empty<CheckPlace>(), Array.Empty<CheckPlace>(), string.Create(CultureInfo.InvariantCulture,
+                $"Can be finished: a run gets through, but it lasts {solved.CourseSeconds / 60:0.#} minutes, too long to measure how hard it is for a person (the check measures runs of up to {MaxMeasuredSeconds / 60:0} minutes)."), hash);
+        }
+
         Tell(Measuring, SolveShare);
         var script = PressScript.Parse(solved.Script!, level + ".input", out var problems)
             ?? throw new InvalidOperationException("the solver's run could not be read back: " + string.Join("; ", problems));
+        if (script.Presses.Count == 0)
+        {
+            // Nothing for a person's hands to get wrong: no window, no spread.
+            Tell(Measuring, 1);
+            return new CheckResult(true, null, null, Array.Empty<CheckPlace>(), Array.Empty<CheckPlace>(),
+                "Can be finished without a single press.", hash);
+        }
         var report = new DifficultyMeasure
         {
             Course = course,
@@ -79,7 +98,6 @@ internal static class CheckRun
         var sb = new StringBuilder("Can be finished by a person-like run");
         if (tightest is int t)
             sb.Append(string.Create(inv, $": the tightest press has a window of {t} frames ({Math.Round(t * CourseSession.FrameTime * 1000)} ms)"));
-        else sb.Append(": it needs no press at all");
         sb.Append(widest
             ? string.Create(inv, $"; runs still finish half the time with presses {spreadMs:0} ms off, the most the check tries")
             : string.Create(inv, $"; half the runs finish with presses about {spreadMs:0} ms off"));
@@ -105,7 +123,9 @@ internal static class CheckRun
             summary = string.Create(inv,
                 $"Cannot be checked to the end: the square was still going at {solved.HardestPercentage:0} % in {solved.HardestGroup} when the course should have been over.");
         else if (places.Count == 0)
-            summary = "Cannot be finished: no try got through.";
+            summary = solved.Stop == SolveStop.Frames
+                ? "Cannot be checked: the course is too long for the solver to play through in the frames it may play."
+                : "Cannot be finished: no try got through.";
         else if (places.Count == 1)
             summary = $"Cannot be finished: every try died in {places[0].GroupName} at column {places[0].Column}.";
         else

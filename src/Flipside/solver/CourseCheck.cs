@@ -57,6 +57,7 @@ public sealed class CourseCheck : IDisposable
     private readonly string _courseFile;
     private readonly string _level;
     private Process? _process;
+    private int? _processId;
     private volatile bool _cancelled;
     private double _progress;
     private string _stage = "Starting";
@@ -108,6 +109,9 @@ public sealed class CourseCheck : IDisposable
         Kill(process);
     }
 
+    /// <summary>The check's process once started, to see that a cancelled one is gone.</summary>
+    internal int? ProcessId { get { lock (_gate) return _processId; } }
+
     /// <summary>A stable name of the course: the SHA-256 of its text as the level file writes it, in hex.</summary>
     public static string HashOf(Course course) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(LevelFormat.Write(course))));
@@ -123,7 +127,11 @@ public sealed class CourseCheck : IDisposable
             if (_cancelled) return;
             using var process = new Process { StartInfo = CheckCommand.StartInfo(_level, _courseFile) };
             process.Start();
-            lock (_gate) _process = process;
+            lock (_gate)
+            {
+                _process = process;
+                _processId = process.Id;
+            }
             // Cancelled while it started: nobody else will end it.
             if (_cancelled) Kill(process);
             var output = process.StandardOutput.ReadToEndAsync();
@@ -131,7 +139,7 @@ public sealed class CourseCheck : IDisposable
             while ((line = process.StandardError.ReadLine()) != null)
             {
                 if (CheckCommand.TryProgress(line, out var stage, out double done)) Report(stage, done);
-                else if (line.Length > 0 && errors.Count < 20) errors.Add(line);
+                else if (line.StartsWith("flipside: ", StringComparison.Ordinal) && errors.Count < 10) errors.Add(line["flipside: ".Length..]);
             }
             process.WaitForExit();
             if (_cancelled) return;
@@ -146,9 +154,10 @@ public sealed class CourseCheck : IDisposable
                 }
                 return;
             }
+            // The command's own messages begin with "flipside: "; a process that died has none, only its trace.
             Fail(errors.Count > 0
-                ? "The check failed: " + string.Join(" ", errors.Select(e => e.StartsWith("flipside: ", StringComparison.Ordinal) ? e[10..] : e))
-                : $"The check stopped without a verdict (exit code {process.ExitCode}). Try again; if it keeps failing, the game's log may say why.");
+                ? Sentence(string.Join(" ", errors)) + " Check again; the course is unchanged."
+                : $"The check stopped unexpectedly (exit code {process.ExitCode}) without a verdict. Check again; the course is unchanged.");
         }
         catch (Exception e) when (!_cancelled)
         {
@@ -170,6 +179,9 @@ public sealed class CourseCheck : IDisposable
             _done = true;
         }
     }
+
+    private static string Sentence(string text) =>
+        text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..] + (text.EndsWith('.') ? "" : ".");
 
     private void Report(string stage, double done)
     {

@@ -85,6 +85,9 @@ public sealed class DifficultyMeasure
 
     public int Seed { get; init; } = PersonModel.DefaultSeed;
 
+    /// <summary>Where the person model found the half-way spread before (<see cref="PersonModel.HalfWayHint"/>).</summary>
+    public double? HalfWayHint { get; init; }
+
     /// <summary>Copies of the game to measure in side by side (each has the game's class-wide state to itself).</summary>
     public int Workers { get; init; } = Math.Min(Environment.ProcessorCount, 8);
 
@@ -130,8 +133,8 @@ public sealed class DifficultyMeasure
     {
         var clock = Stopwatch.StartNew();
         int workers = Math.Min(Workers, script.Presses.Count);
-        // The windows take about half the plays when the person model follows them.
-        double windowsShare = Copies > 0 ? 0.5 : 1;
+        // The windows take about a third of the time when the person model follows them: its plays are whole ones.
+        double windowsShare = Copies > 0 ? 0.3 : 1;
         Action<double>? windowsDone = Progress == null ? null : d => Progress(d * windowsShare);
         var report = workers > 1 && IsolatedMeasure.Available
             ? IsolatedMeasure.Measure(level, Course, script, MinHold, Reach, workers, Cancel, windowsDone)
@@ -143,8 +146,8 @@ public sealed class DifficultyMeasure
         if (Copies <= 0) return report;
         var person = new PersonModel
         {
-            Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, Cancel = Cancel,
-            Progress = Progress == null ? null : d => Progress(windowsShare + d * (1 - windowsShare)),
+            Course = Course, MinHold = MinHold, Spread = Spread, Copies = Copies, Seed = Seed, Workers = Workers, HalfWayHint = HalfWayHint,
+            Cancel = Cancel, Progress = Progress == null ? null : d => Progress(windowsShare + d * (1 - windowsShare)),
         }.Run(level, script, report.Windows);
         return report with { Person = person, Runs = report.Runs + person.Plays, Seconds = clock.Elapsed.TotalSeconds };
     }

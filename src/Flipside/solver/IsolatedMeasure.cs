@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.Loader;
 
@@ -5,8 +6,8 @@ namespace Flipside;
 
 /// <summary>
 /// Runs parts of a difficulty measure side by side. The game keeps class-wide state (the run flag, the progress,
-/// the collectible count), so two sessions cannot share one copy of it; each part loads its own copy of the
-/// game's assemblies in a load context of its own, where that state is its own too.
+/// the collectible count), so two sessions cannot share one copy of it; each part plays in its own copy of the
+/// game's assemblies, in a load context of its own, where that state is its own too.
 /// </summary>
 internal static class IsolatedMeasure
 {
@@ -76,22 +77,27 @@ internal static class IsolatedMeasure
         };
     }
 
-    internal static GameCopy NewCopy(bool collectible = true) => new(Path.GetDirectoryName(GameAssembly)!, collectible);
+    // Copies that no one is playing in, kept for the process. Unloading a copy and loading a fresh one for every
+    // measure brought the process down now and then (an access violation deep in a play, in a copy that was
+    // collectible), and a fresh copy has all its code to compile again. There are never more copies than were
+    // in use at once, so the pool stays as small as the widest measure.
+    private static readonly ConcurrentBag<GameCopy> Idle = new();
 
-    internal static MethodInfo Method(Assembly copy, Type type, string name) =>
-        copy.GetType(type.FullName!)!.GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+    /// <summary>A copy of the game that only the caller plays in until it is handed back with <see cref="Return"/>.
+    /// Each play starts from the game's class-wide state put back, so what an earlier user left does not carry.</summary>
+    internal static GameCopy Rent() => Idle.TryTake(out var copy) ? copy : new GameCopy(GameAssembly);
+
+    internal static void Return(GameCopy copy) => Idle.Add(copy);
 
     private static string MeasureIn(string level, string? courseText, string scriptText, int minHold, int reach, int[] which,
         CancellationToken cancel, Action<double>? progress)
     {
-        var context = NewCopy();
+        var copy = Rent();
         try
         {
-            var assembly = context.LoadFromAssemblyPath(GameAssembly);
-            var method = assembly.GetType(typeof(DifficultyMeasure).FullName!)!
-                .GetMethod(nameof(DifficultyMeasure.MeasureSome), BindingFlags.Static | BindingFlags.NonPublic)!;
             // The token and the callback are the runtime's own types, shared with the copy.
-            return (string)method.Invoke(null, new object?[] { level, courseText, scriptText, minHold, reach, which, cancel, progress })!;
+            return (string)copy.Method(typeof(DifficultyMeasure), nameof(DifficultyMeasure.MeasureSome))
+                .Invoke(null, new object?[] { level, courseText, scriptText, minHold, reach, which, cancel, progress })!;
         }
         catch (TargetInvocationException e) when (e.InnerException is OperationCanceledException)
         {
@@ -104,24 +110,39 @@ internal static class IsolatedMeasure
         }
         finally
         {
-            context.Unload();
+            Return(copy);
         }
     }
 
-    // Loads the game and the libraries beside it afresh; the runtime's own assemblies are shared.
-    internal sealed class GameCopy(string folder, bool collectible = true) : AssemblyLoadContext("flipside-measure", isCollectible: collectible)
+    /// <summary>The game and the libraries beside it loaded afresh (the runtime's own assemblies are shared), for
+    /// the life of the process.</summary>
+    internal sealed class GameCopy : AssemblyLoadContext
     {
+        private readonly string _folder;
+        private readonly Assembly _game;
+        private readonly ConcurrentDictionary<(Type, string), MethodInfo> _methods = new();
+
+        public GameCopy(string gameAssembly) : base("flipside-measure", isCollectible: false)
+        {
+            _folder = Path.GetDirectoryName(gameAssembly)!;
+            _game = LoadFromAssemblyPath(gameAssembly);
+        }
+
+        /// <summary>This copy's own version of one of the game's static, non-public methods.</summary>
+        public MethodInfo Method(Type type, string name) => _methods.GetOrAdd((type, name), key =>
+            _game.GetType(key.Item1.FullName!)!.GetMethod(key.Item2, BindingFlags.Static | BindingFlags.NonPublic)!);
+
         protected override Assembly? Load(AssemblyName name)
         {
-            var path = Path.Combine(folder, name.Name + ".dll");
+            var path = Path.Combine(_folder, name.Name + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }
     }
 }
 
 /// <summary>
-/// Plays whole scripts of one level, many at once: each worker is a copy of the game loaded once (as
-/// <see cref="IsolatedMeasure"/> loads them) and kept for every play of the measure, since loading one costs more
+/// Plays whole scripts of one level, many at once: each worker is a copy of the game (as
+/// <see cref="IsolatedMeasure"/> keeps them) held for every play of the measure, since loading one costs more
 /// than a play of a short course. With one worker, or no assembly to load again, the plays happen here.
 /// </summary>
 internal sealed class CopyPlayer : IDisposable
@@ -129,7 +150,7 @@ internal sealed class CopyPlayer : IDisposable
     private readonly string _level;
     private readonly Course? _course;
     private readonly string? _courseText;
-    private readonly List<(IsolatedMeasure.GameCopy Copy, System.Reflection.MethodInfo Play)> _copies = new();
+    private readonly List<(IsolatedMeasure.GameCopy Copy, MethodInfo Play)> _copies = new();
 
     private CopyPlayer(string level, Course? course, string? courseText)
     {
@@ -147,12 +168,8 @@ internal sealed class CopyPlayer : IDisposable
         var player = new CopyPlayer(level, course, LevelFormat.Write(course));
         for (int w = 0; w < workers; w++)
         {
-            // Not collectible: a copy that plays thousands of runs has its code compiled again and again as it
-            // warms up, and in a collectible copy that brought the test process down (an access violation deep
-            // in a play). A copy is kept for the process instead, one per worker.
-            var copy = IsolatedMeasure.NewCopy(collectible: false);
-            var assembly = copy.LoadFromAssemblyPath(typeof(CopyPlayer).Assembly.Location);
-            player._copies.Add((copy, IsolatedMeasure.Method(assembly, typeof(PersonModel), nameof(PersonModel.PlayText))));
+            var copy = IsolatedMeasure.Rent();
+            player._copies.Add((copy, copy.Method(typeof(PersonModel), nameof(PersonModel.PlayText))));
         }
         return player;
     }
@@ -202,6 +219,7 @@ internal sealed class CopyPlayer : IDisposable
 
     public void Dispose()
     {
+        foreach (var (copy, _) in _copies) IsolatedMeasure.Return(copy);
         _copies.Clear();
     }
 }

@@ -49,6 +49,11 @@ public sealed class PersonModel
     /// <summary>Told, 0-1, an estimate of how much of the model's plays are done.</summary>
     public Action<double>? Progress { get; init; }
 
+    /// <summary>Where the half-way spread was found before, if known: its two neighbours on the grid are tried
+    /// first, so a run measured again (the difficulty checks) costs two spreads instead of a search. When they no
+    /// longer straddle one half, the search goes on from them as from any other tries.</summary>
+    public double? HalfWayHint { get; init; }
+
     /// <summary>Runs the model on <paramref name="script"/>, whose windows <paramref name="windows"/> has.</summary>
     public PersonReport Run(string level, PressScript script, IReadOnlyList<PressWindow> windows)
     {
@@ -69,7 +74,7 @@ public sealed class PersonModel
             double share = Share(Play(player, centred, s, Played));
             spreads++;
             return share;
-        }, Spread, chance, remaining => left = remaining);
+        }, Spread, chance, HalfWayHint, remaining => left = remaining);
         Progress?.Invoke(1);
         return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
     }
@@ -79,7 +84,7 @@ public sealed class PersonModel
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
     /// one half, and when that does not close in, the middle.</summary>
     /// <param name="remaining">Told, after every spread, how many more it may try at most.</param>
-    internal static double HalfWay(Func<double, double> chanceAt, double from, double known, Action<int>? remaining = null)
+    internal static double HalfWay(Func<double, double> chanceAt, double from, double known, double? hint = null, Action<int>? remaining = null)
     {
         // Spreads counted in steps of the precision, so the grid is exact; the top is a step past the widest
         // spread until the widest itself has been tried.
@@ -92,6 +97,13 @@ public sealed class PersonModel
             else if (k < hi) (hi, pHi) = (k, p);
         }
         Note((int)Math.Round(from / Precision), known);
+        if (hint is double h && h > 0 && h < MaxSpread)
+        {
+            // The answer is the middle of the two grid points that straddle one half.
+            int below = (int)Math.Floor(h / Precision);
+            foreach (int k in new[] { below, below + 1 })
+                if (k > lo && k < hi && k <= top) Note(k, chanceAt(k * Precision));
+        }
         for (int step = 0; hi - lo > 1; step++)
         {
             int guess = step < 4 ? (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision) : (lo + hi) / 2;

@@ -202,6 +202,26 @@ public class MeasureCommandTests
         Assert.True(calls < 16, $"{calls} tries");
     }
 
+    // A hint where the crossing was found before: right, it costs the two spreads beside it and gives what the
+    // search gives; wrong (the course changed), the search goes on and still lands on the crossing.
+    [Theory]
+    [InlineData(2.37, 2.375, 2)]
+    [InlineData(3.1, 3.125, 2)]
+    [InlineData(2.37, 3.175, 16)]
+    [InlineData(2.37, 0.525, 16)]
+    [InlineData(9.7, 2.025, 16)]
+    public void A_hint_of_the_half_way_spread_is_tried_first_and_never_trusted(double crossing, double hint, int mostCalls)
+    {
+        double Chance(double s) => s < crossing ? 1 - 0.5 * s / crossing : Math.Max(0, 0.5 - (s - crossing) / 10);
+        int calls = 0;
+        double Counted(double s) { calls++; return Chance(s); }
+
+        double hinted = PersonModel.HalfWay(Counted, 2.0, Chance(2.0), hint);
+
+        Assert.Equal(PersonModel.HalfWay(Chance, 2.0, Chance(2.0)), hinted);
+        Assert.True(calls <= mostCalls, $"{calls} tries");
+    }
+
     [Fact]
     public void A_run_still_finishing_half_the_time_at_the_widest_spread_reads_as_that_wide()
     {

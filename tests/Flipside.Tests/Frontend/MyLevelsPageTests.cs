@@ -294,4 +294,26 @@ public class MyLevelsPageTests
         Assert.False(menu.Page.Root.ActiveInHierarchy);
         Assert.True(menu.Objects.LevelSelect.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void Edit_opens_the_course_in_the_editor_and_leaving_it_comes_back_to_the_page()
+    {
+        using var dir = new TempFolder();
+        var folder = Data(dir);
+        using var menu = new Menu(dir.Path);
+        menu.Open();
+        Assert.True(menu.Row(0).edit!.GameObject.ActiveSelf);
+        menu.Click(menu.Row(0).edit!);
+        menu.Frames(90);
+        Assert.Equal((int)Scenes.Editor, menu.Rt.Scenes.ActiveIndex);
+        Assert.Equal(Path.Combine(folder, "A sprint.txt"), EditorScene.Session?.Path);
+
+        menu.Press(Key.Escape);
+        menu.Frames(90);
+        Assert.Equal((int)Scenes.MainMenu, menu.Rt.Scenes.ActiveIndex);
+        Assert.True(menu.Page.Root.ActiveInHierarchy);
+        Assert.False(menu.Objects.StartMenu.ActiveSelf);
+        Assert.Equal("A sprint", menu.Row(0).name!.Value);
+        Assert.Equal(MyLevelsTests.Good, File.ReadAllText(Path.Combine(folder, "A sprint.txt")));
+    }
 }

@@ -18,6 +18,12 @@ public sealed class ShippedMeasures
     // next level's at least a step below the one before, and the finale's at most the last figure.
     public const double EgyptHalfWay = 3.0, Step = 0.25, BritainHalfWay = 1.8;
 
+    // Where each level's half-way spread was last found, by a search from scratch ("flipside measure"). The measure
+    // tries the two spreads that straddle it first and searches on only when they no longer do, which saves the
+    // search's ten or so spreads of 200 runs each; a course or solution edit that moves it fails
+    // The_recorded_half_way_spreads_are_current with the figure to put here.
+    public static readonly double[] LastHalfWay = { 3.175, 2.675, 2.325, 2.075, 1.575 };
+
     public DifficultyReport[] Reports { get; } = new DifficultyReport[Targets.Length];
 
     public ShippedMeasures()
@@ -28,7 +34,7 @@ public sealed class ShippedMeasures
         {
             var script = PressScript.Load(Path.Combine(levels, Targets[i].Level + ".solution.input"), out var problems)
                 ?? throw new InvalidOperationException(string.Join("; ", problems));
-            Reports[i] = new DifficultyMeasure { MinHold = 4, Workers = workers, Copies = PersonModel.DefaultCopies }.Measure(Targets[i].Level, script);
+            Reports[i] = new DifficultyMeasure { MinHold = 4, Workers = workers, Copies = PersonModel.DefaultCopies, HalfWayHint = LastHalfWay[i] }.Measure(Targets[i].Level, script);
         });
     }
 }
@@ -81,6 +87,17 @@ public class DifficultyTargetsTests(ShippedMeasures measures, ITestOutputHelper 
         var britain = measures.Reports[^1];
         Assert.True(britain.Person!.SpreadAtHalf <= ShippedMeasures.BritainHalfWay, string.Create(Inv,
             $"{britain.Level}: half the runs finish at a spread of {britain.Person.SpreadAtHalf} frames, over {ShippedMeasures.BritainHalfWay}"));
+    }
+
+    [Fact]
+    public void The_recorded_half_way_spreads_are_current()
+    {
+        for (int i = 0; i < measures.Reports.Length; i++)
+        {
+            var r = measures.Reports[i];
+            Assert.True(r.Person!.SpreadAtHalf == ShippedMeasures.LastHalfWay[i], string.Create(Inv,
+                $"{r.Level}: half the runs now finish at a spread of {r.Person.SpreadAtHalf} frames, not the {ShippedMeasures.LastHalfWay[i]} recorded in ShippedMeasures.LastHalfWay: put the new figure there"));
+        }
     }
 
     [Theory]
