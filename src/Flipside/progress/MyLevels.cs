@@ -119,8 +119,13 @@ public static class MyLevels
     /// <summary>Copies a level file into the folder under its own name (with " 2", " 3" ... when the name is taken:
     /// nothing there is ever replaced). Refused, with the reason in <paramref name="message"/>, when the path is
     /// not a readable level file. Returns the new file's path.</summary>
-    public static string? Import(string dataFolder, string source, out string message)
+    public static string? Import(string dataFolder, string source, out string message) => Import(dataFolder, source, out message, out _);
+
+    /// <param name="refused">True when the fault is the file's (it is no level file to read); false when the folder
+    /// could not take it.</param>
+    public static string? Import(string dataFolder, string source, out string message, out bool refused)
     {
+        refused = true;
         source = source.Trim().Trim('"');
         if (source.Length == 0)
         {
@@ -143,6 +148,7 @@ public static class MyLevels
             return null;
         }
         string name = System.IO.Path.GetFileNameWithoutExtension(source);
+        refused = false;
         return SaveNew(dataFolder, name, bytes, out message);
     }
 

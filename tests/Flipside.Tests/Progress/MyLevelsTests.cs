@@ -106,4 +106,27 @@ public class MyLevelsTests
         Assert.Equal(Good, File.ReadAllText(saved!));
         Assert.Equal("Pasted course 2", Path.GetFileNameWithoutExtension(MyLevels.SaveText(dir.Path, Good, "Pasted course", out _)));
     }
+
+    [Fact]
+    public void The_import_option_adds_a_course_beside_the_others_and_refuses_what_is_no_level_file_with_code_2()
+    {
+        using var dir = new TempFolder();
+        var source = Path.Combine(dir.Path, "Sprint.txt");
+        File.WriteAllText(source, Good);
+        var bad = Path.Combine(dir.Path, "bad.txt");
+        File.WriteAllText(bad, Bad);
+        var data = Path.Combine(dir.Path, "data");
+        var saved = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            int Import(string path) => Flipside.Tests.App.Commands.Invoke("--data-dir", data, "--import", path).Code;
+            Assert.Equal(0, Import(source));
+            Assert.Equal(0, Import(source));
+            Assert.Equal(2, Import(bad));
+            Assert.Equal(2, Import(dir.Path));
+        }
+        finally { Console.SetOut(saved); }
+        Assert.Equal(new[] { "Sprint 2.txt", "Sprint.txt" }, Directory.GetFiles(MyLevels.FolderIn(data)).Select(Path.GetFileName).Order());
+    }
 }
