@@ -181,7 +181,7 @@ public sealed class LevelLocker : Component
     protected internal override void Awake()
     {
         PracticeRun.active = false;
-        MyLevelRun.End();
+        MyLevelRun.End(Runtime.Log);
     }
 
     /// <summary>The My levels page: a run of an own course comes back to it rather than to the cards.</summary>

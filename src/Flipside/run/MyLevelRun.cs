@@ -16,6 +16,7 @@ public static class MyLevelRun
     public static bool returnToMyLevels;
 
     private static MyLevelRecord record = MyLevelRecord.Fresh;
+    private static bool unsaved;
 
     public static bool active => playing != null;
 
@@ -39,35 +40,53 @@ public static class MyLevelRun
     /// <summary>The course to build in <paramref name="place"/>'s scene instead of its own, or null.</summary>
     public static Course? CourseFor(string place) => playing is { Course: Course c } p && p.Record.Place == place ? c : null;
 
-    public static void CountAttempt() => record = record with { Attempts = record.Attempts >= int.MaxValue ? int.MaxValue : record.Attempts + 1 };
+    public static void CountAttempt()
+    {
+        record = record with { Attempts = record.Attempts >= int.MaxValue ? int.MaxValue : record.Attempts + 1 };
+        unsaved = true;
+    }
 
     /// <summary>Keeps <paramref name="percent"/> as the best when it is strictly higher (NaN never is).</summary>
     public static void OfferBest(float percent)
     {
-        if (record.Best < percent) record = record with { Best = Math.Min(percent, 100f) };
+        if (!(record.Best < percent)) return;
+        record = record with { Best = Math.Min(percent, 100f) };
+        unsaved = true;
     }
 
     /// <summary>Writes the record beside the course; a failure is logged and the run goes on.</summary>
     public static void Save(DebugLog? log)
     {
         if (playing == null) return;
-        try { MyLevels.SaveRecord(playing.Path, record); }
+        try
+        {
+            MyLevels.SaveRecord(playing.Path, record);
+            unsaved = false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             log?.Warning($"The record of {playing.Name} was not saved: {e.Message}");
         }
     }
 
-    /// <summary>The run is over (the menu has loaded): the next level scene is a level's own again.</summary>
-    public static void End()
+    /// <summary>The run is over (the menu has loaded): the next level scene is a level's own again. An attempt
+    /// left by the pause panel's Menu has not died, so nothing saved it yet: it is kept now.</summary>
+    public static void End(DebugLog? log)
+    {
+        if (unsaved) Save(log);
+        Forget();
+    }
+
+    private static void Forget()
     {
         playing = null;
         record = MyLevelRecord.Fresh;
+        unsaved = false;
     }
 
     internal static void resetClassWideState()
     {
-        End();
+        Forget();
         returnToMyLevels = false;
         UIMyLevels.returnFromEditor = false;
     }

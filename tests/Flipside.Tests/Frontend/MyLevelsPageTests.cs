@@ -27,6 +27,7 @@ public class MyLevelsPageTests
             IntroManager.playIntro = false;
             var prefs = new Preferences(null, null);
             ComfortSettings.SetTextSize(prefs, textSize);
+            prefs.SetInt(TutorialManager.TutorialPreference, 1);
             Rt = new Runtime(new RuntimeOptions { Preferences = prefs, DataFolder = data });
             GameContent.Register(Rt, GameContent.ShippedCourses(out _));
             Rt.Batch(() => GameContent.CreatePersistent(Rt));
@@ -315,5 +316,38 @@ public class MyLevelsPageTests
         Assert.False(menu.Objects.StartMenu.ActiveSelf);
         Assert.Equal("A sprint", menu.Row(0).name!.Value);
         Assert.Equal(MyLevelsTests.Good, File.ReadAllText(Path.Combine(folder, "A sprint.txt")));
+    }
+
+    [Fact]
+    public void The_pause_panels_Menu_comes_back_to_the_page_and_the_next_level_card_plays_the_levels_own_course()
+    {
+        using var dir = new TempFolder();
+        Data(dir);
+        using var menu = new Menu(dir.Path);
+        menu.Open();
+        menu.Click(menu.Row(0).play!);
+        menu.Frames(120);
+        Assert.Equal((int)Scenes.EgyptLevel, menu.Rt.Scenes.ActiveIndex);
+        Assert.Empty(menu.Rt.FindAllWithTag("Collectable")); // the own course has none; Egypt's has many
+
+        menu.Press(Key.Escape);
+        menu.Frames(10);
+        var leave = menu.Rt.Objects.Select(o => o.GetComponent<Button>())
+            .Single(b => b != null && b.IsActiveAndEnabled && b.GameObject.GetComponentsInChildren<Text>().Any(t => t.Value == "Menu"))!;
+        menu.Click(leave);
+        menu.Frames(120);
+        Assert.Equal((int)Scenes.MainMenu, menu.Rt.Scenes.ActiveIndex);
+        Assert.True(menu.Page.Root.ActiveInHierarchy);
+        Assert.False(menu.Objects.LevelSelect.ActiveSelf);
+        Assert.Equal("1 attempt", menu.Row(0).attempts!.Value);
+        Assert.Equal(0, GameStats.getAttempts(GameStats.EgyptLevel));
+
+        menu.Click(menu.Page.Back);
+        menu.Frames(40);
+        menu.Click(menu.Objects.LevelButtons[0]);
+        menu.Frames(120);
+        Assert.Equal((int)Scenes.EgyptLevel, menu.Rt.Scenes.ActiveIndex);
+        Assert.NotEmpty(menu.Rt.FindAllWithTag("Collectable"));
+        Assert.Equal(1, GameStats.getAttempts(GameStats.EgyptLevel));
     }
 }
