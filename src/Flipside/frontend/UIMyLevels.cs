@@ -366,10 +366,20 @@ public sealed class UITextField : Component
             wasFocused = focused;
             if (shown != null)
             {
-                shown.Value = text;
+                shown.Value = Tail(text, shown);
                 shown.Color = value.Length == 0 && !focused ? hint : ink;
             }
         }
+    }
+
+    // A path longer than the field shows its end, where the typing is, after an ellipsis.
+    private static string Tail(string text, Text shown)
+    {
+        float room = (shown.GameObject.GetComponent<RectTransform>()?.Rect.Width ?? float.MaxValue) * Text.FitRoom / Math.Max(1f, shown.DrawnFontSize);
+        if (TextMeasure.UnitWidth(text, shown.Font) <= room) return text;
+        int from = 0;
+        while (from < text.Length - 1 && TextMeasure.UnitWidth("..." + text[from..], shown.Font) > room) from++;
+        return "..." + text[from..];
     }
 
     private void Append(string typed)

@@ -204,7 +204,15 @@ public class MyLevelsPageTests
         using var menu = new Menu(dir.Path, size);
         menu.Open();
         menu.Page.Page.pasteClipboard(); // a message under the field
+        // A path far longer than the field: it shows the path's end.
+        string path = "/home/player/" + string.Concat(Enumerable.Repeat("a folder with a long name/", 12)) + "course.txt";
+        menu.Page.PathField.value = path;
         menu.Frames(10);
+        var field = menu.Page.PathField.shown!;
+        var (widest, _) = TextMeasure.Block(field.PlainText, field.Font);
+        Assert.True(widest * field.DrawnFontSize <= field.GameObject.GetRequiredComponent<RectTransform>().ScreenRect.Width, field.PlainText);
+        Assert.StartsWith("...", field.PlainText);
+        Assert.EndsWith("name/course.txt", field.PlainText);
         var faults = new List<string>();
         TextSizeLayoutTests.AssertLaidOut(menu.Page.Root, "my levels", faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
