@@ -82,8 +82,8 @@ public sealed class PersonModel
     /// <summary>The spread, to <see cref="Precision"/>, at which <paramref name="chanceAt"/> falls through one half,
     /// given its value <paramref name="known"/> at <paramref name="from"/>. Spreads are tried on a grid of the
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
-    /// one half, and when that does not close in, the middle.</summary>
-    /// <param name="remaining">Told, after every spread, how many more it may try at most.</param>
+    /// one half, and the middle when those guesses do not close in.</summary>
+    /// <param name="remaining">Told, after every spread, about how many more it may try.</param>
     internal static double HalfWay(Func<double, double> chanceAt, double from, double known, double? hint = null, Action<int>? remaining = null)
     {
         // Spreads counted in steps of the precision, so the grid is exact; the top is a step past the widest
@@ -104,18 +104,25 @@ public sealed class PersonModel
             foreach (int k in new[] { below, below + 1 })
                 if (k > lo && k < hi && k <= top) Note(k, chanceAt(k * Precision));
         }
-        for (int step = 0; hi - lo > 1; step++)
+        // The curve's guess closes in fast once both sides are near one half, but from far off (a chance of 0 or
+        // 1 says little of the slope) it can creep; two tries in a row that leave more than half the bracket
+        // earn a halving.
+        for (int slow = 0; hi - lo > 1;)
         {
-            int guess = step < 4 ? (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision) : (lo + hi) / 2;
+            int width = hi - lo;
+            int guess = slow >= 2 ? (lo + hi) / 2
+                : (int)Math.Round(Crossing(lo * Precision, pLo, Math.Min(hi, top) * Precision, hi > top ? 0 : pHi) / Precision);
+            if (slow >= 2) slow = 0;
             guess = Math.Clamp(guess, lo + 1, Math.Min(hi - 1, top));
             Note(guess, chanceAt(guess * Precision));
+            slow = hi - lo > width / 2.0 ? slow + 1 : 0;
             remaining?.Invoke(hi - lo > 1 ? (int)Math.Ceiling(Math.Log2(hi - lo)) : 0);
         }
         return lo >= top ? MaxSpread : Math.Round((lo + hi) / 2.0 * Precision, 3);
     }
 
     // Where exp(-(s/c)^k) through the two points crosses one half: log(-log p) is straight in log s. With one
-    // side still unknown, k = 2.
+    // side still unknown, k = 6, about what the five levels' curves have.
     private static double Crossing(double lo, double pLo, double hi, double pHi)
     {
         static double Y(double p) => Math.Log(-Math.Log(Math.Clamp(p, 0.002, 0.998)));
@@ -127,8 +134,8 @@ public sealed class PersonModel
             if (k > 0) return Math.Exp(Math.Log(lo) + (target - Y(pLo)) / k);
             return (lo + hi) / 2;
         }
-        if (loKnown) return lo * Math.Exp((target - Y(pLo)) / 2);
-        if (hiKnown) return hi * Math.Exp((target - Y(pHi)) / 2);
+        if (loKnown) return lo * Math.Exp((target - Y(pLo)) / 6);
+        if (hiKnown) return hi * Math.Exp((target - Y(pHi)) / 6);
         return (lo + Math.Min(hi, 2 * Math.Max(lo, 1))) / 2;
     }
 
