@@ -194,6 +194,15 @@ public static class EditorScene
         var back = built.Info.GameObject.AddComponent<EditorPlaytest>();
         back.player = built.Run?.Player;
         back.level = built.Level;
+        if (built.Run?.Pause is PauseUi pause)
+        {
+            // The pause panel's way out leads back to the editor (the gamepad's way out: B flips the square), and a
+            // play-test stays practice: its switch to a counted run is taken away.
+            pause.MenuButton.OnClick.RemoveAllListeners();
+            pause.MenuButton.OnClick.AddListener(() => back.Leave("Play-test stopped", died: false));
+            if (pause.MenuButton.GameObject.GetComponentInChildren<Text>(includeInactive: true) is Text label) label.Value = "Back to editor";
+            pause.PracticeButton.GameObject.SetActive(false);
+        }
     }
 
     /// <summary>Back from a play-test to the editor, the cursor at <paramref name="place"/> (null: where it was).</summary>
@@ -239,11 +248,16 @@ public sealed class EditorPlaytest : Component
 
     private float _deadFor;
     private bool _leaving;
+    private bool _pausedBefore;
+
+    protected internal override void LateUpdate() => _pausedBefore = LevelControl.gamePaused;
 
     protected internal override void Update()
     {
         if (_leaving) return;
-        if (Runtime.Input.WasKeyReleased(Key.Escape) || Runtime.Input.WasKeyReleased(Key.PadEast))
+        // Escape in the run comes back; on the pause panel it resumes, as the panel says. The pause may have opened on
+        // this very key earlier in the frame, so what counts is whether the run was paused before it.
+        if (Runtime.Input.WasKeyReleased(Key.Escape) && !_pausedBefore)
         {
             Leave("Play-test stopped", died: false);
             return;
@@ -257,8 +271,9 @@ public sealed class EditorPlaytest : Component
         if (LevelPercentage.percentage >= 100f && !LevelControl.gameRunning) Leave("Finished! The course can be run to its end", died: false);
     }
 
-    private void Leave(string what, bool died)
+    public void Leave(string what, bool died)
     {
+        if (_leaving) return;
         _leaving = true;
         var place = Where();
         string at = place is GridPlace p && EditorScene.Session?.Course.Groups is { } groups && p.Group < groups.Length
@@ -269,21 +284,23 @@ public sealed class EditorPlaytest : Component
     /// <summary>The edited course's group and column under the square: the group in play whose span holds it.</summary>
     private GridPlace? Where()
     {
-        if (player == null || level == null) return null;
+        var edited = EditorScene.Session?.Course.Groups;
+        if (player == null || level == null || edited == null) return null;
         // The square's front face: what it ran into is in the column ahead of its middle.
         float x = player.Transform.Position.X + 0.45f;
-        var groups = level.obstacles;
         int lane = player.Transform.Position.Y < 0 ? -1 : 1;
+        var groups = level.obstacles;
         for (int i = 0; i < groups.Length; i++)
         {
             var g = groups[i];
             if (g == null || !g.GameObject.ActiveInHierarchy) continue;
-            float left = g.Transform.Position.X;
-            int width = EditorScene.Session?.Course.Groups is { } edited && i - EditorScene.PlaytestLeadIn + EditorScene.PlaytestFirstGroup is int e && e >= 0 && e < edited.Length
-                ? edited[e].Width : 0;
-            if (x < left || x >= left + Math.Max(1, width)) continue;
+            // Played groups map onto the edited course past the run-up, from the group the play-test started at.
             int group = i - EditorScene.PlaytestLeadIn + EditorScene.PlaytestFirstGroup;
+            int width = group >= 0 && group < edited.Value.Length ? edited.Value[group].Width : EditorScene.RunUpWidth;
+            float left = g.Transform.Position.X;
+            if (x < left || x >= left + width) continue;
             if (group < EditorScene.PlaytestFirstGroup) return new GridPlace(EditorScene.PlaytestFirstGroup, 0, lane);
+            if (group >= edited.Value.Length) return null;
             return new GridPlace(group, Math.Clamp((int)MathF.Floor(x - left), 0, width - 1), lane);
         }
         return null;

@@ -76,6 +76,14 @@ public sealed partial class EditorView
         return new Layout(t, title, bar, names, grid, cell, swatches, status);
     }
 
+    /// <summary>Where the editor's parts lie at a text size and zoom: each button of the bar, the group names' strip,
+    /// the grid, each swatch of the palette and the status line.</summary>
+    public static (RectF[] Bar, RectF Names, RectF Grid, RectF[] Palette, RectF Status) Areas(float textScale, int zoom)
+    {
+        var l = Compute(textScale, zoom, BarLabels);
+        return (l.Bar.Select(b => b.Rect).ToArray(), l.Names, l.Grid, l.Swatches, l.Status);
+    }
+
     /// <summary>The middle of a cell on screen (the course's column counted from its start, unscrolled): where a
     /// pointer goes to press it.</summary>
     public static Vector2 CellCentre(float textScale, int zoom, int column, int lane)

@@ -61,7 +61,7 @@ public sealed partial class EditorView : Component
     {
         if (session == null) return;
         _message = session.Message;
-        _messageUntil = double.PositiveInfinity;
+        _messageUntil = Runtime.Time.UnscaledTime + 10;
         session.Message = null;
         _bar = new List<Action>
         {
@@ -84,6 +84,12 @@ public sealed partial class EditorView : Component
             new(BarLabels[16], "Esc", AskLeave),
         };
         ClampCursor();
+    }
+
+    // A scene loaded with no course to show (nothing opened it) is left for the main menu at once.
+    protected internal override void Start()
+    {
+        if (session == null) Runtime.Scenes.Load((int)Scenes.MainMenu);
     }
 
     // ---------------------------------------------------------------- frame

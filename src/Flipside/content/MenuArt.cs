@@ -167,12 +167,14 @@ public static class MenuArt
                 }
                 break;
             case Icon.Create:
-                // A block being laid, a plus beside it: make a course of your own.
-                p.RoundedRect(new RectF(36, 62, 40, 40), 6, ink);
-                p.RoundedRect(new RectF(42, 68, 28, 28), 3, LevelArt.Lighten(fill, 0.1f));
-                p.RoundedRect(new RectF(88, 44, 12, 44), 4, ink);
-                p.RoundedRect(new RectF(72, 60, 44, 12), 4, ink);
-                p.Polygon([new(36, 58), new(76, 58), new(56, 36)], ink);
+                // A block on the track with spikes beside it, and a plus: make a course of your own.
+                p.RoundedRect(new RectF(34, 96, 84, 8), 3, ink);
+                p.RoundedRect(new RectF(38, 58, 36, 36), 6, ink);
+                p.RoundedRect(new RectF(44, 64, 24, 24), 3, LevelArt.Lighten(fill, 0.1f));
+                p.Polygon([new(78, 95), new(96, 95), new(87, 72)], ink);
+                p.Polygon([new(96, 95), new(114, 95), new(105, 72)], ink);
+                p.RoundedRect(new RectF(91, 30, 10, 34), 3, ink);
+                p.RoundedRect(new RectF(79, 42, 34, 10), 3, ink);
                 break;
             default:
                 p.Circle(c, 22, ink);

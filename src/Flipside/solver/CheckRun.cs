@@ -18,8 +18,8 @@ internal static class CheckRun
     private const double SolveShare = 0.15;
 
     /// <summary>The longest run the person model measures, in seconds of play. The solver bounds its own search;
-    /// the measure plays the run a few thousand times, so a run of five minutes is measured in about as many on
-    /// this machine's cores, and a longer one only solved.</summary>
+    /// the measure plays the run a few thousand times, so a run of five minutes takes about as many minutes on
+    /// eight cores; a longer one is only solved.</summary>
     public const double MaxMeasuredSeconds = 300;
 
     /// <summary>Checks <paramref name="course"/> played as <paramref name="level"/>, telling
@@ -85,14 +85,19 @@ internal static class CheckRun
 
         int? tightest = report.Windows.Count == 0 ? null : report.Tightest;
         double spreadMs = Math.Round(person.SpreadAtHalf * CourseSession.FrameTime * 1000, 1);
-        var hardest = person.Deadliest
+        // Where a person who knows the course dies; when no run died at that steadiness, where shakier hands do,
+        // so the editor always has a place to mark on a course a person can fail.
+        bool steady = person.Deadliest.Count > 0 || person.DeadliestPastHalf.Count == 0;
+        var hardest = (steady ? person.Deadliest : person.DeadliestPastHalf)
             .Select(d => new CheckPlace(d.GroupIndex, d.Group, Math.Max(0, d.Column), Math.Round(d.Share, 4)))
             .ToList();
+        double hardestAtMs = Math.Round((steady ? person.Spread : person.PastHalf) * CourseSession.FrameTime * 1000, 1);
         return new CheckResult(true, tightest, spreadMs, hardest, Array.Empty<CheckPlace>(),
-            FinishableSummary(tightest, spreadMs, person.SpreadAtHalf >= PersonModel.MaxSpread, hardest), hash);
+            FinishableSummary(tightest, spreadMs, person.SpreadAtHalf >= PersonModel.MaxSpread, hardest, hardestAtMs), hash)
+            { HardestAtSpreadMs = hardest.Count > 0 ? hardestAtMs : null };
     }
 
-    private static string FinishableSummary(int? tightest, double spreadMs, bool widest, IReadOnlyList<CheckPlace> hardest)
+    private static string FinishableSummary(int? tightest, double spreadMs, bool widest, IReadOnlyList<CheckPlace> hardest, double hardestAtMs)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder("Can be finished by a person-like run");
@@ -102,7 +107,7 @@ internal static class CheckRun
             ? string.Create(inv, $"; runs still finish half the time with presses {spreadMs:0} ms off, the most the check tries")
             : string.Create(inv, $"; half the runs finish with presses about {spreadMs:0} ms off"));
         if (hardest.Count > 0)
-            sb.Append(string.Create(inv, $"; they die most in {hardest[0].GroupName} at column {hardest[0].Column}"));
+            sb.Append(string.Create(inv, $"; with presses about {hardestAtMs:0} ms off they die most in {hardest[0].GroupName} at column {hardest[0].Column}"));
         return sb.Append('.').ToString();
     }
 
@@ -152,6 +157,7 @@ internal static class CheckRun
             w.WriteBoolean("finishable", r.Finishable);
             if (r.TightestWindowFrames is int t) w.WriteNumber("tightestWindowFrames", t); else w.WriteNull("tightestWindowFrames");
             if (r.SpreadAtHalfMs is double s) w.WriteNumber("spreadAtHalfMs", s); else w.WriteNull("spreadAtHalfMs");
+            if (r.HardestAtSpreadMs is double h) w.WriteNumber("hardestAtSpreadMs", h); else w.WriteNull("hardestAtSpreadMs");
             Places(w, "hardestPlaces", r.HardestPlaces);
             Places(w, "deathPlaces", r.DeathPlaces);
             w.WriteString("summary", r.Summary);
@@ -192,12 +198,14 @@ internal static class CheckRun
             int? tightest = t.ValueKind == JsonValueKind.Null ? null : t.GetInt32();
             var s = root.GetProperty("spreadAtHalfMs");
             double? spread = s.ValueKind == JsonValueKind.Null ? null : s.GetDouble();
+            // Optional: the places mean the same without it.
+            double? hardestAt = root.TryGetProperty("hardestAtSpreadMs", out var h) && h.ValueKind == JsonValueKind.Number ? h.GetDouble() : null;
             if (tightest < 0 || spread < 0 || spread is double d && !double.IsFinite(d)) return null;
             var hardest = ReadPlaces(root.GetProperty("hardestPlaces"));
             var deaths = ReadPlaces(root.GetProperty("deathPlaces"));
             string summary = root.GetProperty("summary").GetString() ?? throw new FormatException();
             if (hardest == null || deaths == null) return null;
-            return new CheckResult(finishable, tightest, spread, hardest, deaths, summary, hash);
+            return new CheckResult(finishable, tightest, spread, hardest, deaths, summary, hash) { HardestAtSpreadMs = hardestAt };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {

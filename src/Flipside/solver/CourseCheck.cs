@@ -16,11 +16,16 @@ public sealed record CheckResult(
     bool Finishable, int? TightestWindowFrames, double? SpreadAtHalfMs,
     IReadOnlyList<CheckPlace> HardestPlaces, IReadOnlyList<CheckPlace> DeathPlaces, string Summary, string CourseHash)
 {
+    /// <summary>How far off, in ms, the person-like runs' presses were where <see cref="HardestPlaces"/> were
+    /// found: the model's steady hands, or shakier ones when no steady run died. Null with no hardest places.</summary>
+    public double? HardestAtSpreadMs { get; init; }
+
     /// <summary>The file a course's result is kept in: "&lt;course path without .txt&gt;.check".</summary>
     public static string PathBeside(string coursePath) =>
         (coursePath.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) ? coursePath[..^4] : coursePath) + ".check";
 
-    /// <summary>Writes the result beside the course, all at once: a crash leaves the old result or the new one.</summary>
+    /// <summary>Writes the result beside the course, all at once: a crash leaves the old result or the new one.
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.</summary>
     public void SaveBeside(string coursePath) =>
         AtomicFile.WriteAllBytes(PathBeside(coursePath), Encoding.UTF8.GetBytes(CheckRun.ToJson(this)));
 
@@ -78,9 +83,18 @@ public sealed class CourseCheck : IDisposable
     /// <summary>Starts checking <paramref name="course"/> played in the look of <paramref name="level"/>.</summary>
     public static CourseCheck Start(Course course, string level)
     {
-        if (LevelNames.SceneIndex(level) == null) level = DefaultLevel;
         var check = new CourseCheck(course, level);
         string text = LevelFormat.Write(course);
+        // Said here rather than by the check's process, which would name its temporary file.
+        string? problem = LevelNames.SceneIndex(level) == null
+            ? $"There is no level \"{level}\" to play the course in; the levels are {string.Join(", ", LevelNames.All)}."
+            : LevelFormat.Parse(text, "course").Problems.FirstOrDefault() is string p ? $"The course cannot be checked until it is valid: {p}." : null;
+        if (problem != null)
+        {
+            check.Fail(problem);
+            check._done = true;
+            return check;
+        }
         var thread = new Thread(() => check.Work(text)) { IsBackground = true, Name = "Course check" };
         thread.Start();
         return check;

@@ -17,7 +17,15 @@ public sealed record DeathPlace(string Group, int Column, bool Below, int Deaths
 /// <summary>What the person model found: the one-attempt chance at <see cref="Spread"/>, the spread at which half
 /// the runs finish, and the places that killed most at <see cref="Spread"/>.</summary>
 public sealed record PersonReport(double Spread, int Copies, int Seed, double ChanceAtSpread, double SpreadAtHalf,
-    IReadOnlyList<DeathPlace> Deadliest, int Plays);
+    IReadOnlyList<DeathPlace> Deadliest, int Plays)
+{
+    /// <summary>The places that killed most at <see cref="PastHalf"/>, the narrowest spread tried at which fewer
+    /// than half the runs finish: a course that no run dies on at <see cref="Spread"/> still shows where shakier
+    /// hands fail. Empty when every spread tried finished half the time.</summary>
+    public IReadOnlyList<DeathPlace> DeadliestPastHalf { get; init; } = Array.Empty<DeathPlace>();
+
+    public double PastHalf { get; init; }
+}
 
 /// <summary>
 /// A player who knows the level but whose hands are not a machine's: every press of the run, first moved to the
@@ -67,23 +75,31 @@ public sealed class PersonModel
         plays += Copies;
         spreads++;
         double chance = Share(outcomes);
+        Outcome[]? pastHalf = chance < 0.5 ? outcomes : null;
+        double pastHalfSpread = Spread;
 
         double half = HalfWay(s =>
         {
             plays += Copies;
-            double share = Share(Play(player, centred, s, Played));
+            var played = Play(player, centred, s, Played);
+            double share = Share(played);
             spreads++;
+            if (share < 0.5 && (pastHalf == null || s < pastHalfSpread)) (pastHalf, pastHalfSpread) = (played, s);
             return share;
         }, Spread, chance, HalfWayHint, remaining => left = remaining);
         Progress?.Invoke(1);
-        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
+        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays)
+        {
+            DeadliestPastHalf = pastHalf == null ? Array.Empty<DeathPlace>() : Deadliest(pastHalf),
+            PastHalf = pastHalf == null ? 0 : pastHalfSpread,
+        };
     }
 
     /// <summary>The spread, to <see cref="Precision"/>, at which <paramref name="chanceAt"/> falls through one half,
     /// given its value <paramref name="known"/> at <paramref name="from"/>. Spreads are tried on a grid of the
     /// precision; each next one is where a curve exp(-(s/c)^k) through the nearest two on either side crosses
     /// one half, and the middle when those guesses do not close in.</summary>
-    /// <param name="remaining">Told, after every spread, about how many more it may try.</param>
+    /// <param name="remaining">Told, after every spread, how many more it may try at most.</param>
     internal static double HalfWay(Func<double, double> chanceAt, double from, double known, double? hint = null, Action<int>? remaining = null)
     {
         // Spreads counted in steps of the precision, so the grid is exact; the top is a step past the widest

@@ -90,6 +90,15 @@ public class CourseCheckTests
         // Frames of 1/60 s: the half-way spread is a whole number of hundredths of a frame, in ms.
         Assert.InRange(result.SpreadAtHalfMs ?? 0, 0.1, PersonModel.MaxSpread * 1000 / 60.0 + 0.1);
         Assert.Empty(result.DeathPlaces);
+        // No steady run dies on so short a course; shakier ones show where it can be failed.
+        Assert.NotEmpty(result.HardestPlaces);
+        Assert.True(result.HardestAtSpreadMs >= result.SpreadAtHalfMs, $"{result.HardestAtSpreadMs} ms");
+        Assert.All(result.HardestPlaces, p =>
+        {
+            Assert.Equal(course.Groups[p.Group].Name, p.GroupName);
+            Assert.InRange(p.Column, 0, course.Groups[p.Group].Width - 1);
+            Assert.InRange(p.Share, 0.001, 1);
+        });
         Assert.StartsWith("Can be finished", result.Summary);
         Assert.Equal(CourseCheck.HashOf(course), result.CourseHash);
         Assert.Equal("Done", check.Stage);
@@ -203,6 +212,36 @@ public class CourseCheckTests
         Assert.True(cancelledAt.Elapsed.TotalSeconds < 1, $"{stage} went on {cancelledAt.Elapsed.TotalSeconds:0.0} s after the cancel");
     }
 
+    [Fact]
+    public void A_run_too_long_to_measure_is_finishable_and_says_so()
+    {
+        // Twelve flat groups of 400 columns: over six minutes at the course's speed, needing no press.
+        var groups = Enumerable.Range(0, 12)
+            .Select(i => new CourseGroup($"Long {i + 1}", 400, [], i == 11 ? 399 : null)).ToList();
+        var result = Finish(CourseCheck.Start(new Course("long.txt", groups)), new List<double>());
+
+        Assert.True(result.Finishable, result.Summary);
+        Assert.Null(result.TightestWindowFrames);
+        Assert.Null(result.SpreadAtHalfMs);
+        Assert.StartsWith("Can be finished: a run gets through, but it lasts 6.", result.Summary);
+        Assert.Contains("too long to measure", result.Summary);
+    }
+
+    [Theory]
+    [InlineData("EgyptLevel", "The course cannot be checked until it is valid: course:")]
+    [InlineData("Atlantis", "There is no level \"Atlantis\"")]
+    public void A_course_that_cannot_be_played_fails_at_once_saying_why(string level, string failure)
+    {
+        // As an editor holds a course it is still building: no finish yet.
+        var unfinished = new Course("mine.txt", [new CourseGroup("A", 6, [], null), new CourseGroup("B", 6, [], null)]);
+        var course = level == "Atlantis" ? Parse(ShortCourse) : unfinished;
+        using var check = CourseCheck.Start(course, level);
+        Assert.True(check.Done);
+        Assert.Null(check.Result);
+        Assert.Equal("Failed", check.Stage);
+        Assert.StartsWith(failure, check.Failure);
+    }
+
     private static bool Gone(int pid)
     {
         try
@@ -225,7 +264,8 @@ public class CourseCheckTests
         var course = Parse(WalledCourse);
         File.WriteAllText(path, LevelFormat.Write(course));
         var result = Sample with { CourseHash = CourseCheck.HashOf(course) };
-        var fair = new CheckResult(true, 7, 53.3, new[] { new CheckPlace(2, "After", 1, 0.01) }, Array.Empty<CheckPlace>(), "Can be finished.", "abc");
+        var fair = new CheckResult(true, 7, 53.3, new[] { new CheckPlace(2, "After", 1, 0.01) }, Array.Empty<CheckPlace>(), "Can be finished.", "abc")
+            { HardestAtSpreadMs = 33.3 };
 
         result.SaveBeside(path);
         Assert.True(File.Exists(Path.Combine(dir.Path, "mine.check")));

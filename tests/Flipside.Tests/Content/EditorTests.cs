@@ -109,6 +109,23 @@ public class EditorTests
             """.ReplaceLineEndings("\n"), File.ReadAllText(file));
     }
 
+    [Fact]
+    public void The_gamepad_moves_places_chooses_erases_and_saves_through_the_bar()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "pad.txt");
+        var script = new Presses()
+            .Key("PadRight", 2).Key("PadSouth")
+            .Key("PadNorth").Key("PadRight").Key("PadSouth")
+            .Key("PadRight").Key("PadSouth").Key("PadWest")
+            // Start moves into the bar of actions, where Save comes first.
+            .Key("PadStart").Key("PadSouth")
+            .Quit();
+        var (code, error, _) = Edit(dir, file, script);
+        Assert.True(code == 0, error);
+        Assert.StartsWith("group Start\n..#^............\n================\nend\n", File.ReadAllText(file));
+    }
+
     [Theory]
     [InlineData("EgyptLevel")]
     [InlineData("JapanLevel")]
@@ -189,13 +206,18 @@ public class EditorTests
     private static System.Numerics.Vector2 GridPoint(int column, int lane) =>
         EditorView.CellCentre(1f, EditorScene.DefaultZoom, column, lane);
 
-    [Fact]
-    public void A_death_in_a_play_test_comes_back_to_the_editor_with_the_cursor_where_the_square_died()
+    [Theory]
+    [InlineData("from the start")]
+    [InlineData("from the group under the cursor")]
+    public void A_death_in_a_play_test_comes_back_to_the_editor_with_the_cursor_where_the_square_died(string how)
     {
         using var dir = new TempFolder();
         var file = Path.Combine(dir.Path, "deadly.txt");
         File.WriteAllText(file, LevelFormat.Write(Build("Run-up", 16, [], "Wall", 12, [(5, 0), (5, 1), (5, 2)])));
-        var (code, error, log) = Edit(dir, file, new Presses().Key("F5").Wait(600).Quit());
+        // Played from the wall's group, the last, the play-test puts a run-up of its own before it.
+        var presses = how == "from the start" ? new Presses().Key("F5")
+            : new Presses().Line("20-49 hold LeftShift").Key("Right", 2).Key("F5");
+        var (code, error, log) = Edit(dir, file, presses.Wait(600).Quit());
         Assert.True(code == 0, error);
         // The wall of three squares stops the square dead at its near face: the cursor goes onto the wall.
         var line = log.Split('\n').Single(l => l.Contains("Editor: back from the play-test"));
@@ -204,11 +226,48 @@ public class EditorTests
         Assert.Contains("The square died", line);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_in_a_play_test_comes_back_to_the_editor_but_on_the_pause_panel_resumes(bool paused)
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "long.txt");
+        File.WriteAllText(file, LevelFormat.Write(Build("Run-up", 60, [], "Flat", 60, [])));
+        var presses = new Presses().Key("F5").Wait(80);
+        if (paused) presses.Key("P").Wait(20);
+        var (code, error, log) = Edit(dir, file, presses.Key("Escape").Wait(60).Quit());
+        Assert.True(code == 0, error);
+        Assert.Equal(!paused, log.Contains("Play-test stopped"));
+    }
+
     private static Course Build(string first, int firstWidth, (int Column, int Row)[] firstSquares, string second, int secondWidth, (int Column, int Row)[] squares)
     {
         CourseGroup G(string name, int width, (int Column, int Row)[] cells, int? finish) =>
             new(name, width, cells.Select(c => new CourseCell(CourseElement.Square, c.Column, c.Row, false)).ToList(), finish);
         return new Course("test", [G(first, firstWidth, firstSquares, null), G(second, secondWidth, squares, secondWidth - 1)]);
+    }
+
+    [Theory]
+    [InlineData(0, "saved", true)]
+    [InlineData(1, "not saved", true)]
+    [InlineData(2, "not saved", false)]
+    public void Escape_with_changes_asks_whether_to_save_and_each_answer_does_what_it_says(int rightPresses, string file, bool leaves)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "asked.txt");
+        var (code, error, _) = Edit(dir, path, "10 quit\n");
+        Assert.True(code == 0, error);
+        var before = File.ReadAllText(path);
+        var report = Path.Combine(dir.Path, "run.json");
+        var script = new Presses().Key("Right", 2).Key("Enter").Key("Escape").Key("Right", rightPresses).Key("Enter").Wait(200).Quit();
+        (code, error, _) = Edit(dir, path, script, "--report", report);
+        Assert.True(code == 0, error);
+        Assert.Equal(file == "saved", File.ReadAllText(path) != before);
+        // Leaving quits the game opened with --edit before the script's own quit; staying waits for it.
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        int frames = json.RootElement.GetProperty("frames").GetInt32();
+        Assert.Equal(leaves, frames < 200);
     }
 
     [Fact]
