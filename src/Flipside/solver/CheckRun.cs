@@ -72,26 +72,30 @@ internal static class CheckRun
             return new CheckResult(true, null, null, Array.Empty<CheckPlace>(), Array.Empty<CheckPlace>(),
                 "Can be finished without a single press.", hash);
         }
-        var report = new DifficultyMeasure
-        {
-            Course = course,
-            Copies = PersonModel.DefaultCopies,
-            Cancel = cancel,
-            Progress = d => Tell(Measuring, SolveShare + (1 - SolveShare) * Math.Clamp(d, 0, 1)),
-        }.Measure(level, script);
-        if (!report.Completed || report.Person is not { } person)
+        // The windows, then the person model, as the measure runs them; the model here, for what it keeps.
+        // The windows take about a third of the time: the model's plays are whole ones, and most of them.
+        const double windowsShare = 0.3;
+        void Measured(double d) => Tell(Measuring, SolveShare + (1 - SolveShare) * Math.Clamp(d, 0, 1));
+        var report = new DifficultyMeasure { Course = course, Cancel = cancel, Progress = d => Measured(d * windowsShare) }
+            .Measure(level, script);
+        if (!report.Completed)
             throw new InvalidOperationException("the solver's run did not finish the course when it was played again");
+        var model = new PersonModel
+        {
+            Course = course, Cancel = cancel, Progress = d => Measured(windowsShare + d * (1 - windowsShare)),
+        };
+        var person = model.Run(level, script, report.Windows);
         Tell(Measuring, 1);
 
         int? tightest = report.Windows.Count == 0 ? null : report.Tightest;
         double spreadMs = Math.Round(person.SpreadAtHalf * CourseSession.FrameTime * 1000, 1);
         // Where a person who knows the course dies; when no run died at that steadiness, where shakier hands do,
         // so the editor always has a place to mark on a course a person can fail.
-        bool steady = person.Deadliest.Count > 0 || person.DeadliestPastHalf.Count == 0;
-        var hardest = (steady ? person.Deadliest : person.DeadliestPastHalf)
+        bool steady = person.Deadliest.Count > 0 || model.DeadliestPastHalf.Count == 0;
+        var hardest = (steady ? person.Deadliest : model.DeadliestPastHalf)
             .Select(d => new CheckPlace(d.GroupIndex, d.Group, Math.Max(0, d.Column), Math.Round(d.Share, 4)))
             .ToList();
-        double hardestAtMs = Math.Round((steady ? person.Spread : person.PastHalf) * CourseSession.FrameTime * 1000, 1);
+        double hardestAtMs = Math.Round((steady ? person.Spread : model.PastHalf) * CourseSession.FrameTime * 1000, 1);
         return new CheckResult(true, tightest, spreadMs, hardest, Array.Empty<CheckPlace>(),
             FinishableSummary(tightest, spreadMs, person.SpreadAtHalf >= PersonModel.MaxSpread, hardest, hardestAtMs), hash)
             { HardestAtSpreadMs = hardest.Count > 0 ? hardestAtMs : null };

@@ -17,15 +17,7 @@ public sealed record DeathPlace(string Group, int Column, bool Below, int Deaths
 /// <summary>What the person model found: the one-attempt chance at <see cref="Spread"/>, the spread at which half
 /// the runs finish, and the places that killed most at <see cref="Spread"/>.</summary>
 public sealed record PersonReport(double Spread, int Copies, int Seed, double ChanceAtSpread, double SpreadAtHalf,
-    IReadOnlyList<DeathPlace> Deadliest, int Plays)
-{
-    /// <summary>The places that killed most at <see cref="PastHalf"/>, the narrowest spread tried at which fewer
-    /// than half the runs finish: a course that no run dies on at <see cref="Spread"/> still shows where shakier
-    /// hands fail. Empty when every spread tried finished half the time.</summary>
-    public IReadOnlyList<DeathPlace> DeadliestPastHalf { get; init; } = Array.Empty<DeathPlace>();
-
-    public double PastHalf { get; init; }
-}
+    IReadOnlyList<DeathPlace> Deadliest, int Plays);
 
 /// <summary>
 /// A player who knows the level but whose hands are not a machine's: every press of the run, first moved to the
@@ -62,6 +54,13 @@ public sealed class PersonModel
     /// longer straddle one half, the search goes on from them as from any other tries.</summary>
     public double? HalfWayHint { get; init; }
 
+    /// <summary>After <see cref="Run"/>: the places that killed most at <see cref="PastHalf"/>, the narrowest
+    /// spread tried at which fewer than half the runs finish, so a course no run dies on at <see cref="Spread"/>
+    /// still shows where shakier hands fail. Empty when every spread tried finished half the time.</summary>
+    public IReadOnlyList<DeathPlace> DeadliestPastHalf { get; private set; } = Array.Empty<DeathPlace>();
+
+    public double PastHalf { get; private set; }
+
     /// <summary>Runs the model on <paramref name="script"/>, whose windows <paramref name="windows"/> has.</summary>
     public PersonReport Run(string level, PressScript script, IReadOnlyList<PressWindow> windows)
     {
@@ -88,11 +87,9 @@ public sealed class PersonModel
             return share;
         }, Spread, chance, HalfWayHint, remaining => left = remaining);
         Progress?.Invoke(1);
-        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays)
-        {
-            DeadliestPastHalf = pastHalf == null ? Array.Empty<DeathPlace>() : Deadliest(pastHalf),
-            PastHalf = pastHalf == null ? 0 : pastHalfSpread,
-        };
+        DeadliestPastHalf = pastHalf == null ? Array.Empty<DeathPlace>() : Deadliest(pastHalf);
+        PastHalf = pastHalf == null ? 0 : pastHalfSpread;
+        return new PersonReport(Spread, Copies, Seed, Math.Round(chance, 4), half, Deadliest(outcomes), plays);
     }
 
     /// <summary>The spread, to <see cref="Precision"/>, at which <paramref name="chanceAt"/> falls through one half,
