@@ -182,6 +182,19 @@ public static class App
             return e.BadInput ? 2 : 1;
         }
 
+        // Only adds a file beside the others, never over one: safe while another game runs on the folder.
+        if (o.ImportPath != null)
+        {
+            var imported = MyLevels.Import(dataFolder, o.ImportPath, out var told, out bool refused);
+            if (imported == null)
+            {
+                err.WriteLine($"flipside: {told}");
+                return refused ? 2 : 1;
+            }
+            Console.Out.WriteLine($"{told.TrimEnd('.')} in My levels: {imported}");
+            return 0;
+        }
+
         // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
         // nobody would see a notice, the second is not started; in a window it plays and is told it keeps nothing.
         using var folderLock = DataFolderLock.TryTake(dataFolder, out var heldBy);

@@ -36,6 +36,9 @@ public sealed record MainMenuObjects(
 
     /// <summary>Each card's "Watch best run" button, on the other side of its statistics; shown when there is one.</summary>
     public Button[] WatchButtons { get; init; } = [];
+
+    /// <summary>Level select's page of the player's own courses.</summary>
+    public MyLevelsObjects? MyLevels { get; init; }
 }
 
 /// <summary>
@@ -179,6 +182,8 @@ public static class MainMenuScene
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
+        var myLevels = MyLevelsPage.Build(rt, root, select.GameObject);
+        locker.myLevels = myLevels.Page;
         var selectScope = select.GameObject.AddComponent<FocusScope>();
         selectScope.first = levelButtons[0];
         selectScope.back = back;
@@ -241,6 +246,7 @@ public static class MainMenuScene
         lockedClose.OnClick.AddListener(locked.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
         statsClose.OnClick.AddListener(stats.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
 
+        myLevels.Page.startMenu = startRoot;
         var info2 = scripts.AddComponent<LevelInfo>();
         info2.levelObjectReferences = new[]
         {
@@ -258,6 +264,9 @@ public static class MainMenuScene
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
         clickable.AddRange(watchButtons);
+        clickable.Add(myLevels.Open);
+        // Play sounds as the level cards do: with the scene change.
+        clickable.AddRange(myLevels.Buttons.Where(b => b.GameObject.Name != "Play Button"));
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
@@ -267,6 +276,7 @@ public static class MainMenuScene
             CreateButton = createButton,
             PracticeButtons = practiceButtons,
             WatchButtons = watchButtons,
+            MyLevels = myLevels,
         };
     }
 
