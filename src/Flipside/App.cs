@@ -69,6 +69,24 @@ public static class App
             err.WriteLine("flipside: --practice plays a level in practice: name it with --level NAME.");
             return 2;
         }
+        EditorSession? editing = null;
+        if (o.EditPath != null)
+        {
+            string? clash = o.Level != null ? "--level" : o.LevelFile != null ? "--level-file" : o.ReplayPath != null ? "--replay"
+                : o.Watch ? "--watch" : o.Practice ? "--practice" : null;
+            if (clash != null)
+            {
+                err.WriteLine($"flipside: --edit opens the level editor by itself; leave out {clash} (the editor plays its course with F5).");
+                return 2;
+            }
+            editing = EditorScene.Prepare(o.EditPath, quitOnLeave: true, out var why);
+            if (editing == null)
+            {
+                err.WriteLine($"flipside: {why}. Give --edit a level file, or the name of a new one in a folder that exists.");
+                return 2;
+            }
+            foreach (var p in editing.OpenedWithProblems) err.WriteLine($"flipside: {p}");
+        }
         RunTape? replay = null;
         if (o.ReplayPath != null)
         {
@@ -127,6 +145,11 @@ public static class App
                 return 2;
             }
         }
+        if (editing != null)
+        {
+            EditorScene.Session = editing;
+            startScene = (int)Scenes.Editor;
+        }
         InputScript? script = null;
         if (o.InputPath != null)
         {
@@ -157,6 +180,19 @@ public static class App
         {
             err.WriteLine($"flipside: {e.Message}");
             return e.BadInput ? 2 : 1;
+        }
+
+        // Only adds a file beside the others, never over one: safe while another game runs on the folder.
+        if (o.ImportPath != null)
+        {
+            var imported = MyLevels.Import(dataFolder, o.ImportPath, out var told, out bool refused);
+            if (imported == null)
+            {
+                err.WriteLine($"flipside: {told}");
+                return refused ? 2 : 1;
+            }
+            Console.Out.WriteLine($"{told.TrimEnd('.')} in My levels: {imported}");
+            return 0;
         }
 
         // Two games on one folder would each save the statistics they loaded, erasing the other's. Headless, where
@@ -251,7 +287,7 @@ public static class App
             if (startScene != (int)Scenes.LoadScene)
             {
                 loadingScreen = Task.Run(() => LoadingScreenRuntime(devices));
-                _ = Task.Run(() => TexturePrepaint.Start(LevelScene.LargestPictures(LevelTheme.For(levelName!)), devices.PrepareTexture));
+                _ = Task.Run(() => TexturePrepaint.Start(LevelScene.LargestPictures(LevelTheme.For(levelName ?? EditorScene.PlaytestTheme.Level)), devices.PrepareTexture));
             }
             // Painted on a worker too: on the main thread it held the first picture back by 10-40 ms.
             var icon = Task.Run(() => GameIcon.Paint(64));

@@ -23,6 +23,8 @@ public sealed record AppOptions
     public bool Practice { get; init; }
     public bool Verbose { get; init; }
     public string? WriteIconPath { get; init; }
+    public string? EditPath { get; init; }
+    public string? ImportPath { get; init; }
 }
 
 /// <summary>The game's command line.</summary>
@@ -84,12 +86,24 @@ public static class AppCommandLine
         };
         var practice = new Option<bool>("--practice") { Description = "With --level: play it in practice, with checkpoints and no statistics." };
         var verbose = new Option<bool>("--verbose") { Description = "Show every line of the log on the console, not only warnings (flipside.log keeps them all anyway)." };
+        var edit = new Option<string?>("--edit")
+        {
+            Description = "Open the level editor on FILE, a level file: an existing one is loaded with its problems shown, a new one is made. "
+                + "Leaving the editor quits the game.",
+            HelpName = "FILE",
+        };
+        var import = new Option<string?>("--import")
+        {
+            Description = "Copy FILE, a level file, into the data folder's levels/ (My levels), under its own name or with \" 2\", \" 3\" ... "
+                + "when that is taken, and exit. A file that is no level file is refused with its first problem.",
+            HelpName = "FILE",
+        };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the game's icon as a PNG to FILE and exit.", HelpName = "FILE" };
 
-        foreach (var named in new[] { dataDir, screenshot, input, replay, levelFile, report, runReport }) NotEmpty(named);
+        foreach (var named in new[] { dataDir, screenshot, input, replay, levelFile, report, runReport, edit, import }) NotEmpty(named);
         var root = new RootCommand("Flipside: run, jump and flip a square through five hand-built courses.")
         {
-            dataDir, headless, fixedStep, frames, screenshot, input, replay, level, levelFile, report, runReport, fullscreen, mute, watch, practice, verbose, writeIcon,
+            dataDir, headless, fixedStep, frames, screenshot, input, replay, level, levelFile, report, runReport, fullscreen, mute, watch, practice, verbose, writeIcon, edit, import,
         };
         root.SetAction(parse => run(new AppOptions
         {
@@ -110,6 +124,8 @@ public static class AppCommandLine
             Practice = parse.GetValue(practice),
             Verbose = parse.GetValue(verbose),
             WriteIconPath = parse.GetValue(writeIcon),
+            EditPath = parse.GetValue(edit),
+            ImportPath = parse.GetValue(import),
         }));
         root.Subcommands.Add(BuildStats(output, error));
         root.Subcommands.Add(BuildSolve(output, error));

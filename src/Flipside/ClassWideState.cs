@@ -25,7 +25,9 @@ internal static class ClassWideState
         IntroManager.resetClassWideState();
         PracticeRun.resetClassWideState();
         ReplayRun.resetClassWideState();
+        MyLevelRun.resetClassWideState();
         EnvironmentManager.backgroundSpawning = true;
         ComfortSettings.resetClassWideState();
+        EditorScene.resetClassWideState();
     }
 }

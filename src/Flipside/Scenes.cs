@@ -10,6 +10,10 @@ public enum Scenes
     FranceLevel = 4,
     ItalyLevel = 5,
     BritainLevel = 6,
+    /// <summary>The level editor.</summary>
+    Editor = 7,
+    /// <summary>A course from the editor, played as practice.</summary>
+    EditorPlaytest = 8,
 }
 
 /// <summary>The five levels, in the order they unlock.</summary>

@@ -156,8 +156,9 @@ public sealed class AdsManager : Singleton<AdsManager>
     // Every load counts as a play: the menu, each entry into a level, each return to the menu.
     private void HandleSceneLoaded(int scene)
     {
-        // A replay is watched, not played: it counts no play and shows no banner.
-        if (ReplayRun.active)
+        // A replay is watched, not played: it counts no play and shows no banner. The editor is work, not play,
+        // and its status line has the banner's strip.
+        if (ReplayRun.active || scene == (int)Scenes.Editor)
         {
             _ads?.HideBanner();
             return;

@@ -69,9 +69,23 @@ public static class GameContent
     public static void Register(Runtime runtime, IReadOnlyDictionary<string, Course>? courses = null)
     {
         foreach (var (index, build) in Builders) runtime.Scenes.Register(index, build);
+        EditorScene.Register(runtime);
         if (courses == null) return;
         foreach (var (level, course) in courses)
-            if (LevelNames.SceneIndex(level) is int index) runtime.Scenes.Register(index, LevelScene.Builder(course, LevelTheme.For(level)));
+            if (LevelNames.SceneIndex(level) is int index) runtime.Scenes.Register(index, LevelBuilder(level, course));
+    }
+
+    /// <summary>The builder of <paramref name="level"/>'s scene: its course, or the player's own course while one is
+    /// played in this place. The own course is built without <see cref="LevelScene.Builder"/>, which would take
+    /// its hash as the level's and so lose the level's best run from level select.</summary>
+    public static SceneBuilder LevelBuilder(string level, Course course)
+    {
+        var shipped = LevelScene.Builder(course, LevelTheme.For(level));
+        return rt =>
+        {
+            if (MyLevelRun.CourseFor(level) is Course mine) LevelScene.Build(rt, mine, LevelTheme.For(level), playable: true, RunTape.HashOf(mine));
+            else shipped(rt);
+        };
     }
 
     /// <summary>The folder the game's level files ship in: one file a level, named after it.</summary>

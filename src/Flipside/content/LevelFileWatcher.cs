@@ -92,7 +92,7 @@ public sealed class LevelFileWatcher : Component
         }
         problemsPanel?.SetActive(false);
         if (LevelNames.SceneIndex(level) is not int index) return;
-        Runtime.Scenes.Register(index, LevelScene.Builder(loaded.Course!, LevelTheme.For(level)));
+        Runtime.Scenes.Register(index, GameContent.LevelBuilder(level, loaded.Course!));
         Runtime.Log.Info($"{Path.GetFileName(path)} changed: playing it again.");
         Runtime.Scenes.Load(index);
     }

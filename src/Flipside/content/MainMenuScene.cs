@@ -28,11 +28,17 @@ public sealed record MainMenuObjects(
     UISettingsManager SettingsManager,
     SettingsObjects SettingsControls)
 {
+    /// <summary>The round button that opens the level editor on a new course.</summary>
+    public Button? CreateButton { get; init; }
+
     /// <summary>Each card's practice button, under it beside the statistics.</summary>
     public Button[] PracticeButtons { get; init; } = [];
 
     /// <summary>Each card's "Watch best run" button, on the other side of its statistics; shown when there is one.</summary>
     public Button[] WatchButtons { get; init; } = [];
+
+    /// <summary>Level select's page of the player's own courses.</summary>
+    public MyLevelsObjects? MyLevels { get; init; }
 }
 
 /// <summary>
@@ -86,6 +92,11 @@ public static class MainMenuScene
         var settingsButton = RoundButton(rt, s, "Settings Button", MenuArt.Icon.Settings, MenuArt.PlaceColours[2]);
         var achievementsButton = RoundButton(rt, s, "Achievements Button", MenuArt.Icon.Achievements, MenuArt.PlaceColours[0]);
         var creditsButton = RoundButton(rt, s, "Credits Button", MenuArt.Icon.Credits, MenuArt.PlaceColours[3]);
+        var createButton = RoundButton(rt, s, "Create Button", MenuArt.Icon.Create, MenuArt.PlaceColours[1]);
+        createButton.OnClick.AddListener(() =>
+        {
+            if (EditorScene.OpenNew(rt) is string why) rt.Log.Warning($"The editor did not open: {why}");
+        });
         var placer = start.GameObject.AddComponent<UIMainMenuButtonPlacer>();
         placer.buttonDistance = ButtonDistance;
         placer.buttonYPos = ButtonRowY;
@@ -94,6 +105,7 @@ public static class MainMenuScene
             settingsButton.GameObject.GetRequiredComponent<RectTransform>(),
             achievementsButton.GameObject.GetRequiredComponent<RectTransform>(),
             creditsButton.GameObject.GetRequiredComponent<RectTransform>(),
+            createButton.GameObject.GetRequiredComponent<RectTransform>(),
         };
         // There is no store to like, rate or browse on the desktop: these stay in the table, switched off, out of the row.
         var like = RoundButton(rt, s, "Like Button", MenuArt.Icon.Like, MenuArt.PlaceColours[1]);
@@ -104,7 +116,7 @@ public static class MainMenuScene
 
         // Each round button's name under it: the buttons turn, their captions stay level.
         var captions = new List<Graphic>();
-        foreach (var (b, label) in new[] { (settingsButton, "Settings"), (achievementsButton, "Achievements"), (creditsButton, "Credits") })
+        foreach (var (b, label) in new[] { (settingsButton, "Settings"), (achievementsButton, "Achievements"), (creditsButton, "Credits"), (createButton, "Create") })
         {
             var caption = UiKit.Label(rt, label + " Caption", s, label, 30, FontFace.Body, MenuArt.Ink.WithAlpha(0.9f), Vector2.Zero, new Vector2(240, 44));
             var follow = caption.GameObject.AddComponent<UIFollowBelow>();
@@ -116,7 +128,7 @@ public static class MainMenuScene
         var faded = new List<Graphic> { titleShadow, title, tagline };
         faded.AddRange(captions);
         faded.AddRange(play.GameObject.GetComponentsInChildren<Graphic>());
-        foreach (var b in new[] { settingsButton, achievementsButton, creditsButton }) faded.AddRange(b.GameObject.GetComponentsInChildren<Graphic>());
+        foreach (var b in new[] { settingsButton, achievementsButton, creditsButton, createButton }) faded.AddRange(b.GameObject.GetComponentsInChildren<Graphic>());
         fader.images = faded;
 
         // ---- level select
@@ -170,6 +182,8 @@ public static class MainMenuScene
             string place = theme.Place;
             info.OnClick.AddListener(() => statsTitle.Value = place);
         }
+        var myLevels = MyLevelsPage.Build(rt, root, select.GameObject);
+        locker.myLevels = myLevels.Page;
         var selectScope = select.GameObject.AddComponent<FocusScope>();
         selectScope.first = levelButtons[0];
         selectScope.back = back;
@@ -232,6 +246,7 @@ public static class MainMenuScene
         lockedClose.OnClick.AddListener(locked.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
         statsClose.OnClick.AddListener(stats.GetRequiredComponent<UIPopupManager>().startFadeOutPopup);
 
+        myLevels.Page.startMenu = startRoot;
         var info2 = scripts.AddComponent<LevelInfo>();
         info2.levelObjectReferences = new[]
         {
@@ -243,20 +258,25 @@ public static class MainMenuScene
         };
 
         var clickSound = scripts.AddComponent<UIAddClickSound>();
-        var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, back, skip, settingsDone, lockedClose, statsClose,
+        var clickable = new List<Button> { play, settingsButton, achievementsButton, creditsButton, createButton, back, skip, settingsDone, lockedClose, statsClose,
             credits.BackButton, achievements.CloseButton };
         clickable.AddRange(SettingsPanel.Buttons(settingsObjects));
         clickable.AddRange(infoButtons);
         clickable.AddRange(practiceButtons);
         clickable.AddRange(watchButtons);
+        clickable.Add(myLevels.Open);
+        // Play sounds as the level cards do: with the scene change.
+        clickable.AddRange(myLevels.Buttons.Where(b => b.GameObject.Name != "Play Button"));
         // The level buttons sound their own way: the start, the lock or the unlock.
         clickSound.buttons = clickable.ToArray();
 
         return new MainMenuObjects(info2, locker, intro, startRoot, select.GameObject, settings, creditsRoot, achievements.Root, notice.GameObject,
             locked, lockedText, stats, statsText, play, settingsButton, achievementsButton, creditsButton, skip, levelButtons, infoButtons, manager, settingsObjects)
         {
+            CreateButton = createButton,
             PracticeButtons = practiceButtons,
             WatchButtons = watchButtons,
+            MyLevels = myLevels,
         };
     }
 

@@ -123,7 +123,7 @@ public static class MenuArt
 
     // ---------------------------------------------------------------- round menu buttons
 
-    public enum Icon { Settings, Achievements, Credits, Like, Rate, MoreGames }
+    public enum Icon { Settings, Achievements, Credits, Like, Rate, MoreGames, Create }
 
     /// <summary>A round button with an icon, turning slowly in the menu.</summary>
     public static Sprite RoundButton(Icon icon, Color fill) => Cached($"round {icon} {fill}", () => Painter.PaintSprite($"menu round {icon}", 150, 150, 1, p =>
@@ -165,6 +165,16 @@ public static class MenuArt
                     }
                     p.Polygon(star, ink);
                 }
+                break;
+            case Icon.Create:
+                // A block on the track with spikes beside it, and a plus: make a course of your own.
+                p.RoundedRect(new RectF(34, 96, 84, 8), 3, ink);
+                p.RoundedRect(new RectF(38, 58, 36, 36), 6, ink);
+                p.RoundedRect(new RectF(44, 64, 24, 24), 3, LevelArt.Lighten(fill, 0.1f));
+                p.Polygon([new(78, 95), new(96, 95), new(87, 72)], ink);
+                p.Polygon([new(96, 95), new(114, 95), new(105, 72)], ink);
+                p.RoundedRect(new RectF(91, 30, 10, 34), 3, ink);
+                p.RoundedRect(new RectF(79, 42, 34, 10), 3, ink);
                 break;
             default:
                 p.Circle(c, 22, ink);

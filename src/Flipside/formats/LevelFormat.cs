@@ -55,6 +55,9 @@ public sealed record LevelLoadResult(Course? Course, IReadOnlyList<string> Probl
     public int ProblemCount { get; init; } = Problems.Count;
 
     public bool Ok => Course != null && Problems.Count == 0;
+
+    /// <summary>The groups that could be read, problems or not: what the editor opens a rejected file as.</summary>
+    public IReadOnlyList<CourseGroup> ReadGroups { get; init; } = Course?.Groups ?? [];
 }
 
 /// <summary>
@@ -102,7 +105,7 @@ public static class LevelFormat
         reader.Read(text);
         var problems = reader.SortedProblems(out int count);
         var course = count == 0 ? new Course(fileName, reader.Groups) : null;
-        return new LevelLoadResult(course, problems) { ProblemCount = count };
+        return new LevelLoadResult(course, problems) { ProblemCount = count, ReadGroups = reader.Groups };
     }
 
     /// <summary>Writes a course in the file format; reading it back gives the same course.</summary>

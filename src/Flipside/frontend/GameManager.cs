@@ -142,7 +142,7 @@ public sealed class GameManager : Component
         StartRoutine(AudioManager.fadeInVolume(sceneFadeTime));
         screenFader?.BeginFade(1, sceneFadeSpeed);
         yield return Wait.Seconds(sceneFadeTime);
-        AudioManager.stopLevelBGMusic(Runtime.Scenes.ActiveIndex);
+        AudioManager.stopLevelBGMusic(EditorScene.MusicScene(Runtime.Scenes.ActiveIndex));
         // The guard is lifted even when the load is refused (a scene this build lacks), or no change could ever
         // run again.
         try { Runtime.Scenes.Load(sceneIndex); }
@@ -217,9 +217,9 @@ public sealed class GameManager : Component
         if (sceneIndex != (int)Scenes.LoadScene) screenFader?.BeginFade(-1, sceneFadeSpeed);
 
         if (sceneIndex == (int)Scenes.MainMenu) wireMainMenu();
-        else if (sceneIndex >= (int)Scenes.EgyptLevel)
+        else if (sceneIndex >= (int)Scenes.EgyptLevel && sceneIndex != (int)Scenes.Editor)
         {
-            AudioManager.playLevelBGMusic(sceneIndex);
+            AudioManager.playLevelBGMusic(EditorScene.MusicScene(sceneIndex));
             wireLevel();
         }
 

@@ -154,12 +154,13 @@ public static class KeyBindings
         if (key == Key.Escape) return "Escape stays the back key: it cannot be bound.";
         if (key == Key.F11) return "F11 stays the full-screen key: it cannot be bound.";
         if (key == Key.C) return "C sets a checkpoint in practice: it cannot be bound.";
+        if (key == Key.MouseRight) return "The mouse's buttons cannot be bound: press a key of the keyboard.";
         if (IsGamepad(key)) return "The gamepad's buttons are chosen on the Gamepad page: press a key of the keyboard.";
         return null;
     }
 
     public static bool IsGamepad(Key key) => key is Key.PadSouth or Key.PadEast or Key.PadWest or Key.PadStart
-        or Key.PadUp or Key.PadDown or Key.PadLeft or Key.PadRight or Key.StickUp or Key.StickDown or Key.StickLeft or Key.StickRight;
+        or Key.PadUp or Key.PadDown or Key.PadLeft or Key.PadRight or Key.StickUp or Key.StickDown or Key.StickLeft or Key.StickRight or Key.PadNorth;
 
     public static string ActionName(GameAction action) => action switch
     {

@@ -177,7 +177,23 @@ public sealed class UILevel
 public sealed class LevelLocker : Component
 {
     // The main menu is where every run ends: the next level starts as a normal run unless its practice button says.
-    protected internal override void Awake() => PracticeRun.active = false;
+    // An own course's run is over too: the next load of a level's scene is the level's own course.
+    protected internal override void Awake()
+    {
+        PracticeRun.active = false;
+        MyLevelRun.End(Runtime.Log);
+    }
+
+    /// <summary>The My levels page: a run of an own course comes back to it rather than to the cards.</summary>
+    public UIMyLevels? myLevels;
+
+    // The editor leaves to the bare menu; opened from My levels, it comes back there.
+    protected internal override void Start()
+    {
+        if (!UIMyLevels.returnFromEditor || myLevels == null) return;
+        UIMyLevels.returnFromEditor = false;
+        myLevels.openAtOnce();
+    }
 
     public UILevel egypt = new() { levelName = GameStats.EgyptLevel };
     public UILevel japan = new() { levelName = GameStats.JapanLevel };
@@ -192,6 +208,11 @@ public sealed class LevelLocker : Component
         france.updateLevelSelectUI();
         italy.updateLevelSelectUI();
         britain.updateLevelSelectUI();
+        if (MyLevelRun.returnToMyLevels && myLevels != null)
+        {
+            MyLevelRun.returnToMyLevels = false;
+            myLevels.openAtOnce();
+        }
     }
 }
 

@@ -73,7 +73,11 @@ public sealed class GameHost
         _options = options;
         // The runtime may have been built on another thread; its frames run on this one.
         runtime.MainThread.Adopt();
-        if (window != null) runtime.System.ClipboardWriter = window.CopyToClipboard;
+        if (window != null)
+        {
+            runtime.System.ClipboardWriter = window.CopyToClipboard;
+            runtime.System.ClipboardReader = window.ReadClipboard;
+        }
         if (window is IDisplayControl display) runtime.System.Display = display;
     }
 

@@ -24,6 +24,9 @@ public interface IWindow : IDisposable
     /// <summary>Puts <paramref name="text"/> on the system clipboard; false when the system refused it.</summary>
     bool CopyToClipboard(string text);
 
+    /// <summary>The text on the system clipboard, or null when it holds none (or the window cannot read it).</summary>
+    string? ReadClipboard() => null;
+
     /// <summary>Saves the last presented picture (logical resolution) as a PNG. False, with a message, on failure.</summary>
     bool SaveScreenshot(string path, out string? error);
 

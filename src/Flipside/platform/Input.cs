@@ -19,6 +19,12 @@ public enum Key
     B, C, E, F, G, H, I, J, K, L, N, O, Q, T, U, V, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     LeftControl, RightControl, LeftAlt, RightAlt,
+    /// <summary>Keys the level editor reads: erasing, scrolling, zooming, renaming and checking.</summary>
+    Delete, Home, End, PageUp, PageDown, Minus, Equal, F2, F5,
+    /// <summary>The gamepad's top face button.</summary>
+    PadNorth,
+    /// <summary>The mouse's right button, read as a key; the pointer's position is where it is.</summary>
+    MouseRight,
 }
 
 /// <summary>
@@ -151,6 +157,15 @@ public sealed class InputState
         _virtualPosition = position;
     }
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed this frame, in order, as the keyboard layout makes them (empty while the keys
+    /// are captured). Keys read as keys still see their presses too: a text field takes what it needs of both.</summary>
+    public string Typed => KeysHidden || _typed.Length == 0 ? "" : _typed.ToString();
+
+    /// <summary>Adds typed characters to this frame: the window's, or a script's.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>Sets a key's held state for the coming frame; press and release edges follow.</summary>
     public void SetKey(Key key, bool held)
     {
@@ -178,7 +193,18 @@ public sealed class InputState
     }
 
     /// <summary>Whether <paramref name="key"/> is one of the gamepad's: a button, the D-pad or the stick.</summary>
-    public static bool IsPad(Key key) => key is >= Key.PadSouth and <= Key.PadStart or >= Key.PadUp and <= Key.StickRight;
+    public static bool IsPad(Key key) => key is >= Key.PadSouth and <= Key.PadStart or >= Key.PadUp and <= Key.StickRight or Key.PadNorth;
+
+    /// <summary>How far the mouse wheel turned this frame: positive away from the player.</summary>
+    public float Wheel { get; private set; }
+
+    public void TurnWheel(float by)
+    {
+        if (!PointerHidden) Wheel += by;
+    }
+
+    /// <summary>Moves the pointer without pressing or letting go of it.</summary>
+    public void MovePointer(Vector2 position) => _realPosition = position;
 
     // ---------------------------------------------------------------- captures
 
@@ -240,6 +266,8 @@ public sealed class InputState
         for (int i = 0; i < _captures.Count; i++) _captures[i].EndFrame();
 
         _virtualHeld = false;
+        _typed.Clear();
+        Wheel = 0;
         Array.Clear(_pressed);
         Array.Clear(_released);
         _anyKeyPressed = false;

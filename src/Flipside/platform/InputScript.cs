@@ -13,6 +13,9 @@ namespace Flipside.Platform;
 /// 100      hold     Space       # key held from frame 100
 /// 130      up       Space       # key let go (released) at frame 130
 /// 200      tap      Escape      # key released at frame 200 (a press and release)
+/// 250      type     levels/a.txt # the text after "type " typed in that frame, as the keyboard would
+/// 260      move     700 500     # pointer moved to (700, 500) without pressing it
+/// 270      wheel    -1          # the mouse wheel turned a notch toward the player
 /// 300      quit                 # asks the game to quit
 /// </code>
 /// Frames count from 0, the first frame of the run. Pixels are logical (1920 × 1080, bottom-left origin).
@@ -20,9 +23,9 @@ namespace Flipside.Platform;
 /// </summary>
 public sealed class InputScript
 {
-    private readonly record struct Event(long Frame, InputAction Action, Vector2 Position, Key Key);
+    private readonly record struct Event(long Frame, InputAction Action, Vector2 Position, Key Key, string? Text = null);
 
-    private enum InputAction { Pointer, Release, Hold, Up, Tap, Quit }
+    private enum InputAction { Pointer, Release, Hold, Up, Tap, Quit, Type, Move, Wheel }
 
     private readonly Event[] _events;
     private int _next;
@@ -63,7 +66,7 @@ public sealed class InputScript
             }
             if (parts.Length < 2)
             {
-                Error($"{where}: expected an action after the frame (pointer, release, hold, up, tap or quit).");
+                Error($"{where}: expected an action after the frame (pointer, move, release, hold, up, tap, type, wheel or quit).");
                 continue;
             }
             string action = parts[1].ToLowerInvariant();
@@ -77,6 +80,22 @@ public sealed class InputScript
                     }
                     events.Add(new Event(from, InputAction.Pointer, new Vector2(x, y), default));
                     if (to != null) events.Add(new Event(to.Value + 1, InputAction.Release, default, default));
+                    break;
+                case "move":
+                    if (parts.Length != 4 || to != null || !TryCoordinate(parts[2], LogicalScreen.Width, out var mx) || !TryCoordinate(parts[3], LogicalScreen.Height, out var my))
+                    {
+                        Error($"{where}: \"move\" takes a single frame and two numbers, the x and y pixel the pointer moves to without pressing (for example: 10 move 480 300).");
+                        continue;
+                    }
+                    events.Add(new Event(from, InputAction.Move, new Vector2(mx, my), default));
+                    break;
+                case "wheel":
+                    if (parts.Length != 3 || to != null || !float.TryParse(parts[2], NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var turn) || !float.IsFinite(turn))
+                    {
+                        Error($"{where}: \"wheel\" takes a single frame and how far the wheel turns (for example: 10 wheel -1).");
+                        continue;
+                    }
+                    events.Add(new Event(from, InputAction.Wheel, new Vector2(turn, 0), default));
                     break;
                 case "release":
                 case "quit":
@@ -104,8 +123,21 @@ public sealed class InputScript
                     events.Add(new Event(from, kind, default, key));
                     if (to != null) events.Add(new Event(to.Value + 1, InputAction.Up, default, key));
                     break;
+                case "type":
+                {
+                    // Everything after the action word but the one space that ends it: a path may hold spaces.
+                    int at = line.IndexOf(parts[1], line.IndexOf(parts[0], StringComparison.Ordinal) + parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                    string typed = at < line.Length ? line[(at + 1)..].TrimEnd() : "";
+                    if (to != null || typed.Length == 0)
+                    {
+                        Error($"{where}: \"type\" takes a single frame and the text to type after it (for example: 10 type levels/a.txt).");
+                        continue;
+                    }
+                    events.Add(new Event(from, InputAction.Type, default, default, typed));
+                    break;
+                }
                 default:
-                    Error($"{where}: unknown action \"{parts[1]}\"; expected pointer, release, hold, up, tap or quit.");
+                    Error($"{where}: unknown action \"{parts[1]}\"; expected pointer, move, release, hold, up, tap, type, wheel or quit.");
                     break;
             }
         }
@@ -167,6 +199,9 @@ public sealed class InputScript
                 case InputAction.Up: input.SetKey(e.Key, false); break;
                 case InputAction.Tap: input.TapKey(e.Key); break;
                 case InputAction.Quit: quit = true; break;
+                case InputAction.Type: input.Type(e.Text!); break;
+                case InputAction.Move: _position = e.Position; break;
+                case InputAction.Wheel: input.TurnWheel(e.Position.X); break;
             }
         }
         input.SetPointer(_held, _position);

@@ -23,6 +23,13 @@ public sealed class SystemServices
     /// is only kept in <see cref="LastClipboardText"/>.</summary>
     public Func<string, bool>? ClipboardWriter { get; set; }
 
+    /// <summary>Reads the system clipboard; the window sets it. Without one the clipboard is
+    /// <see cref="LastClipboardText"/>, what the game itself copied last.</summary>
+    public Func<string?>? ClipboardReader { get; set; }
+
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    public string? ReadClipboard() => ClipboardReader != null ? ClipboardReader() : LastClipboardText;
+
     /// <summary>The window's full screen and vsync, for the settings; the window sets it. Null without one.</summary>
     public IDisplayControl? Display { get; set; }
 

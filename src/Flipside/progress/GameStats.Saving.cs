@@ -22,6 +22,12 @@ public sealed partial class GameStats
     /// gives the same run. Quitting, a load, a reset and any plain save wait for it first.</summary>
     public static void saveInBackground(Runtime runtime)
     {
+        // An own course's figures are its record's: the statistics file is not written for them.
+        if (MyLevelRun.active)
+        {
+            MyLevelRun.Save(debugLog);
+            return;
+        }
         string? path = filePath;
         if (path == null || keepUnreadableBeforeSave || savesRefused != null || ReplayRun.StatsBefore != null)
         {

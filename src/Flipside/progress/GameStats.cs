@@ -70,7 +70,12 @@ public sealed partial class GameStats : Component
     }
 
     // The last save before quitting is waited for: saveData waits for one still under way, then writes.
-    protected internal override void OnApplicationQuit() => saveData();
+    protected internal override void OnApplicationQuit()
+    {
+        // Quitting in the middle of an own course keeps the attempt under way, as it does a level's.
+        if (MyLevelRun.active) MyLevelRun.Save(debugLog);
+        saveData();
+    }
 
     /// <summary>Reads the file when there is one; otherwise starts from nothing. A first start writes no file:
     /// the next save creates it.</summary>
@@ -316,13 +321,14 @@ public sealed partial class GameStats : Component
 
     // Counters stop at the 32-bit limit rather than wrap or throw: a count that wrapped would read as negative on the
     // cards, and nothing in the run may fail on them.
-    // A practice run counts nothing, whichever part of the run asks.
+    // A practice run counts nothing, whichever part of the run asks. A run of the player's own course counts only
+    // its attempts and best, in the course's own record.
 
     private static int plus(int value, int count) => (int)Math.Clamp((long)value + count, int.MinValue, int.MaxValue);
 
     public static void increaseCollectibles(int count)
     {
-        if (PracticeRun.active) return;
+        if (PracticeRun.active || MyLevelRun.active) return;
         ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
@@ -337,6 +343,11 @@ public sealed partial class GameStats : Component
     public static void increaseAttempts()
     {
         if (PracticeRun.active) return;
+        if (MyLevelRun.active)
+        {
+            MyLevelRun.CountAttempt();
+            return;
+        }
         ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
@@ -350,7 +361,7 @@ public sealed partial class GameStats : Component
 
     public static void increaseJumps()
     {
-        if (PracticeRun.active) return;
+        if (PracticeRun.active || MyLevelRun.active) return;
         ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
@@ -364,7 +375,7 @@ public sealed partial class GameStats : Component
 
     public static void increaseTeleports()
     {
-        if (PracticeRun.active) return;
+        if (PracticeRun.active || MyLevelRun.active) return;
         ReplayRun.BeforeStatsChange();
         switch (LevelControl.currentLevel)
         {
@@ -381,6 +392,11 @@ public sealed partial class GameStats : Component
     public static void increaseLevelCompletion()
     {
         if (PracticeRun.active) return;
+        if (MyLevelRun.active)
+        {
+            MyLevelRun.OfferBest(LevelPercentage.percentage);
+            return;
+        }
         ReplayRun.BeforeStatsChange();
         float run = LevelPercentage.percentage;
         switch (LevelControl.currentLevel)

@@ -34,7 +34,7 @@ public class LevelComplete : Component
         string level = LevelControl.currentLevel;
         runCollectibles = CollectablePickup.totalCollected;
         // Read before this run is added, so the tally can count up from it.
-        int previous = GameStats.getCollectibles(level);
+        int previous = MyLevelRun.active ? 0 : GameStats.getCollectibles(level);
         AudioManager.stopLevelBGMusic(Runtime.Scenes.ActiveIndex);
         yield return Wait.Seconds(0.1f);
         AudioManager.playSoundEffect(AudioManager.levelCompleteSFX);
@@ -49,7 +49,7 @@ public class LevelComplete : Component
         }
 
         totalCollectiblesText!.Value = Number(previous);
-        levelAttempts!.Value = Number(GameStats.getAttempts(level));
+        levelAttempts!.Value = Number(MyLevelRun.AttemptsShown(level));
         levelCompletePopup!.SetActive(true);
         // From the command line the replay is over once it has shown its end.
         if (ReplayRun.active && ReplayRun.quitAtEnd) Invoke(() => ReplayRun.Leave(Runtime), ReplayEndSeconds);
@@ -109,13 +109,14 @@ public sealed class UIShareRun : Component
     /// <summary>The line for the run just completed.</summary>
     public string Line()
     {
-        int attempts = GameStats.getAttempts(LevelControl.currentLevel);
+        int attempts = MyLevelRun.AttemptsShown(LevelControl.currentLevel);
         // The run's own count, not the card's, which may still be counting up to it.
         string taken = (levelComplete?.runCollectibles ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         string of = $"{taken} of {courseCollectibles.ToString(System.Globalization.CultureInfo.InvariantCulture)} {collectibleName}";
         // A practice run counts no attempts: the stored count belongs to the normal runs, not to this one.
         if (PracticeRun.active) return $"I finished {place} in practice in Flipside: {of}";
         string tries = attempts == 1 ? "1 attempt" : $"{attempts.ToString(System.Globalization.CultureInfo.InvariantCulture)} attempts";
+        if (MyLevelRun.playing is { } own) return $"I finished my course \"{own.Name}\" in Flipside: {tries}, {of}";
         return $"I finished {place} in Flipside: {tries}, {of}";
     }
 

@@ -158,7 +158,7 @@ public class LevelControl : Component
         gameRunning = true;
         recorder?.AttemptBegan();
 
-        if (!PracticeRun.active && !ReplayRun.active && !GameStats.getNextLevelUnlocked(currentLevel)
+        if (!PracticeRun.active && !ReplayRun.active && !MyLevelRun.active && !GameStats.getNextLevelUnlocked(currentLevel)
             && GameStats.getCollectibles(currentLevel) >= GameStats.getLevelUnlockRequiremenets(currentLevel))
         {
             yield return Wait.Seconds(1.5f);

@@ -54,7 +54,7 @@ public sealed class UIAttempts : Component
     public void showCurrentAttempt()
     {
         if (levelAttemptsText != null)
-            levelAttemptsText.Value = "Attempt " + GameStats.getAttempts(LevelControl.currentLevel).ToString(CultureInfo.InvariantCulture);
+            levelAttemptsText.Value = "Attempt " + MyLevelRun.AttemptsShown(LevelControl.currentLevel).ToString(CultureInfo.InvariantCulture);
         StartRoutine(fadeText());
     }
 

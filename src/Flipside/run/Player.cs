@@ -333,7 +333,7 @@ public sealed class Player : Component
         float rounded = MathF.Round(LevelPercentage.percentage, MidpointRounding.ToEven);
         float wait = 1.5f;
         // A replay's figures are counted for its report and put back when it ends; it announces no best.
-        if (!ReplayRun.active && rounded > GameStats.getLevelCompletion(LevelControl.currentLevel))
+        if (!ReplayRun.active && rounded > MyLevelRun.BestShown(LevelControl.currentLevel))
         {
             newBest?.showNewBest();
             wait = 2.5f;

@@ -71,7 +71,8 @@ public sealed partial class RunRecorder : Component
         onFrame = FrameStarts;
         subscribed = Runtime;
         subscribed.FrameStarting += onFrame;
-        if (!ReplayRun.active) best = LoadBest(Runtime.Options.DataFolder, LevelControl.currentLevel, course, Runtime.Log);
+        // An own course played in a level's scene is not that level: its ghost and best run stay the level's.
+        if (!ReplayRun.active && !MyLevelRun.active) best = LoadBest(Runtime.Options.DataFolder, LevelControl.currentLevel, course, Runtime.Log);
         ghost?.Show(best);
     }
 
@@ -154,7 +155,7 @@ public sealed partial class RunRecorder : Component
         recording = false;
         tape.Percent = LevelPercentage.percentage;
         tape.Completed = control.RunEnded;
-        if (clean && !overflowed && !PracticeRun.active && !ReplayRun.active && tape.Beats(best)) Keep();
+        if (clean && !overflowed && !PracticeRun.active && !ReplayRun.active && !MyLevelRun.active && tape.Beats(best)) Keep();
     }
 
     private TapePointer PointerNow()
@@ -208,6 +209,8 @@ public sealed partial class RunRecorder : Component
         if (recording || tape.Frames == 0) { problem = "there is no finished run to save"; return null; }
         // A practice run goes back to its checkpoints, which no replay can follow.
         if (PracticeRun.active) { problem = "a practice run cannot be replayed, so it is not saved"; return null; }
+        // A replay plays a level's own course: one of the player's courses would not be found again.
+        if (MyLevelRun.active) { problem = "a run of your own course cannot be replayed, so it is not saved"; return null; }
         if (!clean || overflowed) { problem = "this run did not start from the square's own start, so it would not replay"; return null; }
         if (ShareFolder(Runtime.Options.DataFolder) is not string folder) { problem = "there is no data folder"; return null; }
         var run = tape.Trimmed();

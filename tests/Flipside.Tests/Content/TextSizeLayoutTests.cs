@@ -43,7 +43,7 @@ public class TextSizeLayoutTests
 
     private static readonly RectF Screen = new(0, 0, LogicalScreen.Width, LogicalScreen.Height);
 
-    private static void AssertLaidOut(GameObject root, string what, List<string> faults)
+    internal static void AssertLaidOut(GameObject root, string what, List<string> faults)
     {
         foreach (var t in root.GetComponentsInChildren<Text>())
         {

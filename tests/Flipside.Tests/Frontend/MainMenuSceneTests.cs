@@ -10,11 +10,11 @@ public class MainMenuSceneTests
 
     private sealed class Menu : IDisposable
     {
-        public Menu(bool intro)
+        public Menu(bool intro, string? dataFolder = null)
         {
             GameState.Reset();
             IntroManager.playIntro = intro;
-            Runtime = new Runtime();
+            Runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder });
             GameContent.Register(Runtime, GameContent.ShippedCourses(out _));
             Runtime.Batch(() => GameContent.CreatePersistent(Runtime));
             Runtime.Scenes.Register((int)Scenes.MainMenu, r => Objects = MainMenuScene.Make(r));
@@ -73,7 +73,8 @@ public class MainMenuSceneTests
         foreach (int store in new[] { 5, 7, 8 }) Assert.False(refs[store].ActiveSelf);
 
         var row = menu.Objects.StartMenu.GetRequiredComponent<UIMainMenuButtonPlacer>().menuButtons;
-        Assert.Equal(new[] { menu.Objects.SettingsButton.GameObject, menu.Objects.AchievementsButton.GameObject, menu.Objects.CreditsButton.GameObject },
+        Assert.Equal(new[] { menu.Objects.SettingsButton.GameObject, menu.Objects.AchievementsButton.GameObject, menu.Objects.CreditsButton.GameObject,
+                menu.Objects.CreateButton!.GameObject },
             row.Select(r => r.GameObject));
         Assert.All(row, r => Assert.NotNull(r.GameObject.GetComponent<UIRotateButton>()));
         Assert.Equal(new[] { 50, 100, 150, 200 },
@@ -96,6 +97,28 @@ public class MainMenuSceneTests
         menu.Press(Key.Enter);
         menu.Frames(40);
         Assert.Equal((int)Scenes.EgyptLevel, menu.Runtime.Scenes.ActiveIndex);
+    }
+
+    [Theory]
+    [InlineData(Key.Down, Key.Right, Key.Enter)]
+    [InlineData(Key.PadDown, Key.PadRight, Key.PadSouth)]
+    public void Create_is_reached_from_play_by_keys_and_opens_the_editor_on_a_new_course_never_over_one_there(Key down, Key right, Key press)
+    {
+        using var dir = new Flipside.Tests.Platform.TempFolder();
+        var levels = Path.Combine(dir.Path, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "My course 1.txt"), "mine");
+        using var menu = new Menu(intro: false, dataFolder: dir.Path);
+        menu.Press(down);
+        for (int i = 0; i < 4 && menu.Runtime.Focus.Focused != menu.Objects.CreateButton; i++) menu.Press(right);
+        Assert.Same(menu.Objects.CreateButton, menu.Runtime.Focus.Focused);
+        menu.Press(press);
+        menu.Frames(60);
+        Assert.Equal((int)Scenes.Editor, menu.Runtime.Scenes.ActiveIndex);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(levels, "My course 1.txt")));
+        var made = Path.Combine(levels, "My course 2.txt");
+        Assert.Equal(made, EditorScene.Session!.Path);
+        Assert.True(LevelFormat.Load(made).Ok);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public sealed class Gui
         public Color Tint;
         public int Depth;
         public int Order;
+        public bool FlipY;
     }
 
     private Item[] _items = new Item[16];
@@ -42,6 +43,10 @@ public sealed class Gui
     /// <summary>Draws the part <paramref name="source"/> of the texture (pixels, top-left origin) into the rectangle.</summary>
     public void DrawTexture(RectF screenRect, Texture texture, RectF source) =>
         Add(new Item { Texture = texture, Source = source, Rect = screenRect });
+
+    /// <summary>Draws the part <paramref name="source"/> of the texture upside down when <paramref name="flipY"/> is set.</summary>
+    public void DrawTexture(RectF screenRect, Texture texture, RectF source, bool flipY) =>
+        Add(new Item { Texture = texture, Source = source, Rect = screenRect, FlipY = flipY });
 
     /// <summary>Draws text runs (see <see cref="RichText"/>) in the rectangle, a line <paramref name="fontSize"/>
     /// high, tinted by <see cref="Color"/>. Keep the runs from frame to frame: they are drawn as given.</summary>
@@ -82,7 +87,7 @@ public sealed class Gui
         {
             ref var it = ref _items[i];
             if (it.Texture != null)
-                list.AddQuad(it.Texture, it.Source, it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.Tint);
+                list.AddQuad(it.Texture, it.Source, it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.Tint, flipY: it.FlipY);
             else if (it.Runs != null)
                 list.AddText(it.Runs, it.Rect.Center, it.Rect.Size, new Vector2(0.5f, 0.5f), 0, it.FontSize, it.Font, it.Align, it.Tint);
             it.Texture = null;

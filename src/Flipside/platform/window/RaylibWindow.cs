@@ -47,6 +47,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
         (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
         (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown), (Key.Minus, KeyboardKey.Minus),
+        (Key.Equal, KeyboardKey.Equal), (Key.F2, KeyboardKey.F2), (Key.F5, KeyboardKey.F5),
     ];
 
     // The stick counts as pushed past half way and as let go below a third, so a stick resting near the edge of
@@ -227,6 +230,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         _vsync = on;
     }
 
+    private readonly System.Text.StringBuilder _typedNow = new();
+
     public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices)
     {
         _focused = Raylib.IsWindowFocused();
@@ -239,7 +244,15 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         Array.Clear(_tapped);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if ((uint)k < (uint)_tapped.Length) _tapped[k] = true;
-        if (devices == DeviceInput.Read) ReadDevices(input, screen);
+        // Typed characters queue the same way, and are emptied the same way.
+        _typedNow.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typedNow.Append(char.ConvertFromUtf32(c));
+        if (devices == DeviceInput.Read)
+        {
+            ReadDevices(input, screen);
+            if (_typedNow.Length > 0) input.Type(_typedNow.ToString());
+        }
 
         // The queue empties as it is read, so a second poll before the next frame cannot switch straight back.
         if (_tapped[(int)KeyboardKey.F11]) ToggleFullscreen();
@@ -261,6 +274,8 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         // A mouse that left the window keeps its last position; it is no longer over the picture.
         if (!touch && !Raylib.IsCursorOnScreen()) inside = false;
         input.SetPointer(held, logical, inside);
+        input.SetKey(Key.MouseRight, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.TurnWheel(Raylib.GetMouseWheelMove());
 
         // A key pressed and let go between two frames never shows as held; Raylib's queue of presses still
         // has it, so it comes through as a tap (pressed and released in the same frame).
@@ -288,6 +303,7 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
         input.SetKey(Key.PadEast, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight));
         input.SetKey(Key.PadWest, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft));
         input.SetKey(Key.PadStart, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
+        input.SetKey(Key.PadNorth, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceUp));
         input.SetKey(Key.PadUp, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp));
         input.SetKey(Key.PadDown, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown));
         input.SetKey(Key.PadLeft, pad && Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft));
@@ -320,6 +336,12 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
     {
         Raylib.SetClipboardText(text);
         return true;
+    }
+
+    public string? ReadClipboard()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
     }
 
     /// <summary>Switches between the window and borderless full screen, keeping the window's size and place for the way back.</summary>
