@@ -68,6 +68,17 @@ public static class AtomicFile
     // Past this, a temporary file is left over whoever holds its process number now: no save takes this long.
     private static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
 
+    // Folders made for one play and removed after it (the solver's and the measure's sessions, thousands a
+    // measure): nothing in them outlives the process, so a crash has nothing there to keep, and waiting for the
+    // disk at every death of every play made a measure a fifth slower.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> Scratch = new();
+
+    /// <summary>Writes in <paramref name="folder"/> are still atomic but no longer wait for the disk, until
+    /// <see cref="ForgetScratch"/>. Only for folders the process deletes before it ends.</summary>
+    public static void MarkScratch(string folder) => Scratch[Path.GetFullPath(folder)] = 0;
+
+    public static void ForgetScratch(string folder) => Scratch.TryRemove(Path.GetFullPath(folder), out _);
+
     /// <summary>Writes <paramref name="bytes"/> to a temporary file beside the file, flushes it to disk and renames it
     /// over the file. A symbolic link is written through: the file it leads to is replaced and the link stays.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -80,7 +91,7 @@ public static class AtomicFile
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: Scratch.IsEmpty || !Scratch.ContainsKey(dir));
             }
             File.Move(temp, target, overwrite: true);
         }

@@ -46,6 +46,7 @@ public sealed class CourseSession : IDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "flipside-session-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        AtomicFile.MarkScratch(folder);
         ClassWideState.Reset();
         return new CourseSession(level, course, folder);
     }
@@ -93,6 +94,7 @@ public sealed class CourseSession : IDisposable
         Runtime.Dispose();
         _log.Dispose();
         ClassWideState.Reset();
+        AtomicFile.ForgetScratch(DataFolder);
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }
