@@ -63,8 +63,12 @@ public sealed class SoundBank
     /// <summary>Completes when every clip is whole (at once for the stand-ins).</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Silent clips of the right lengths.</summary>
-    public static SoundBank Silent() => new(StandIns(s_music.Value), StandIns(s_effects.Value), rendered: false);
+    /// <summary>Silent clips of the right lengths, made once: a finished clip is never written again, and the
+    /// measure opens thousands of sessions, each of which took a fresh set (megabytes of zeros, every set a
+    /// collection of the large-object heap's worth).</summary>
+    public static SoundBank Silent() => s_silent.Value;
+
+    private static readonly Lazy<SoundBank> s_silent = new(() => new(StandIns(s_music.Value), StandIns(s_effects.Value), rendered: false));
 
     /// <summary>Starts rendering every sound in the background, most needed first: the intro and the menu, the
     /// effects, then the levels. When all are done, <see cref="TakeReport"/> has a line with the timings.</summary>
