@@ -98,6 +98,10 @@ public static class CheckCommand
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.CreateNoWindow = true;
+        // The check plays thousands of runs on several cores; with the game's one heap its threads wait on each
+        // other's collections (Egypt's check: 32.5 s with one heap, 30.5 s with a heap per core). The window's
+        // own process keeps its single heap, which holds its memory down.
+        start.Environment["DOTNET_gcServer"] = "1";
         return start;
     }
 
