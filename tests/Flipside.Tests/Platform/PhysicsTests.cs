@@ -244,12 +244,15 @@ public class BodyTests
     }
 
     /// <summary>An obstacle scrolled by code into a free body meets it at its surface, in the step it gets
-    /// there, and pushes it along at its own speed; it never sinks a step's travel into it first.</summary>
+    /// there, and pushes it along at its own speed; it never sinks a step's travel into it first. One that stood
+    /// still first (and so slept in the solver) does the same from its first move.</summary>
     [Theory]
-    [InlineData(false, 13f)]
-    [InlineData(true, 13f)]
-    [InlineData(false, 40f)]
-    public void A_wall_moved_by_code_meets_a_body_at_its_surface_and_pushes_it_ahead(bool moveParent, float speed)
+    [InlineData(false, 13f, 0)]
+    [InlineData(true, 13f, 0)]
+    [InlineData(false, 40f, 0)]
+    [InlineData(false, 13f, 20)]
+    [InlineData(true, 40f, 20)]
+    public void A_wall_moved_by_code_meets_a_body_at_its_surface_and_pushes_it_ahead(bool moveParent, float speed, int stillFrames)
     {
         using var rt = new Runtime();
         GameObject scroller = null!, wall = null!, box = null!;
@@ -268,6 +271,8 @@ public class BodyTests
         });
         var moved = moveParent ? scroller.Transform : wall.Transform;
         var overlaps = new List<float>();
+        for (int frame = 0; frame < stillFrames; frame++) rt.Frame(GameTime.FixedDeltaTime);
+        Assert.Equal(0f, box.Transform.Position.X);
         // One step a frame: the wall moves evenly, and the box is seen after every step.
         for (int frame = 0; frame < 40; frame++)
         {

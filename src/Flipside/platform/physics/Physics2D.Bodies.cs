@@ -456,7 +456,13 @@ public sealed partial class Physics2D
         if (c.OwnBody != null && (written || c.UnderBody))
             moved = c.UnderBody || c.JustPlaced ? Follow(c, t) : Sweep(c, t, dt);
         if (reshaped && !moved) RefreshProxies(c.Body!);
-        if (c.OwnBody != null && (c.JustPlaced || c.Sweeping || c.UnderBody)) _afterStep.Add(c);
+        var own = c.OwnBody;
+        if (own == null) return;
+        if (c.JustPlaced || c.Sweeping || c.UnderBody) _afterStep.Add(c);
+        // A body that stays where it is through the step sleeps: the solver then neither makes it an island of its
+        // own nor moves its boxes, and reads the clock for neither. A dynamic body touching it wakes it for the step
+        // as before, so contacts are solved the same.
+        if (!c.Sweeping && !c.UnderBody && own.Awake) own.Awake = false;
     }
 
     // The colliders the step after this one has work for (swept, riding under a body, or just placed), in the order
@@ -495,6 +501,7 @@ public sealed partial class Physics2D
             return Follow(c, t);
         c.FollowPosition = p;
         c.FollowRadians = angle;
+        body.Awake = true; // a still body sleeps (see CatchUp), and the solver carries only awake ones
         body.LinearVelocity = move / dt;
         body.AngularVelocity = turn / dt;
         c.Sweeping = true;
