@@ -12,6 +12,10 @@ public sealed class Transform
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    // Most objects are not turned (the course, the background, the square between its flips): their points then
+    // move by scale and offset alone. Identity turns change no bit of a nonzero coordinate, so the shortcut gives
+    // the same numbers as the full turn.
+    private bool _unturned = true;
     private readonly List<Transform> _children = new();
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
@@ -53,7 +57,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+        set { _localRotation = Quaternion.Normalize(value); TurnChanged(); Touch(); }
     }
 
     public Vector3 LocalScale
@@ -72,14 +76,30 @@ public sealed class Transform
     /// <summary>World orientation.</summary>
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get => Parent == null ? _localRotation
+            : Parent.UnturnedChain ? Quaternion.Normalize(_localRotation)
+            : Quaternion.Normalize(Parent.Rotation * _localRotation);
         set
         {
             var q = Quaternion.Normalize(value);
             _localRotation = Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            TurnChanged();
             Touch();
         }
     }
+
+    /// <summary>Neither this transform nor any above it is turned: the world orientation is the local one.</summary>
+    private bool UnturnedChain
+    {
+        get
+        {
+            for (var t = this; t != null; t = t.Parent)
+                if (!t._unturned) return false;
+            return true;
+        }
+    }
+
+    private void TurnChanged() => _unturned = _localRotation == Quaternion.Identity;
 
     /// <summary>World orientation about z in degrees, normalised to [0, 360).</summary>
     public float EulerZ
@@ -105,14 +125,14 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = Vector3.Transform(local * _localScale, _localRotation) + _localPosition;
+        var p = (_unturned ? local * _localScale : Vector3.Transform(local * _localScale, _localRotation)) + _localPosition;
         return Parent == null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent == null ? world : Parent.InverseTransformPoint(world);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        var p = (Parent == null ? world : Parent.InverseTransformPoint(world)) - _localPosition;
+        if (!_unturned) p = Vector3.Transform(p, Quaternion.Inverse(_localRotation));
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
 
@@ -181,6 +201,7 @@ public sealed class Transform
         {
             var q = Angles.FromZDegrees(zDegrees);
             _localRotation = Parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            TurnChanged();
         }
     }
 
