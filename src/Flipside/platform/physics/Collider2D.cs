@@ -81,9 +81,13 @@ public abstract class Collider2D : Component, IPlatformComponent
             Span<Vector2> points = stackalloc Vector2[MaxPoints];
             int n = GetOutline(points);
             Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            // The background's recycler asks every drifting object's box every frame, and none of them is turned:
+            // an identity turn changes no bit of a corner.
+            bool unturned = rot == Quaternion.Identity;
             for (int i = 0; i < n; i++)
             {
-                var w = Vector3.Transform(new Vector3(points[i].X * scale.X, points[i].Y * scale.Y, 0), rot);
+                var corner = new Vector3(points[i].X * scale.X, points[i].Y * scale.Y, 0);
+                var w = unturned ? corner : Vector3.Transform(corner, rot);
                 var p = new Vector2(pos.X + w.X, pos.Y + w.Y);
                 min = Vector2.Min(min, p);
                 max = Vector2.Max(max, p);
