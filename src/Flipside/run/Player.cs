@@ -139,8 +139,9 @@ public sealed class Player : Component
             return;
         }
         var input = Runtime.Input;
-        if (!teleporting && (isTouchingGround() || isTouchingSquare()) && input.PointerHeld
-            && teleportDetector != null && teleportDetector.ContainsScreenPoint(input.PointerPosition))
+        // The held pointer first: the surface tests cast up to four rays, and most frames nothing is held there.
+        if (!teleporting && input.PointerHeld && teleportDetector != null && teleportDetector.ContainsScreenPoint(input.PointerPosition)
+            && (isTouchingGround() || isTouchingSquare()))
         {
             AudioManager.playSoundEffect(AudioManager.playerTeleportSFX);
             GameStats.increaseTeleports();
