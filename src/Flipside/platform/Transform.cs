@@ -217,6 +217,9 @@ public static class Angles
     /// <summary>The angle about z of <paramref name="q"/>, in degrees in [0, 360).</summary>
     public static float ZDegrees(Quaternion q)
     {
+        // Not turned: what the sums below give (a zero of q.Z's sign), without the arc tangent, for the many
+        // unturned objects the physics and the course read every step.
+        if (q.Z == 0 && q.W > 0) return q.Z;
         double deg = 2.0 * Math.Atan2(q.Z, q.W) * (180.0 / Math.PI);
         // An orientation set to a whole angle reads back as exactly that angle, not a hair under it, so code that
         // compares angles in whole degrees (a turn that ended at 270 reads 270) can trust what it set.

@@ -58,6 +58,24 @@ public class TransformTests
         Assert.Equal(FullWorldPoint(leaf, Vector3.UnitX), leaf.TransformPoint(Vector3.UnitX));
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(90f, 90f)]
+    [InlineData(180f, 180f)]
+    [InlineData(270f, 270f)]
+    [InlineData(360f, 0f)]
+    [InlineData(-90f, 270f)]
+    [InlineData(-0.5f, 359.5f)]
+    public void An_orientation_reads_back_as_the_angle_it_was_set_to(float set, float read)
+    {
+        using var rt = new Runtime();
+        var t = rt.Create("turned", rt.Create("parent").Transform).Transform;
+        t.EulerZ = set;
+        Assert.Equal(read, t.EulerZ, 3);
+        Assert.Equal(read, Angles.ZDegrees(Angles.FromZDegrees(set)), 3);
+    }
+
     private static Vector3 FullWorldPoint(Transform t, Vector3 local)
     {
         var p = Vector3.Transform(local * t.LocalScale, t.LocalRotation) + t.LocalPosition;
