@@ -508,6 +508,49 @@ public class TriggerTests
         Assert.Empty(edgeSeen.Collisions);
     }
 
+    public enum Apart { Shrunk, Offset, LayersIgnored, Relayered }
+
+    /// <summary>A fixed trigger lying across a fixed collider (the course's triggers lie across its track): nothing
+    /// moves, yet a change that takes them apart and back between steps is a new meeting.</summary>
+    [Theory]
+    [InlineData(Apart.Shrunk)]
+    [InlineData(Apart.Offset)]
+    [InlineData(Apart.LayersIgnored)]
+    [InlineData(Apart.Relayered)]
+    public void Two_still_colliders_meet_again_after_a_change_takes_them_apart_and_back(Apart apart)
+    {
+        using var rt = new Runtime();
+        GameObject gate = null!, track = null!;
+        ContactRecorder seen = null!;
+        rt.Batch(() =>
+        {
+            gate = PhysicsFixture.Box(rt, "gate", new Vector2(0, 0), new Vector2(1, 10), trigger: true, layer: 1);
+            seen = gate.AddComponent<ContactRecorder>();
+            track = PhysicsFixture.Box(rt, "track", new Vector2(0, -3), new Vector2(40, 1), layer: 2);
+        });
+        var box = gate.GetComponent<BoxCollider2D>()!;
+        void Change(bool away)
+        {
+            switch (apart)
+            {
+                case Apart.Shrunk: box.Size = away ? new Vector2(1, 2) : new Vector2(1, 10); break;
+                case Apart.Offset: box.Offset = away ? new Vector2(0, 6) : Vector2.Zero; break;
+                case Apart.LayersIgnored: rt.Physics.IgnoreLayerCollision(1, 2, away); break;
+                case Apart.Relayered: track.Layer = away ? 3 : 2; rt.Physics.IgnoreLayerCollision(1, 3); break;
+            }
+        }
+
+        PhysicsFixture.Frames(rt, 10);
+        Assert.Single(seen.Triggers);
+        Change(away: true);
+        PhysicsFixture.Frames(rt, 10);
+        Assert.Single(seen.Triggers);
+        Change(away: false);
+        PhysicsFixture.Frames(rt, 10);
+        Assert.Equal(2, seen.Triggers.Count);
+        Assert.All(seen.Triggers, t => Assert.Same(track.GetComponent<Collider2D>(), t));
+    }
+
     [Fact]
     public void A_body_passing_through_a_trigger_is_told_once_and_not_stopped()
     {

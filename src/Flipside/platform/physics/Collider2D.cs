@@ -39,6 +39,8 @@ public abstract class Collider2D : Component, IPlatformComponent
     internal float FollowRadians;
     internal bool JustPlaced;             // the own body was put at its pose since the last step: the next move jumps
     internal bool Sweeping;               // the own body carries a velocity through the current step
+    internal bool Still;                  // neither moved nor changed shape or layer since the last step
+    internal bool Changed;                // its outline, trigger flag or layer filter changed since the last step
 
     /// <summary>A trigger reports overlaps (<see cref="Component.OnTriggerEnter"/>) and pushes nothing.</summary>
     public bool IsTrigger

@@ -220,6 +220,7 @@ public sealed partial class Physics2D
 
     internal void RebuildFixture(Collider2D c)
     {
+        c.Changed = true;
         if (c.RegistrationId != 0 && c.Body != null && ShapeFixture(c)) RefreshProxies(c.Body);
     }
 
@@ -358,6 +359,7 @@ public sealed partial class Physics2D
 
     internal void ApplyFilter(Collider2D c)
     {
+        c.Changed = true;
         var f = c.Fixture;
         if (f == null) return;
         int layer = c.BuiltLayer;
@@ -447,7 +449,8 @@ public sealed partial class Physics2D
             c.UnderBody = HasBodyAbove(t);
         }
         int layer = c.GameObject.Layer;
-        if (layer != c.BuiltLayer)
+        bool relayered = layer != c.BuiltLayer;
+        if (relayered)
         {
             c.BuiltLayer = layer;
             ApplyFilter(c);
@@ -457,6 +460,8 @@ public sealed partial class Physics2D
             moved = c.UnderBody || c.JustPlaced ? Follow(c, t) : Sweep(c, t, dt);
         if (reshaped && !moved) RefreshProxies(c.Body!);
         var own = c.OwnBody;
+        c.Still = own != null && !written && !relayered && !c.Changed && !c.JustPlaced && !c.UnderBody;
+        c.Changed = false;
         if (own == null) return;
         if (c.JustPlaced || c.Sweeping || c.UnderBody) _afterStep.Add(c);
         // A body that stays where it is through the step sleeps: the solver then neither makes it an island of its

@@ -91,8 +91,17 @@ public sealed partial class Physics2D
         bool low = trigger.RegistrationId < other.RegistrationId;
         long key = low ? Key(trigger.RegistrationId, other.RegistrationId) : Key(other.RegistrationId, trigger.RegistrationId);
         if (_overlappingNext.Contains(key)) return true; // two triggers: already found from the other side
-        fixture.Body.GetTransform(out SolverTransform xf);
-        if (!ShapeOverlap.Test(trigger.Fixture!.Shape, ref _queryTransform, fixture.Shape, ref xf)) return true;
+        // Two that stood still since the last step overlap as they did then: the fixed triggers of a course lie
+        // across its track, and the test would only say so again every step.
+        if (trigger.Still && other.Still)
+        {
+            if (!_overlapping.Contains(key)) return true;
+        }
+        else
+        {
+            fixture.Body.GetTransform(out SolverTransform xf);
+            if (!ShapeOverlap.Test(trigger.Fixture!.Shape, ref _queryTransform, fixture.Shape, ref xf)) return true;
+        }
         _overlappingNext.Add(key);
         if (!_overlapping.Contains(key))
         {
