@@ -534,6 +534,11 @@ public sealed partial class Physics2D
         }
         // Colliders riding under a body just moved with it; swept ones land exactly on their pose and stop, so
         // nothing drifts and a collider left alone stays put.
+        // A swept body lands a rounding error from where the step took it, inside the boxes the step gave it, so
+        // the landings leave the broad phase nothing to pair; it is asked once, with the last, not after each.
+        int lastSwept = -1;
+        for (int i = 0; i < _afterStep.Count; i++)
+            if (_afterStep[i].Sweeping && _afterStep[i].OwnBody != null) lastSwept = i;
         for (int i = 0; i < _afterStep.Count; i++)
         {
             var c = _afterStep[i];
@@ -545,7 +550,9 @@ public sealed partial class Physics2D
                 c.Sweeping = false;
                 own.LinearVelocity = AVector2.Zero;
                 own.AngularVelocity = 0;
-                own.SetTransform(c.FollowPosition.ToPhysics(), c.FollowRadians);
+                var landing = c.FollowPosition.ToPhysics();
+                if (i == lastSwept) own.SetTransform(ref landing, c.FollowRadians);
+                else own.SetTransformIgnoreContacts(ref landing, c.FollowRadians);
             }
             if (c.UnderBody) Follow(c, c.Transform);
         }
