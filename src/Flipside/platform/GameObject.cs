@@ -89,6 +89,15 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>What <c>GetComponent&lt;Rigidbody2D&gt;() != null</c> says, with a plain type test: the physics asks
+    /// it of every moving collider's parents every step.</summary>
+    internal bool HasRigidbody()
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is Rigidbody2D && !_components[i].IsDestroyed) return true;
+        return false;
+    }
+
     public T GetRequiredComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"\"{Name}\" has no {typeof(T).Name}.");
 

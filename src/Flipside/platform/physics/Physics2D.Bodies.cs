@@ -379,7 +379,7 @@ public sealed partial class Physics2D
     private static bool HasBodyAbove(Transform t)
     {
         for (var p = t.Parent; p != null; p = p.Parent)
-            if (p.GameObject.GetComponent<Rigidbody2D>() != null) return true;
+            if (p.GameObject.HasRigidbody()) return true;
         return false;
     }
 
