@@ -245,14 +245,17 @@ public class BodyTests
 
     /// <summary>An obstacle scrolled by code into a free body meets it at its surface, in the step it gets
     /// there, and pushes it along at its own speed; it never sinks a step's travel into it first. One that stood
-    /// still first (and so slept in the solver) does the same from its first move.</summary>
+    /// still first (and so slept in the solver) does the same from its first move, and so does one that pops in
+    /// on its way, scaled to nothing for its first frames.</summary>
     [Theory]
-    [InlineData(false, 13f, 0)]
-    [InlineData(true, 13f, 0)]
-    [InlineData(false, 40f, 0)]
-    [InlineData(false, 13f, 20)]
-    [InlineData(true, 40f, 20)]
-    public void A_wall_moved_by_code_meets_a_body_at_its_surface_and_pushes_it_ahead(bool moveParent, float speed, int stillFrames)
+    [InlineData(false, 13f, 0, 0)]
+    [InlineData(true, 13f, 0, 0)]
+    [InlineData(false, 40f, 0, 0)]
+    [InlineData(false, 13f, 20, 0)]
+    [InlineData(true, 40f, 20, 0)]
+    [InlineData(false, 13f, 0, 2)]
+    [InlineData(true, 13f, 5, 3)]
+    public void A_wall_moved_by_code_meets_a_body_at_its_surface_and_pushes_it_ahead(bool moveParent, float speed, int stillFrames, int poppingFrames)
     {
         using var rt = new Runtime();
         GameObject scroller = null!, wall = null!, box = null!;
@@ -271,11 +274,13 @@ public class BodyTests
         });
         var moved = moveParent ? scroller.Transform : wall.Transform;
         var overlaps = new List<float>();
+        if (poppingFrames > 0) wall.Transform.LocalScale = Vector3.Zero;
         for (int frame = 0; frame < stillFrames; frame++) rt.Frame(GameTime.FixedDeltaTime);
         Assert.Equal(0f, box.Transform.Position.X);
         // One step a frame: the wall moves evenly, and the box is seen after every step.
         for (int frame = 0; frame < 40; frame++)
         {
+            if (frame == poppingFrames) wall.Transform.LocalScale = Vector3.One;
             moved.Position -= new Vector3(speed * GameTime.FixedDeltaTime, 0, 0);
             rt.Frame(GameTime.FixedDeltaTime);
             float wallFace = wall.Transform.Position.X - 0.5f, boxFace = box.Transform.Position.X + 0.5f;

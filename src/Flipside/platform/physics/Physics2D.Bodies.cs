@@ -457,7 +457,9 @@ public sealed partial class Physics2D
         }
         bool moved = false;
         if (c.OwnBody != null && (written || c.UnderBody))
-            moved = c.UnderBody || c.JustPlaced ? Follow(c, t) : Sweep(c, t, dt);
+            moved = c.UnderBody || c.JustPlaced ? Follow(c, t)
+                : c.Fixture == null ? Place(c, t)
+                : Sweep(c, t, dt);
         if (reshaped && !moved) RefreshProxies(c.Body!);
         var own = c.OwnBody;
         c.Still = own != null && !written && !relayered && !c.Changed && !c.JustPlaced && !c.UnderBody;
@@ -483,6 +485,22 @@ public sealed partial class Physics2D
         c.FollowPosition = p;
         c.FollowRadians = angle;
         c.OwnBody!.SetTransform(p.ToPhysics(), angle);
+        return true;
+    }
+
+    /// <summary>Puts the own body of a collider with no shape this step (one popping in, still at a scale too small
+    /// to hold) where its object is. Nothing can meet it, so there is no sweep and nothing to pair, and its body
+    /// sleeps through the step (see <see cref="CatchUp"/>); its shape comes back at the pose it would have been
+    /// swept to.</summary>
+    private static bool Place(Collider2D c, Transform t)
+    {
+        var p = WorldPosition(t);
+        float angle = t.EulerZ * PhysicsConvert.DegreesToRadians;
+        if (p == c.FollowPosition && angle == c.FollowRadians) return false;
+        c.FollowPosition = p;
+        c.FollowRadians = angle;
+        var at = p.ToPhysics();
+        c.OwnBody!.SetTransformIgnoreContacts(ref at, angle);
         return true;
     }
 
