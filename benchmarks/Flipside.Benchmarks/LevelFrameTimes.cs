@@ -15,11 +15,24 @@ namespace Flipside.Benchmarks;
 /// </summary>
 public static class LevelFrameTimes
 {
+    private const double WarmSeconds = 1;
+
     public static void Run(string[] args)
     {
         double seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
         var levels = args.Length > 1 ? args[1..] : ["EgyptLevel", "JapanLevel", "FranceLevel", "ItalyLevel", "BritainLevel"];
         Console.WriteLine("level          frames   mean us  median us  B a frame  x real time  cpu us  x real time (cpu)");
+        // Every level is played once untimed first: the code they share is still being compiled for speed over
+        // the first seconds of the process, which the level timed first paid alone (Egypt read 17.6 us timed
+        // first and 13.8 us timed second, in the same build).
+        foreach (var level in levels)
+        {
+            var warm = new LevelFrameBenchmarks { Level = level };
+            warm.Setup();
+            warm.Build();
+            warm.Frame();
+            warm.Cleanup();
+        }
         foreach (var level in levels)
         {
             var bench = new LevelFrameBenchmarks { Level = level };
@@ -27,9 +40,13 @@ public static class LevelFrameTimes
             var perRun = new List<double>();
             var cpuPerRun = new List<double>();
             long frames = 0, bytes = 0;
+            int warming = 0;
             var total = Stopwatch.StartNew();
-            while (total.Elapsed.TotalSeconds < seconds || perRun.Count < 5)
+            while (total.Elapsed.TotalSeconds < seconds || perRun.Count - Math.Max(3, warming) < 5)
             {
+                // The runs of the first second still compile (the level timed first does most of it, and a run is
+                // some tens of milliseconds); they are left out of the figures like BenchmarkDotNet's warm-up.
+                if (total.Elapsed.TotalSeconds < WarmSeconds) warming = perRun.Count + 1;
                 bench.Build();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 double cpu0 = ThreadCpuMicroseconds();
@@ -43,11 +60,11 @@ public static class LevelFrameTimes
                 frames += LevelFrameBenchmarks.TimedFrames;
             }
             bench.Cleanup();
-            // The first runs still compile; they are left out of the figures like BenchmarkDotNet's warm-up.
-            var steady = perRun.Skip(Math.Min(3, perRun.Count - 1)).ToArray();
+            int skip = Math.Max(3, warming);
+            var steady = perRun.Skip(skip).ToArray();
             double mean = steady.Average();
             double median = steady.Order().ElementAt(steady.Length / 2);
-            double cpu = cpuPerRun.Skip(Math.Min(3, cpuPerRun.Count - 1)).Average();
+            double cpu = cpuPerRun.Skip(skip).Average();
             Console.WriteLine($"{level,-13} {frames,7}  {mean,8:F1}  {median,9:F1}  {(double)bytes / frames,9:F0}  {1e6 / 60 / mean,11:F0}"
                 + (double.IsNaN(cpu) ? "" : $"  {cpu,6:F1}  {1e6 / 60 / cpu,17:F0}"));
         }
