@@ -900,8 +900,8 @@ public class ColliderScaleTests
     }
 
     /// <summary>The pulsing collider overlaps a crate moved by nothing, and a trigger one also holds a dynamic
-    /// body. No dynamic body touches a solid one: the solver's sweep against tunnelling allocates by itself
-    /// (see <see cref="Physics2D"/>), whatever the scale does.</summary>
+    /// body, whatever the scale does. (No dynamic body touches a solid one here; one that does is
+    /// <see cref="SolverSweepFixtureTests"/>'.)</summary>
     [Theory]
     [InlineData(Holder.None, false, 0.2f)]
     [InlineData(Holder.None, true, 0.2f)]     // a pulsing trigger, as a collectible
@@ -1011,5 +1011,81 @@ public class SceneBuildPhysicsTests
     {
         public GameObject? target;
         protected internal override void Start() => target!.SetActive(false);
+    }
+}
+
+/// <summary>The solver's sweep against tunnelling is skipped in steps where it would meet nothing, so a box
+/// resting on a platform, still or scrolling under it as the track does, makes no garbage; and it still runs where
+/// a fast box meets a platform thinner than a step's fall, which the box lands on instead of passing through.</summary>
+public class SolverSweepFixtureTests
+{
+    public enum Platform { OwnBody, Static, Kinematic, Scrolling }
+
+    private static GameObject MakePlatform(Runtime rt, Platform kind, float thickness)
+    {
+        var platform = PhysicsFixture.Box(rt, "platform", Vector2.Zero, new Vector2(kind == Platform.Scrolling ? 400 : 4, thickness));
+        if (kind is Platform.Static or Platform.Kinematic)
+            PhysicsFixture.Body(platform, kind == Platform.Static ? BodyType2D.Static : BodyType2D.Kinematic);
+        if (kind == Platform.Scrolling) platform.AddComponent<Scroll>();
+        return platform;
+    }
+
+    private sealed class Scroll : Component
+    {
+        protected internal override void Update()
+        {
+            var p = Transform.Position;
+            Transform.Position = p with { X = p.X - 13f * PhysicsFixture.Frame };
+        }
+    }
+
+    [Theory]
+    [InlineData(Platform.OwnBody)]
+    [InlineData(Platform.Static)]
+    [InlineData(Platform.Kinematic)]
+    [InlineData(Platform.Scrolling)]
+    public void A_box_resting_on_a_platform_makes_no_garbage_in_the_solver(Platform kind)
+    {
+        using var rt = new Runtime();
+        GameObject box = null!;
+        rt.Batch(() =>
+        {
+            MakePlatform(rt, kind, 1);
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 0.76f), new Vector2(1, 1));
+            PhysicsFixture.Body(box).FreezeRotation = true;
+            box.GetComponent<Rigidbody2D>()!.FreezePositionX = true;
+        });
+        PhysicsFixture.Frames(rt, 60);
+
+        long solver = rt.Physics.SolverAllocatedBytes;
+        Assert.Equal(0, Allocation.Least(() => PhysicsFixture.Frames(rt, 120)));
+        Assert.Equal(solver, rt.Physics.SolverAllocatedBytes);
+        Assert.InRange(PhysicsFixture.Bottom(box) - 0.5f, 0f, 0.03f); // still on top
+    }
+
+    [Theory]
+    [InlineData(Platform.OwnBody)]
+    [InlineData(Platform.Static)]
+    [InlineData(Platform.Kinematic)]
+    [InlineData(Platform.Scrolling)]
+    public void A_box_falling_faster_than_a_thin_platform_is_thick_lands_on_it(Platform kind)
+    {
+        using var rt = new Runtime();
+        GameObject box = null!;
+        rt.Batch(() =>
+        {
+            MakePlatform(rt, kind, 0.1f);
+            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 3f), new Vector2(0.5f, 0.5f));
+            var rb = PhysicsFixture.Body(box);
+            rb.FreezeRotation = true;
+            rb.FreezePositionX = true;
+            rb.Velocity = new Vector2(0, -40); // 0.8 a step, eight times the platform's thickness
+        });
+        long impacts = rt.Physics.ImpactSteps;
+        PhysicsFixture.Frames(rt, 30);
+
+        float bottom = box.Transform.Position.Y - 0.25f;
+        Assert.InRange(bottom - 0.05f, 0f, 0.03f);
+        Assert.InRange(rt.Physics.ImpactSteps - impacts, 1, 3);
     }
 }
