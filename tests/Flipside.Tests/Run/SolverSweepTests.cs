@@ -32,13 +32,40 @@ public class SolverSweepTests
         Assert.InRange(onImpact.ImpactSteps, 1, onImpact.Steps / 10);
     }
 
+    /// <summary>Clumsier hands: jumps and flips on a beat of their own, so the square lands on corners, dies
+    /// against faces and starts again, many more times than a solution does.</summary>
+    [Theory]
+    [InlineData("EgyptLevel", 37)]
+    [InlineData("JapanLevel", 29)]
+    [InlineData("BritainLevel", 43)]
+    public void Skipping_the_sweep_leaves_every_frame_of_attempts_that_die_as_it_was(string level, int beat)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int f = 20; f < 4000; f += beat)
+        {
+            sb.Append(f).Append('-').Append(f + 4).Append(" hold Space\n");
+            if (f % 3 == 0) sb.Append(f + beat / 2).Append('-').Append(f + beat / 2 + 4).Append(" hold S\n");
+        }
+        string script = sb.Append("4000 quit\n").ToString();
+
+        var always = Play(level, sweepOnlyOnImpact: false, script);
+        var onImpact = Play(level, sweepOnlyOnImpact: true, script);
+
+        Assert.Equal(always.Poses.Count, onImpact.Poses.Count);
+        for (int i = 0; i < always.Poses.Count; i++)
+            Assert.True(always.Poses[i] == onImpact.Poses[i], $"{level}: frame {i}: the square stood at {onImpact.Poses[i]}, not {always.Poses[i]}");
+        Assert.InRange(onImpact.ImpactSteps, 1, onImpact.Steps / 5);
+    }
+
     private sealed record Run(List<(float X, float Y, float Angle)> Poses, bool Ended, long Steps, long ImpactSteps);
 
-    private static Run Play(string level, bool sweepOnlyOnImpact)
+    private static Run Play(string level, bool sweepOnlyOnImpact, string? scriptText = null)
     {
         GameState.Reset();
         using var dir = new TempFolder();
-        var script = InputScript.Load(Path.Combine(Tools.SolutionRecorder.RepositoryLevels(), level + ".solution.input"), out var problems);
+        var script = scriptText != null
+            ? InputScript.Parse(scriptText, "beat", out var problems)
+            : InputScript.Load(Path.Combine(Tools.SolutionRecorder.RepositoryLevels(), level + ".solution.input"), out problems);
         Assert.Empty(problems);
         using var log = new DebugLog(Path.Combine(dir.Path, "flipside.log"), echoToConsole: false);
         try
