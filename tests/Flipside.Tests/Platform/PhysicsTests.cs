@@ -1039,53 +1039,67 @@ public class SolverSweepFixtureTests
         }
     }
 
+    // With one box the sweep is skipped pair by pair; with two dynamic bodies, for the whole step or not at all.
     [Theory]
-    [InlineData(Platform.OwnBody)]
-    [InlineData(Platform.Static)]
-    [InlineData(Platform.Kinematic)]
-    [InlineData(Platform.Scrolling)]
-    public void A_box_resting_on_a_platform_makes_no_garbage_in_the_solver(Platform kind)
+    [InlineData(Platform.OwnBody, 1)]
+    [InlineData(Platform.Static, 1)]
+    [InlineData(Platform.Kinematic, 1)]
+    [InlineData(Platform.Scrolling, 1)]
+    [InlineData(Platform.Static, 2)]
+    [InlineData(Platform.Scrolling, 2)]
+    public void Boxes_resting_on_a_platform_make_no_garbage_in_the_solver(Platform kind, int count)
     {
         using var rt = new Runtime();
-        GameObject box = null!;
+        var boxes = new List<GameObject>();
         rt.Batch(() =>
         {
             MakePlatform(rt, kind, 1);
-            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 0.76f), new Vector2(1, 1));
-            PhysicsFixture.Body(box).FreezeRotation = true;
-            box.GetComponent<Rigidbody2D>()!.FreezePositionX = true;
+            for (int i = 0; i < count; i++)
+            {
+                var box = PhysicsFixture.Box(rt, "box", new Vector2(1.2f * i, 0.76f), new Vector2(1, 1));
+                var rb = PhysicsFixture.Body(box);
+                rb.FreezeRotation = true;
+                rb.FreezePositionX = true;
+                boxes.Add(box);
+            }
         });
         PhysicsFixture.Frames(rt, 60);
 
         long solver = rt.Physics.SolverAllocatedBytes;
         Assert.Equal(0, Allocation.Least(() => PhysicsFixture.Frames(rt, 120)));
         Assert.Equal(solver, rt.Physics.SolverAllocatedBytes);
-        Assert.InRange(PhysicsFixture.Bottom(box) - 0.5f, 0f, 0.03f); // still on top
+        foreach (var box in boxes) Assert.InRange(PhysicsFixture.Bottom(box) - 0.5f, 0f, 0.03f); // still on top
     }
 
     [Theory]
-    [InlineData(Platform.OwnBody)]
-    [InlineData(Platform.Static)]
-    [InlineData(Platform.Kinematic)]
-    [InlineData(Platform.Scrolling)]
-    public void A_box_falling_faster_than_a_thin_platform_is_thick_lands_on_it(Platform kind)
+    [InlineData(Platform.OwnBody, 1)]
+    [InlineData(Platform.Static, 1)]
+    [InlineData(Platform.Kinematic, 1)]
+    [InlineData(Platform.Scrolling, 1)]
+    [InlineData(Platform.Kinematic, 2)]
+    [InlineData(Platform.Scrolling, 2)]
+    public void Boxes_falling_faster_than_a_thin_platform_is_thick_land_on_it(Platform kind, int count)
     {
         using var rt = new Runtime();
-        GameObject box = null!;
+        var boxes = new List<GameObject>();
         rt.Batch(() =>
         {
             MakePlatform(rt, kind, 0.1f);
-            box = PhysicsFixture.Box(rt, "box", new Vector2(0, 3f), new Vector2(0.5f, 0.5f));
-            var rb = PhysicsFixture.Body(box);
-            rb.FreezeRotation = true;
-            rb.FreezePositionX = true;
-            rb.Velocity = new Vector2(0, -40); // 0.8 a step, eight times the platform's thickness
+            for (int i = 0; i < count; i++)
+            {
+                var box = PhysicsFixture.Box(rt, "box", new Vector2(1.2f * i, 3f), new Vector2(0.5f, 0.5f));
+                var rb = PhysicsFixture.Body(box);
+                rb.FreezeRotation = true;
+                rb.FreezePositionX = true;
+                // 0.8 and 0.6 a step, six to eight times the platform's thickness, landing in different steps
+                rb.Velocity = new Vector2(0, -40 + 10 * i);
+                boxes.Add(box);
+            }
         });
         long impacts = rt.Physics.ImpactSteps;
         PhysicsFixture.Frames(rt, 30);
 
-        float bottom = box.Transform.Position.Y - 0.25f;
-        Assert.InRange(bottom - 0.05f, 0f, 0.03f);
-        Assert.InRange(rt.Physics.ImpactSteps - impacts, 1, 3);
+        foreach (var box in boxes) Assert.InRange(box.Transform.Position.Y - 0.25f - 0.05f, 0f, 0.03f);
+        Assert.InRange(rt.Physics.ImpactSteps - impacts, 1, 3 * count);
     }
 }
