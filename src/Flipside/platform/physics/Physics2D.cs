@@ -24,9 +24,10 @@ namespace Flipside.Platform;
 ///
 /// <para>Garbage: once the scene is built a step makes none of its own, also while colliders change scale or come
 /// and go with their objects (each keeps its fixture and body, made when the collider first registers), and a
-/// notice is a value. The solver's sweep against tunnelling makes garbage (a few hundred bytes) only in a step where
-/// a pair touches inside the step, a landing or a corner; it is skipped where it would meet nothing
-/// (<see cref="SweepOnlyOnImpact"/>, <see cref="SolverAllocatedBytes"/>).</para>
+/// notice is a value. The solver's sweep against tunnelling makes garbage only for a pair that touches inside the
+/// step, a landing or a corner (152 bytes an impact); the pairs that stay clear are timed by this class and skipped
+/// (<see cref="SweepOnlyOnImpact"/>, <see cref="SolverAllocatedBytes"/>). The solver's pool of contacts also grows
+/// at a new peak of pairs, once.</para>
 ///
 /// <para>Layers: two objects interact only when each one's layer mask (<see cref="GetLayerCollisionMask"/>)
 /// holds the other's layer; this holds for contacts and triggers alike.</para>
@@ -201,7 +202,7 @@ public sealed partial class Physics2D
 
     /// <summary>Managed bytes the solver itself has allocated on this thread inside its steps, all told. Its sweep
     /// against tunnelling copies both shapes' corners into new arrays for every pair it times, and an impact it
-    /// solves makes a little more; it is left to run only in the steps with an impact (see
+    /// solves makes a little more; it is left to time only the pairs that touch (see
     /// <see cref="SolverAllocatedBytesBesideImpacts"/>), so allocation figures that should be zero are read net of
     /// this.</summary>
     public long SolverAllocatedBytes { get; private set; }
