@@ -88,8 +88,9 @@ public sealed class Transform
         }
     }
 
-    /// <summary>Neither this transform nor any above it is turned: the world orientation is the local one.</summary>
-    private bool UnturnedChain
+    /// <summary>Neither this transform nor any above it is turned: the world orientation is the identity, and
+    /// reading it (a normalisation) can be left out.</summary>
+    internal bool UnturnedChain
     {
         get
         {

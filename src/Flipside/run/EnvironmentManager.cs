@@ -67,8 +67,7 @@ public sealed class EnvironmentManager : Component
                 if (!go.ActiveSelf) continue;
                 // Along the object's own axes, so a turned object drifts the way it faces.
                 var t = go.Transform;
-                var turn = t.Rotation;
-                t.Position += turn == Quaternion.Identity ? step : Vector3.Transform(step, turn);
+                t.Position += t.UnturnedChain ? step : Vector3.Transform(step, t.Rotation);
                 if (recycler != null && bp.edges[j] is { } edge) recycler.Recycle(go, edge, lineX);
             }
         }

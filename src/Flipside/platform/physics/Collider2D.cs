@@ -78,14 +78,14 @@ public abstract class Collider2D : Component, IPlatformComponent
         {
             var t = Transform;
             var scale = t.LossyScale;
-            var rot = t.Rotation;
+            // The background's recycler asks every drifting object's box every frame, and none of them is turned:
+            // an identity turn changes no bit of a corner.
+            bool unturned = t.UnturnedChain;
+            var rot = unturned ? Quaternion.Identity : t.Rotation;
             var pos = t.Position;
             Span<Vector2> points = stackalloc Vector2[MaxPoints];
             int n = GetOutline(points);
             Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-            // The background's recycler asks every drifting object's box every frame, and none of them is turned:
-            // an identity turn changes no bit of a corner.
-            bool unturned = rot == Quaternion.Identity;
             for (int i = 0; i < n; i++)
             {
                 var corner = new Vector3(points[i].X * scale.X, points[i].Y * scale.Y, 0);
