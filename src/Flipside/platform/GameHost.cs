@@ -261,7 +261,6 @@ internal sealed class YoungCollector(IHostClock clock, YoungCollector.IHeap? hea
     private readonly IHeap _heap = heap ?? Process;
     private double _since = clock.Seconds;
     private int _seen = (heap ?? Process).Collections(0);
-    private int _seenFull = (heap ?? Process).Collections(2);
     // From the start of the process: building the first scene is the first burst.
     private long _allocatedAtFull;
 
@@ -273,10 +272,9 @@ internal sealed class YoungCollector(IHostClock clock, YoungCollector.IHeap? hea
         double now = clock.Seconds;
         if (now - _since < EverySeconds) return;
         _since = now;
-        long allocated = _heap.AllocatedBytes;
-        // A full collection the GC made by itself took the burst already.
-        if (_heap.Collections(2) != _seenFull) _allocatedAtFull = allocated;
-        if (allocated - _allocatedAtFull >= BurstBytes)
+        // Counted from its own full collections only: one the GC makes by itself is most often a background one,
+        // made while the burst is still going on, and it leaves the large-object heap as it is.
+        if (_heap.AllocatedBytes - _allocatedAtFull >= BurstBytes)
         {
             _heap.CollectAll();
             FullCollections++;
@@ -284,6 +282,5 @@ internal sealed class YoungCollector(IHostClock clock, YoungCollector.IHeap? hea
         }
         else if (_heap.Collections(0) == _seen) _heap.CollectYoung();
         _seen = _heap.Collections(0);
-        _seenFull = _heap.Collections(2);
     }
 }

@@ -123,7 +123,7 @@ public class TextureCacheTests
         cache.BeginFrame();
         cache.Get(large);
         cache.Get(small);
-        Assert.True(large.Uploaded && small.Uploaded);
+        Assert.True(large.Held && small.Held);
         Assert.False(large.Painted);
         Assert.True(small.Painted); // painting it again would cost more than it keeps
         // The chain handed to the card is given back once it is up.
@@ -136,7 +136,7 @@ public class TextureCacheTests
 
         // Not drawn for far longer than a copy is kept: the copy goes, and the next draw paints it again, the same.
         for (int i = 0; i < 2 * 3600; i++) cache.BeginFrame();
-        Assert.False(large.Uploaded);
+        Assert.False(large.Held);
         Assert.Contains(large, TexturePrepaint.Unpainted(rt));
         cache.Get(large);
         Assert.Equal(2, paints);

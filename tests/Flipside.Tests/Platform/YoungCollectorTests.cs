@@ -41,7 +41,7 @@ public class YoungCollectorTests
     // and what the collector asks at it.
     [Theory]
     [InlineData("a40", "all")] // a scene's build and pictures: all of it, once
-    [InlineData("a40 g2", "")] // the GC took the burst itself: nothing more
+    [InlineData("a40 g2", "all")] // the GC's own (most often in the background, during the burst) compacts nothing
     [InlineData("a40 g0", "all")] // a young collection leaves the large arrays where they are
     [InlineData("a20", "young")] // no burst, and the GC has not run: the young generation only
     [InlineData("a20 g0", "")] // no burst, and the GC ran: nothing

@@ -65,15 +65,14 @@ public sealed class Texture
     /// <summary>True while the pixels exist.</summary>
     public bool Painted => _pixels != null;
 
-    /// <summary>True while a backend holds a copy of the pixels of the current <see cref="Version"/> (the window's
-    /// graphics card): nothing needs painting ahead for it, even when the pixels themselves were let go.</summary>
-    public bool Uploaded
-    {
-        get => Volatile.Read(ref _uploaded);
-        internal set => Volatile.Write(ref _uploaded, value);
-    }
+    /// <summary>True while a backend holds a copy of the pixels (the window's, on the graphics card or readied for
+    /// it): nothing needs painting ahead for it, even when the pixels themselves were let go.</summary>
+    public bool Held => Volatile.Read(ref _holds) > 0;
 
-    private bool _uploaded;
+    private int _holds;
+
+    /// <summary>A backend took a copy (<paramref name="by"/> 1) or let one go (-1).</summary>
+    internal void Hold(int by) => Interlocked.Add(ref _holds, by);
 
     /// <summary>
     /// Lets the pixels go once a backend holds its own copy, when they can be painted again (the picture was made

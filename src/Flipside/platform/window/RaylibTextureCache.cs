@@ -8,9 +8,9 @@ namespace Flipside.Platform.Window;
 /// drawn and again whenever its <see cref="Texture.Version"/> moves. Pixels go up premultiplied by alpha, so
 /// filtering and mipmaps never pull the black of transparent pixels into a sprite's edge; the mipmap levels go up
 /// with them (<see cref="UploadReady"/>). A copy not drawn for a minute is let go, but for the draw list's resident
-/// pictures (<see cref="KeepResident"/>), which go up early and stay. Once a large picture is up, its own pixels are
-/// let go (<see cref="Texture.ReleasePixels"/>): a software renderer keeps the copy in the process's memory, and a
-/// picture drawn again after its copy went is painted again.
+/// pictures (<see cref="KeepResident"/>), which go up early and stay. Once a large picture is up or readied for it,
+/// its own pixels are let go (<see cref="Texture.ReleasePixels"/>): a software renderer keeps the copy in the
+/// process's memory, and a picture drawn again after its copy went is painted again.
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
@@ -42,7 +42,11 @@ internal sealed class RaylibTextureCache : IDisposable
 
     /// <summary>Pictures of at least this many bytes let their pixels go once uploaded. Smaller ones are kept: they
     /// cost little, and painting them again would cost a frame more than they save.</summary>
-    internal int ReleasePixelsFrom { get; init; } = 64 * 1024;
+    internal int ReleasePixelsFrom { get; init; } = LargeBytes;
+
+    private const int LargeBytes = 64 * 1024;
+
+    private static bool Large(Texture texture, int from) => (long)texture.Width * texture.Height * 4 >= from;
 
     public RaylibTextureCache() : this(Send, Raylib.UnloadTexture, Sample) { }
 
@@ -70,7 +74,7 @@ internal sealed class RaylibTextureCache : IDisposable
         {
             var entry = _entries[_stale[i]];
             _free(entry.Gpu);
-            entry.Texture.Uploaded = false;
+            entry.Texture.Hold(-1);
             _entries.Remove(_stale[i]);
         }
         // A picture the main thread drew while a worker was still readying it was made ready twice; the worker's
@@ -83,7 +87,7 @@ internal sealed class RaylibTextureCache : IDisposable
     private static void DropReady(Texture texture, int uploaded)
     {
         if (Ready.TryGetValue(texture, out var ready) && ready.Version == uploaded
-            && Ready.TryRemove(new KeyValuePair<Texture, UploadReady>(texture, ready))) ready.Dispose();
+            && Ready.TryRemove(new KeyValuePair<Texture, UploadReady>(texture, ready))) Unready(texture, ready);
     }
 
     // ---------------------------------------------------------------- resident pictures
@@ -188,8 +192,8 @@ internal sealed class RaylibTextureCache : IDisposable
         var ready = TakeReady(texture) ?? UploadReady.Make(texture);
         try { gpu = _send(texture, ready); }
         finally { ready.Dispose(); }
-        texture.Uploaded = true;
-        if ((long)texture.Width * texture.Height * 4 >= ReleasePixelsFrom) texture.ReleasePixels();
+        texture.Hold(1);
+        if (Large(texture, ReleasePixelsFrom)) texture.ReleasePixels();
         return gpu;
     }
 
@@ -218,6 +222,7 @@ internal sealed class RaylibTextureCache : IDisposable
     {
         // Every level changes with the pixels, so the copy is made again rather than patched.
         _free(gpu);
+        texture.Hold(-1);
         gpu = Upload(texture);
     }
 
@@ -230,16 +235,30 @@ internal sealed class RaylibTextureCache : IDisposable
     public static void Prepare(Texture texture)
     {
         var ready = UploadReady.Make(texture);
-        while (!Ready.TryAdd(texture, ready))
+        while (true)
         {
+            if (Ready.TryAdd(texture, ready))
+            {
+                texture.Hold(1);
+                break;
+            }
             // Readied twice at once: the older is let go, but only once it is out of the table, so that nobody who
             // took it is still reading it.
             if (Ready.TryGetValue(texture, out var older) && Ready.TryUpdate(texture, ready, older))
             {
                 older.Dispose();
-                return;
+                break;
             }
         }
+        // The chain is what goes up; a picture readied long before it is drawn (a closed panel, the far end of a
+        // course) need not keep its pixels too.
+        if (Large(texture, LargeBytes)) texture.ReleasePixels();
+    }
+
+    private static void Unready(Texture texture, UploadReady ready)
+    {
+        ready.Dispose();
+        texture.Hold(-1);
     }
 
     internal static bool IsReady(Texture texture) => Ready.ContainsKey(texture);
@@ -247,6 +266,7 @@ internal sealed class RaylibTextureCache : IDisposable
     private static UploadReady? TakeReady(Texture texture)
     {
         if (!Ready.TryRemove(texture, out var ready)) return null;
+        texture.Hold(-1);
         if (ready.Version == texture.Version) return ready;
         ready.Dispose();
         return null;
@@ -257,7 +277,7 @@ internal sealed class RaylibTextureCache : IDisposable
         foreach (var pair in _entries)
         {
             _free(pair.Value.Gpu);
-            pair.Value.Texture.Uploaded = false;
+            pair.Value.Texture.Hold(-1);
         }
         _entries.Clear();
     }
