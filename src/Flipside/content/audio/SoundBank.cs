@@ -63,9 +63,8 @@ public sealed class SoundBank
     /// <summary>Completes when every clip is whole (at once for the stand-ins).</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Silent clips of the right lengths, made once: a finished clip is never written again, and the
-    /// measure opens thousands of sessions, each of which took a fresh set (megabytes of zeros, every set a
-    /// collection of the large-object heap's worth).</summary>
+    /// <summary>Silent clips of the right lengths, made once (the measure opens thousands of sessions), and holding
+    /// no samples: they were 7 MB of zeros, kept for the whole of a muted run.</summary>
     public static SoundBank Silent() => s_silent.Value;
 
     private static readonly Lazy<SoundBank> s_silent = new(() => new(StandIns(s_music.Value), StandIns(s_effects.Value), rendered: false));
@@ -164,7 +163,7 @@ public sealed class SoundBank
     {
         var clips = new AudioClip[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
-            clips[i] = new AudioClip(pieces[i].Name, SampleRate / StandInDivisor, 1, new float[pieces[i].FrameCount / StandInDivisor]);
+            clips[i] = AudioClip.Silence(pieces[i].Name, SampleRate / StandInDivisor, 1, pieces[i].FrameCount / StandInDivisor);
         return clips;
     }
 }
