@@ -94,6 +94,14 @@ internal sealed class RaylibText : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            // Each glyph's own picture is in the atlas now, and drawing and measuring text read only the atlas and
+            // the glyphs' metrics: some 2 MB a font that would be held for the whole run. (Unloading the font later
+            // frees what is left; a glyph without a picture is simply skipped.)
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             try
             {
                 // The atlas is grey and alpha, two bytes a pixel.
