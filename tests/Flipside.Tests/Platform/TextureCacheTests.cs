@@ -107,7 +107,7 @@ public class TextureCacheTests
     }
 
     [Fact]
-    public void A_large_picture_lets_its_pixels_go_once_up_and_paints_the_same_again_once_its_copy_went()
+    public async Task A_large_picture_lets_its_pixels_go_once_up_and_paints_the_same_again_once_its_copy_went()
     {
         var sent = new List<(string Name, byte[] Chain, UploadReady Ready)>();
         using var cache = new RaylibTextureCache((t, ready) =>
@@ -134,10 +134,13 @@ public class TextureCacheTests
         rt.Batch(() => rt.Create("Holder").AddComponent<SpriteRenderer>().Sprite = new Sprite(large, 1f));
         Assert.DoesNotContain(large, TexturePrepaint.Unpainted(rt));
 
-        // Not drawn for far longer than a copy is kept: the copy goes, and the next draw paints it again, the same.
+        // Not drawn for far longer than a copy is kept: the copy goes, the pixels are painted again on a worker,
+        // and the next draw sends the same picture.
         for (int i = 0; i < 2 * 3600; i++) cache.BeginFrame();
         Assert.False(large.Held);
-        Assert.Contains(large, TexturePrepaint.Unpainted(rt));
+        await cache.Repainting;
+        Assert.True(large.Painted);
+        Assert.Equal(2, paints);
         cache.Get(large);
         Assert.Equal(2, paints);
         Assert.Equal(new[] { "large", "small", "large" }, sent.Select(s => s.Name));

@@ -70,13 +70,19 @@ internal sealed class RaylibTextureCache : IDisposable
         _stale.Clear();
         foreach (var pair in _entries)
             if (!pair.Value.Resident && _frame - pair.Value.LastUsedFrame > EvictAfterFrames) _stale.Add(pair.Key);
+        List<Texture>? unpainted = null;
         for (int i = 0; i < _stale.Count; i++)
         {
             var entry = _entries[_stale[i]];
             _free(entry.Gpu);
             entry.Texture.Hold(-1);
             _entries.Remove(_stale[i]);
+            if (!entry.Texture.Painted && !entry.Texture.Held) (unpainted ??= new()).Add(entry.Texture);
         }
+        // A picture whose pixels went with the upload gets them back on a worker: drawn again (a panel opened after
+        // a long while), it then only needs its chain made, as before its copy went, not painting on the main
+        // thread too (a backdrop takes a tenth of a second or more).
+        if (unpainted != null) Repainting = TexturePrepaint.Start(unpainted);
         // A picture the main thread drew while a worker was still readying it was made ready twice; the worker's
         // copy, never to be taken, would be kept for good.
         if (!Ready.IsEmpty)
@@ -97,6 +103,9 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> _residentReady = new();
     private int _residentSeen;
+
+    /// <summary>The painting again of the pictures whose copies were last let go.</summary>
+    internal Task Repainting { get; private set; } = Task.CompletedTask;
 
     /// <summary>The readying of the resident pictures last found new: done once all are ready to upload.</summary>
     internal Task Readying { get; private set; } = Task.CompletedTask;
