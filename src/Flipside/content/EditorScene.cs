@@ -24,6 +24,9 @@ public sealed class EditorSession
     public CheckResult? Check { get; set; }
     /// <summary>A line for the status bar that the next scene shows first (the end of a play-test).</summary>
     public string? Message { get; set; }
+    /// <summary>The window's close button was pressed away from the editor's grid (in a play-test): the editor asks
+    /// whether to save as soon as it is back, then quits.</summary>
+    public bool AskToQuit { get; set; }
 }
 
 /// <summary>
@@ -46,6 +49,23 @@ public static class EditorScene
     public static void Register(Runtime rt)
     {
         rt.Scenes.Register((int)Scenes.Editor, Build);
+        rt.HoldClose = () => HoldClose(rt);
+    }
+
+    // The window's close button with edits not saved asks first, as the editor's own way out does: closing is the
+    // quickest way to lose an evening's course.
+    private static bool HoldClose(Runtime rt)
+    {
+        if (Session is not { Course.Unsaved: true } session) return false;
+        foreach (var view in rt.ActiveComponents<EditorView>())
+        {
+            view.AskQuit();
+            return true;
+        }
+        // In a play-test, or between scenes: the editor asks when it is back.
+        session.AskToQuit = true;
+        foreach (var test in rt.ActiveComponents<EditorPlaytest>()) test.Leave("Play-test stopped", died: false);
+        return true;
     }
 
     private static void Build(Runtime rt)
@@ -255,6 +275,11 @@ public sealed class EditorPlaytest : Component
     protected internal override void Update()
     {
         if (_leaving) return;
+        if (EditorScene.Session?.AskToQuit == true)
+        {
+            Leave("Play-test stopped", died: false);
+            return;
+        }
         // Escape in the run comes back; on the pause panel it resumes, as the panel says. The pause may have opened on
         // this very key earlier in the frame, so what counts is whether the run was paused before it.
         if (Runtime.Input.WasKeyReleased(Key.Escape) && !_pausedBefore)

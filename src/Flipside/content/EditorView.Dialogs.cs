@@ -19,19 +19,31 @@ public sealed partial class EditorView
         public int Focus;
     }
 
-    private void AskLeave()
+    private void AskLeave() => AskLeave(quit: false);
+
+    /// <summary>The window's close button was pressed with changes not saved: the same question, and then the game
+    /// quits.</summary>
+    internal void AskQuit()
     {
+        if (_dialog is { Kind: "Quit" }) return;
+        AskLeave(quit: true);
+    }
+
+    private void AskLeave(bool quit)
+    {
+        _quitting = quit;
         if (!Course.Unsaved) { Leave(); return; }
+        string leave = quit ? "quit" : "leave";
         _dialog = new Modal
         {
-            Kind = "Leave",
-            Title = "Leave the editor?",
+            Kind = quit ? "Quit" : "Leave",
+            Title = quit ? "Quit Flipside?" : "Leave the editor?",
             Text = "The course has changes that are not saved.",
             Buttons =
             {
-                new("Save and leave", "", () => { Save(); if (!Course.Unsaved) Leave(); else _dialog = null; }, () => Course.Problems.Count == 0),
-                new("Leave without saving", "", Leave),
-                new("Stay", "", () => _dialog = null),
+                new($"Save and {leave}", "", () => { Save(); if (!Course.Unsaved) Leave(); else _dialog = null; }, () => Course.Problems.Count == 0),
+                new($"{(quit ? "Quit" : "Leave")} without saving", "", Leave),
+                new("Stay", "", () => { _dialog = null; _quitting = false; }),
             },
         };
         _dialog.Focus = Course.Problems.Count == 0 ? 0 : 2;
@@ -42,7 +54,7 @@ public sealed partial class EditorView
         _dialog = null;
         _check?.Cancel();
         EditorScene.Session = null;
-        if (session!.QuitOnLeave) { Runtime.Quit(); return; }
+        if (session!.QuitOnLeave || _quitting) { Runtime.Quit(); return; }
         var flow = GameManager.current;
         if (flow != null && !flow.IsDestroyed) flow.startMainMenuLevel(null);
         else Runtime.Scenes.Load((int)Scenes.MainMenu);

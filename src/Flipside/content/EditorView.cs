@@ -19,7 +19,7 @@ public sealed partial class EditorView : Component
     /// <summary>The status line as last shown, for tests and the log.</summary>
     public string Status { get; private set; } = "";
 
-    /// <summary>The modal question open, if any ("Leave", "Rename").</summary>
+    /// <summary>The modal question open, if any ("Leave", "Quit", "Rename").</summary>
     public string? Dialog => _dialog?.Kind;
 
     private sealed record Action(string Label, string Keys, System.Action Run, Func<bool>? Enabled = null)
@@ -29,6 +29,8 @@ public sealed partial class EditorView : Component
 
     private List<Action> _bar = new();
     private Modal? _dialog;
+    // The question open came from the window's close button: leaving quits.
+    private bool _quitting;
     private string? _message;
     private double _messageUntil;
     // The bar has the keyboard and the pad (Tab or start), and which of its buttons.
@@ -71,6 +73,11 @@ public sealed partial class EditorView : Component
             new(BarLabels[16], "Esc", AskLeave),
         };
         ClampCursor();
+        if (session.AskToQuit)
+        {
+            session.AskToQuit = false;
+            AskLeave(quit: true);
+        }
     }
 
     // A scene loaded with no course to show (nothing opened it) is left for the main menu at once.

@@ -150,8 +150,12 @@ public sealed class GameHost
                 if (devices == DeviceInput.Read) _runtime.System.SetFocused(_window.Focused);
                 if (_window.CloseRequested)
                 {
-                    _runtime.QuitReason ??= QuitReason.WindowClosed;
-                    break;
+                    if (HoldClose()) _window.KeepOpen();
+                    else
+                    {
+                        _runtime.QuitReason ??= QuitReason.WindowClosed;
+                        break;
+                    }
                 }
             }
             if (_options.Input != null && _options.Input.Apply(frame, _runtime.Input)) _runtime.Quit();
@@ -192,6 +196,17 @@ public sealed class GameHost
             if (_window != null) Pace(clock, frameStart);
         }
         return 0;
+    }
+
+    // A fault in whatever asks first must not trap the player in a window that will not close.
+    private bool HoldClose()
+    {
+        try { return _runtime.HoldClose?.Invoke() == true; }
+        catch (Exception e)
+        {
+            _runtime.Log.Warning($"Closing the window: {e.GetType().Name}: {e.Message}; the game closes without asking.");
+            return false;
+        }
     }
 
     // Start-up as a player sees it: from the process starting to the first frame drawn (or, headless, run).

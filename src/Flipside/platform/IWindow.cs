@@ -9,6 +9,10 @@ public interface IWindow : IDisposable
     /// <summary>True once the user closed the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Takes back a close the game puts off (it asks the player first): <see cref="CloseRequested"/> is false
+    /// again until the next press of the close button.</summary>
+    void KeepOpen();
+
     /// <summary>Tells <paramref name="screen"/> the window's current size and, when <paramref name="devices"/> says
     /// so, reads this frame's pointer and keys into <paramref name="input"/> (pointer mapped to logical pixels through
     /// <paramref name="screen"/>). F11 toggles full screen here either way.</summary>

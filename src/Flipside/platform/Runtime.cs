@@ -78,6 +78,10 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Asks the application to quit at the end of the current frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Asked when the window's close button is pressed: true puts the close off, because something asks the
+    /// player first (edits not saved) and quits itself if told to.</summary>
+    public Func<bool>? HoldClose { get; set; }
+
     /// <summary>All live objects, in creation order.</summary>
     public IReadOnlyList<GameObject> Objects => _objects;
 

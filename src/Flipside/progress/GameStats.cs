@@ -246,17 +246,21 @@ public sealed partial class GameStats : Component
             return false;
         }
         string? path = filePath;
+        string stamp = ".bak-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // The reset question says best runs are cleared too: a ghost of the old progress would race the new one.
+        if (!putBestRunsAside(stamp, out var movedRuns, out error)) return false;
         if (path != null && File.Exists(path))
         {
             try
             {
-                string kept = unusedName(path + ".bak-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture));
+                string kept = unusedName(path + stamp);
                 File.Copy(path, kept, overwrite: false);
                 backup = kept;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 error = $"the old statistics could not be copied aside ({e.Message}).";
+                putBack(movedRuns);
                 return false;
             }
         }
@@ -266,6 +270,46 @@ public sealed partial class GameStats : Component
         debugLog?.Info(backup != null ? $"Progress reset; the old statistics are kept in {backup}." : "Progress reset.");
         saveData();
         return true;
+    }
+
+    // Each level's best run goes aside beside itself (replays/<Level>.best.input.bak-<time>), where no level reads
+    // it; all or none, so that a reset that cannot be done leaves the old runs as they were.
+    private static bool putBestRunsAside(string stamp, out List<(string From, string To)> moved, out string? error)
+    {
+        moved = new List<(string, string)>();
+        error = null;
+        if (dataFolder == null) return true;
+        RunRecorder.WaitForSaves(); // a save still on its way would put an old run back after the reset
+        foreach (var level in LevelNames.All)
+        {
+            string from = RunRecorder.BestRunPath(dataFolder, level)!;
+            if (!File.Exists(from)) continue;
+            try
+            {
+                string to = unusedName(from + stamp);
+                File.Move(from, to);
+                moved.Add((from, to));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                error = $"the best run of {level.Replace("Level", "")} could not be moved aside ({e.Message}).";
+                putBack(moved);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static void putBack(List<(string From, string To)> moved)
+    {
+        foreach (var (from, to) in moved)
+        {
+            try { File.Move(to, from); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                debugLog?.Warning($"A best run moved aside for a reset could not be put back: it is in {to}.");
+            }
+        }
     }
 
     private static string unusedName(string name)

@@ -111,10 +111,12 @@ internal static class CheckRun
             ? string.Create(inv, $"; runs still finish half the time with presses {spreadMs:0} ms off, the most the check tries")
             : string.Create(inv, $"; half the runs finish with presses about {spreadMs:0} ms off"));
         if (hardest.Count > 0)
-            sb.Append(string.Create(inv, $"; with presses about {hardestAtMs:0} ms off they die most in {hardest[0].GroupName} at column {hardest[0].Column}"));
+            sb.Append(string.Create(inv, $"; with presses about {hardestAtMs:0} ms off they die most in {hardest[0].GroupName} at column {hardest[0].Column + 1}"));
         return sb.Append('.').ToString();
     }
 
+    // The summary counts columns from 1, as the editor's grid and status line do; the places keep the course's own
+    // count from 0.
     // Where the solver's tries died, the commonest place first. A search that found nothing ends where its tries
     // kept dying, so that is the place to show.
     private static CheckResult Unfinishable(Course course, SolveResult solved, List<SolveTry> deaths, string hash)
@@ -136,10 +138,10 @@ internal static class CheckRun
                 ? "Cannot be checked: the course is too long for the solver to play through in the frames it may play."
                 : "Cannot be finished: no try got through.";
         else if (places.Count == 1)
-            summary = $"Cannot be finished: every try died in {places[0].GroupName} at column {places[0].Column}.";
+            summary = $"Cannot be finished: every try died in {places[0].GroupName} at column {places[0].Column + 1}.";
         else
             summary = string.Create(inv,
-                $"Cannot be finished: of {deaths.Count} tries, {places[0].Share * 100:0} % died in {places[0].GroupName} at column {places[0].Column}, the rest in {places.Count - 1} other place{(places.Count == 2 ? "" : "s")}.");
+                $"Cannot be finished: of {deaths.Count} tries, {places[0].Share * 100:0} % died in {places[0].GroupName} at column {places[0].Column + 1}, the rest in {places.Count - 1} other place{(places.Count == 2 ? "" : "s")}.");
         return new CheckResult(false, null, null, Array.Empty<CheckPlace>(), places, summary, hash);
     }
 

@@ -74,7 +74,7 @@ public sealed class CourseCheck : IDisposable
     {
         _hash = HashOf(course);
         _level = level;
-        _courseFile = Path.Combine(Path.GetTempPath(), $"flipside-check-{Guid.NewGuid():N}.txt");
+        _courseFile = ScratchPaths.New("check", ".txt");
     }
 
     /// <summary>Starts checking <paramref name="course"/> on a thread of its own; returns at once.</summary>

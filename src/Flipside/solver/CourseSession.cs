@@ -44,7 +44,7 @@ public sealed class CourseSession : IDisposable
     /// playing <paramref name="course"/> when given instead of the shipped one.</summary>
     public static CourseSession Open(string level, Course? course = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "flipside-session-" + Guid.NewGuid().ToString("N"));
+        var folder = ScratchPaths.New("session");
         Directory.CreateDirectory(folder);
         AtomicFile.MarkScratch(folder);
         ClassWideState.Reset();

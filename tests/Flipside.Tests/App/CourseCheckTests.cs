@@ -123,7 +123,8 @@ public class CourseCheckTests
         // The column under the square as it meets the wall's face, in column 9.
         Assert.InRange(place.Column, 8, 9);
         Assert.Equal(1, place.Share);
-        Assert.Equal($"Cannot be finished: every try died in Wall at column {place.Column}.", result.Summary);
+        // Told as the editor counts columns, from 1.
+        Assert.Equal($"Cannot be finished: every try died in Wall at column {place.Column + 1}.", result.Summary);
     }
 
     [Fact]

@@ -115,6 +115,7 @@ public class WindowStateRunTests
         public Pixmap? Icon { get; private set; }
 
         public bool CloseRequested => false;
+        public void KeepOpen() { }
         public void PollInput(InputState input, LogicalScreen screen, DeviceInput devices) => screen.SetWindowSize(Now.Windowed.Width, Now.Windowed.Height);
         public void Present(DrawList list) { }
         public bool CopyToClipboard(string text) => true;

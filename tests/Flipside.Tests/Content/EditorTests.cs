@@ -1,3 +1,4 @@
+using Flipside.Platform;
 using Flipside.Tests.Platform;
 
 namespace Flipside.Tests.Content;
@@ -284,6 +285,74 @@ public class EditorTests
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         int frames = json.RootElement.GetProperty("frames").GetInt32();
         Assert.Equal(leaves, frames < 200);
+    }
+
+    // The window's close button is the quickest way to lose a course: with changes not saved it asks as Escape does,
+    // and then quits; in a play-test it comes back to the editor to ask. Answers: 0 save, 1 quit without, 2 stay.
+    [Theory]
+    [InlineData(false, false, 0, "window closed", false)]
+    [InlineData(true, false, 0, "quit asked", true)]
+    [InlineData(true, false, 1, "quit asked", false)]
+    [InlineData(true, false, 2, "quit asked", false)] // stays until the script's own quit
+    [InlineData(true, true, 1, "quit asked", false)]
+    public void Closing_the_window_with_changes_asks_first_and_each_answer_does_what_it_says(bool change, bool inPlaytest, int answer, string quit, bool saved)
+    {
+        using var dir = new TempFolder();
+        var path = Path.Combine(dir.Path, "closed.txt");
+        var (code, error, _) = Edit(dir, path, "10 quit\n");
+        Assert.True(code == 0, error);
+        var before = File.ReadAllText(path);
+
+        var presses = new Presses();
+        if (change) presses.Key("Right", 2).Key("Enter");
+        if (inPlaytest) presses.Key("F5").Wait(60);
+        long closeAt = presses.Frame;
+        // The answer, once the question is up (after the way back from a play-test).
+        presses.Wait(inPlaytest ? 150 : 20).Key("Right", answer).Key("Enter");
+        int answered = presses.Frame;
+        var script = presses.Wait(200).Quit();
+        var window = new StandInWindow { CloseAtPoll = closeAt };
+        var report = Path.Combine(dir.Path, "run.json");
+        (code, error) = EditInWindow(dir, path, script, window, "--report", report);
+        Assert.True(code == 0, error);
+
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(quit, json.RootElement.GetProperty("quit").GetString());
+        int frames = json.RootElement.GetProperty("frames").GetInt32();
+        if (!change) Assert.InRange(frames, closeAt - 3, closeAt + 2);
+        else if (answer == 2) Assert.True(frames > answered + 150, $"stayed only to frame {frames}");
+        else Assert.InRange(frames, closeAt + 10, answered + 5);
+        Assert.Equal(change, window.KeptOpen);
+        Assert.Equal(saved, File.ReadAllText(path) != before);
+    }
+
+    private static (int Code, string Error) EditInWindow(TempFolder dir, string file, string script, StandInWindow window, params string[] more)
+    {
+        var input = Path.Combine(dir.Path, "editor.input");
+        File.WriteAllText(input, script);
+        var devices = new AppDevices
+        {
+            OpenWindow = (bool _, out IWindow? w, out string? why) => { w = window; why = null; return true; },
+            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+            Clock = new Flipside.Tests.Run.InstantClock(),
+        };
+        var args = new List<string> { "--fixed-step", "--data-dir", Path.Combine(dir.Path, "data"), "--edit", file, "--input", input };
+        args.AddRange(more);
+        var error = new StringWriter();
+        var saved = Console.Error;
+        Console.SetError(error);
+        int code;
+        try
+        {
+            GameState.Reset();
+            code = AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), error);
+        }
+        finally
+        {
+            Console.SetError(saved);
+            GameState.Reset();
+        }
+        return (code, error.ToString());
     }
 
     [Fact]

@@ -402,6 +402,67 @@ public class SettingsPopupTests
         GameStats.loadData();
         Assert.Equal(0, GameStats.egyptCollectibles);
     }
+
+    // The question says best runs are cleared: the old ones go aside, where no level (and no ghost) reads them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Resetting_the_progress_puts_the_best_runs_aside_or_leaves_everything_as_it_was(bool oneCannotMove)
+    {
+        if (oneCannotMove && !OperatingSystem.IsLinux()) return;
+        using var top = new TempFolder();
+        string folder = top.Path;
+        if (oneCannotMove)
+        {
+            // Britain's run cannot be moved, even by root: its name set aside would be one character longer than a
+            // path may be, while Egypt's, two shorter, still fits (and is moved first, then must come back).
+            const int longest = 4095;
+            int room = longest - ("/replays/EgyptLevel.best.input".Length + ".bak-20261231T000000Z".Length);
+            while (folder.Length < room - 201) folder = Path.Combine(folder, new string('d', 200));
+            folder = Path.Combine(folder, new string('e', room - 2 - folder.Length)); // the separator is one
+            Assert.Equal(room - 1, folder.Length);
+            Directory.CreateDirectory(folder);
+        }
+        using var menu = new Menu();
+        GameStats.dataFolder = folder;
+        GameStats.egyptCollectibles = 42;
+        GameStats.saveData();
+        foreach (var level in new[] { "EgyptLevel", "BritainLevel" })
+        {
+            var run = BestRunSaveLoop.Tape(level == "EgyptLevel" ? 30 : 12);
+            run.Level = level;
+            // Written plainly: the game's own save names a temporary file longer than the runs' names.
+            string path = RunRecorder.BestRunPath(folder, level)!;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, run.Write());
+        }
+        string egypt = RunRecorder.BestRunPath(folder, "EgyptLevel")!, britain = RunRecorder.BestRunPath(folder, "BritainLevel")!;
+        string egyptRun = File.ReadAllText(egypt);
+
+        menu.Click(menu.S.ScreenTab);
+        menu.Click(menu.S.ResetProgress);
+        menu.Click(menu.S.ResetYes);
+
+        var aside = Directory.GetFiles(Path.GetDirectoryName(egypt)!, "*.bak-*");
+        if (oneCannotMove)
+        {
+            Assert.StartsWith("Nothing was reset: the best run of Britain could not be moved aside", menu.S.Message.Value);
+            Assert.Equal(42, GameStats.egyptCollectibles);
+            Assert.Empty(aside);
+            Assert.Equal(egyptRun, File.ReadAllText(egypt));
+            Assert.True(File.Exists(britain));
+            Assert.Empty(Directory.GetFiles(folder, StatsFile.FileName + ".bak-*"));
+        }
+        else
+        {
+            Assert.Equal(0, GameStats.egyptCollectibles);
+            Assert.False(File.Exists(egypt));
+            Assert.False(File.Exists(britain));
+            Assert.Null(RunRecorder.LoadBest(folder, "EgyptLevel", BestRunSaveLoop.Course, null));
+            Assert.Equal(2, aside.Length);
+            Assert.Equal(egyptRun, File.ReadAllText(Assert.Single(aside, p => Path.GetFileName(p).StartsWith("EgyptLevel.best.input.bak-"))));
+        }
+    }
 }
 
 /// <summary>Keys bound in the settings, as a run uses them.</summary>

@@ -18,7 +18,12 @@ internal sealed class StandInWindow : IWindow
     /// <summary>The close button is pressed before this poll (null: never).</summary>
     public long? CloseAtPoll { get; init; }
 
-    public bool CloseRequested => Polls > CloseAtPoll;
+    public bool CloseRequested => Polls > CloseAtPoll && !KeptOpen;
+
+    /// <summary>True once the game put the close off (it asks first).</summary>
+    public bool KeptOpen { get; private set; }
+
+    public void KeepOpen() => KeptOpen = true;
 
     public bool Focused { get; set; } = true;
 

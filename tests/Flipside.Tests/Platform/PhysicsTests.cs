@@ -900,8 +900,8 @@ public class ColliderScaleTests
     }
 
     /// <summary>The pulsing collider overlaps a crate moved by nothing, and a trigger one also holds a dynamic
-    /// body. No dynamic body touches a solid one: the solver's sweep against tunnelling allocates by itself
-    /// (see <see cref="Physics2D"/>), whatever the scale does.</summary>
+    /// body, whatever the scale does. (No dynamic body touches a solid one here; one that does is
+    /// <see cref="SolverSweepFixtureTests"/>'.)</summary>
     [Theory]
     [InlineData(Holder.None, false, 0.2f)]
     [InlineData(Holder.None, true, 0.2f)]     // a pulsing trigger, as a collectible
@@ -1011,5 +1011,95 @@ public class SceneBuildPhysicsTests
     {
         public GameObject? target;
         protected internal override void Start() => target!.SetActive(false);
+    }
+}
+
+/// <summary>The solver's sweep against tunnelling is skipped in steps where it would meet nothing, so a box
+/// resting on a platform, still or scrolling under it as the track does, makes no garbage; and it still runs where
+/// a fast box meets a platform thinner than a step's fall, which the box lands on instead of passing through.</summary>
+public class SolverSweepFixtureTests
+{
+    public enum Platform { OwnBody, Static, Kinematic, Scrolling }
+
+    private static GameObject MakePlatform(Runtime rt, Platform kind, float thickness)
+    {
+        var platform = PhysicsFixture.Box(rt, "platform", Vector2.Zero, new Vector2(kind == Platform.Scrolling ? 400 : 4, thickness));
+        if (kind is Platform.Static or Platform.Kinematic)
+            PhysicsFixture.Body(platform, kind == Platform.Static ? BodyType2D.Static : BodyType2D.Kinematic);
+        if (kind == Platform.Scrolling) platform.AddComponent<Scroll>();
+        return platform;
+    }
+
+    private sealed class Scroll : Component
+    {
+        protected internal override void Update()
+        {
+            var p = Transform.Position;
+            Transform.Position = p with { X = p.X - 13f * PhysicsFixture.Frame };
+        }
+    }
+
+    // With one box the sweep is skipped pair by pair; with two dynamic bodies, for the whole step or not at all.
+    [Theory]
+    [InlineData(Platform.OwnBody, 1)]
+    [InlineData(Platform.Static, 1)]
+    [InlineData(Platform.Kinematic, 1)]
+    [InlineData(Platform.Scrolling, 1)]
+    [InlineData(Platform.Static, 2)]
+    [InlineData(Platform.Scrolling, 2)]
+    public void Boxes_resting_on_a_platform_make_no_garbage_in_the_solver(Platform kind, int count)
+    {
+        using var rt = new Runtime();
+        var boxes = new List<GameObject>();
+        rt.Batch(() =>
+        {
+            MakePlatform(rt, kind, 1);
+            for (int i = 0; i < count; i++)
+            {
+                var box = PhysicsFixture.Box(rt, "box", new Vector2(1.2f * i, 0.76f), new Vector2(1, 1));
+                var rb = PhysicsFixture.Body(box);
+                rb.FreezeRotation = true;
+                rb.FreezePositionX = true;
+                boxes.Add(box);
+            }
+        });
+        PhysicsFixture.Frames(rt, 60);
+
+        long solver = rt.Physics.SolverAllocatedBytes;
+        Assert.Equal(0, Allocation.Least(() => PhysicsFixture.Frames(rt, 120)));
+        Assert.Equal(solver, rt.Physics.SolverAllocatedBytes);
+        foreach (var box in boxes) Assert.InRange(PhysicsFixture.Bottom(box) - 0.5f, 0f, 0.03f); // still on top
+    }
+
+    [Theory]
+    [InlineData(Platform.OwnBody, 1)]
+    [InlineData(Platform.Static, 1)]
+    [InlineData(Platform.Kinematic, 1)]
+    [InlineData(Platform.Scrolling, 1)]
+    [InlineData(Platform.Kinematic, 2)]
+    [InlineData(Platform.Scrolling, 2)]
+    public void Boxes_falling_faster_than_a_thin_platform_is_thick_land_on_it(Platform kind, int count)
+    {
+        using var rt = new Runtime();
+        var boxes = new List<GameObject>();
+        rt.Batch(() =>
+        {
+            MakePlatform(rt, kind, 0.1f);
+            for (int i = 0; i < count; i++)
+            {
+                var box = PhysicsFixture.Box(rt, "box", new Vector2(1.2f * i, 3f), new Vector2(0.5f, 0.5f));
+                var rb = PhysicsFixture.Body(box);
+                rb.FreezeRotation = true;
+                rb.FreezePositionX = true;
+                // 0.8 and 0.6 a step, six to eight times the platform's thickness, landing in different steps
+                rb.Velocity = new Vector2(0, -40 + 10 * i);
+                boxes.Add(box);
+            }
+        });
+        long impacts = rt.Physics.ImpactSteps;
+        PhysicsFixture.Frames(rt, 30);
+
+        foreach (var box in boxes) Assert.InRange(box.Transform.Position.Y - 0.25f - 0.05f, 0f, 0.03f);
+        Assert.InRange(rt.Physics.ImpactSteps - impacts, 1, 3 * count);
     }
 }

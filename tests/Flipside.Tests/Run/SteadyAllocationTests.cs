@@ -6,9 +6,10 @@ namespace Flipside.Tests.Run;
 /// <summary>
 /// A level played as the game plays it, drawing included, makes no garbage once it is under way: the committed Egypt
 /// solution is played through the tutorial and the first groups (every kind of jump, turn, teleport, pick-up and
-/// pop-in has happened by then), then 600 frames of the course are counted. The physics library's own sweep
-/// against tunnelling allocates in every step the square touches the track, which nothing of ours can avoid; it
-/// is counted apart and left out (<see cref="Physics2D.SolverAllocatedBytes"/>).
+/// pop-in has happened by then), then 600 frames of the course are counted. The physics library allocates only
+/// in its sweep against tunnelling, in the few steps where the square meets something inside the step (a landing, a
+/// corner): that is counted apart and left out (<see cref="Physics2D.SolverAllocatedBytes"/>); every other step
+/// of the library's allocates nothing.
 /// </summary>
 [Collection("Game process state")]
 public class SteadyAllocationTests
@@ -44,12 +45,17 @@ public class SteadyAllocationTests
             Play(1500);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long solverBefore = rt.Physics.SolverAllocatedBytes;
+            long besideBefore = rt.Physics.SolverAllocatedBytesBesideImpacts;
+            long stepsBefore = rt.Physics.Steps, impactsBefore = rt.Physics.ImpactSteps;
             Play(600);
             long solver = rt.Physics.SolverAllocatedBytes - solverBefore;
             long ours = GC.GetAllocatedBytesForCurrentThread() - before - solver;
+            long steps = rt.Physics.Steps - stepsBefore, impacts = rt.Physics.ImpactSteps - impactsBefore;
 
             Assert.True(LevelControl.gameRunning, "the square died or the level ended inside the measured span");
             Assert.Equal(0, ours);
+            Assert.Equal(0, rt.Physics.SolverAllocatedBytesBesideImpacts - besideBefore);
+            Assert.InRange(impacts, 0, steps / 10);
         }
         finally { GameState.Reset(); }
     }

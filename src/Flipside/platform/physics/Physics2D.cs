@@ -24,8 +24,10 @@ namespace Flipside.Platform;
 ///
 /// <para>Garbage: once the scene is built a step makes none of its own, also while colliders change scale or come
 /// and go with their objects (each keeps its fixture and body, made when the collider first registers), and a
-/// notice is a value. The solver's sweep against tunnelling makes about a hundred bytes a step for each dynamic
-/// body touching a static or code-moved shape (<see cref="SolverAllocatedBytes"/>).</para>
+/// notice is a value. The solver's sweep against tunnelling makes garbage only for a pair that touches inside the
+/// step, a landing or a corner (152 bytes an impact); the pairs that stay clear are timed by this class and skipped
+/// (<see cref="SweepOnlyOnImpact"/>, <see cref="SolverAllocatedBytes"/>). The solver's pool of contacts also grows
+/// at a new peak of pairs, once.</para>
 ///
 /// <para>Layers: two objects interact only when each one's layer mask (<see cref="GetLayerCollisionMask"/>)
 /// holds the other's layer; this holds for contacts and triggers alike.</para>
@@ -60,7 +62,7 @@ public sealed partial class Physics2D
     {
         _runtime = runtime;
         // Gravity is added per body (it has a scale, possibly negative), so the world itself has none.
-        _world = new World(AVector2.Zero);
+        _world = new World(new ImpactBroadPhase(this)) { Gravity = AVector2.Zero };
         Array.Fill(_layerMasks, AllLayers);
         _rayCallback = OnRayHit;
         _pointCallback = OnPointQuery;
@@ -199,17 +201,16 @@ public sealed partial class Physics2D
     // ---------------------------------------------------------------- the step
 
     /// <summary>Managed bytes the solver itself has allocated on this thread inside its steps, all told. Its sweep
-    /// against tunnelling copies both shapes' corners into new arrays for every pair it checks, about a hundred
-    /// bytes a step while the square touches the track; nothing of ours can avoid that, so allocation figures
-    /// that should be zero are read net of this.</summary>
+    /// against tunnelling copies both shapes' corners into new arrays for every pair it times, and an impact it
+    /// solves makes a little more; it is left to time only the pairs that touch (see
+    /// <see cref="SolverAllocatedBytesBesideImpacts"/>), so allocation figures that should be zero are read net of
+    /// this.</summary>
     public long SolverAllocatedBytes { get; private set; }
 
     internal void Step(float dt)
     {
         SyncBeforeStep(dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Step(dt);
-        SolverAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        StepWorld(dt);
         SyncAfterStep();
         FindContactBegins();
         FindTriggerBegins();

@@ -90,6 +90,9 @@ public sealed class RaylibWindow : IWindow, IDisplayControl
 
     public bool CloseRequested { get; private set; }
 
+    // The window library reads its close flag afresh at every poll and clears it, so a close put off stays off.
+    public void KeepOpen() => CloseRequested = false;
+
     /// <summary>Whether the window covers the screen without borders.</summary>
     public bool IsFullscreen => _fullscreen;
 
