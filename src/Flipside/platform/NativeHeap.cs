@@ -17,7 +17,9 @@ internal static class NativeHeap
     private const int ArenaMax = -8;
     private const int MmapThreshold = -3;
 
-    /// <summary>Blocks of this size or more are mapped on their own, and given back whole when freed.</summary>
+    /// <summary>Blocks of this size or more are mapped on their own, and given back whole when freed. Not lower: at
+    /// 64 KB the software renderer mapped and unmapped some eleven blocks a frame (6,600 of each in 10 s of play,
+    /// against 45 at this size and without the setting) and its frames took a third longer.</summary>
     public const int MapFromBytes = 256 * 1024;
 
     public const int Arenas = 2;
