@@ -34,6 +34,12 @@ public static class App
 
     public static int RunGame(AppOptions o) => RunGame(o, AppDevices.Real);
 
+    private static void Prepare()
+    {
+        Audio.SoundBank.Silent();
+        _ = HouseAds.Content;
+    }
+
     // A runtime of its own, with no data folder, sound or preferences: it only shows the loading scene's look.
     private static Runtime LoadingScreenRuntime(AppDevices devices)
     {
@@ -112,6 +118,10 @@ public static class App
             }
             o = o with { Level = replay.Level };
         }
+        // Headless, the game is built on this thread once the command line's files are read. What it will need that
+        // depends on nothing of this run (the sounds' silent stand-ins, the house ads' cards) is made on workers
+        // meanwhile; it is the same whichever thread makes it, and the build waits for it where it needs it.
+        if (o.Headless && o.ImportPath == null) _ = Task.Run(Prepare);
         int startScene = (int)Scenes.LoadScene;
         // Only the level asked for is read before the window opens, since it decides whether the game starts at
         // all; the others are read with the rest of the game on its worker.
@@ -146,6 +156,12 @@ public static class App
                 return 2;
             }
         }
+        // The other levels' courses are read beside the rest, one a worker.
+        var others = new Dictionary<string, Task<(Course?, IReadOnlyList<string>?)>>();
+        if (o.Headless && o.ImportPath == null)
+            foreach (var level in LevelNames.All)
+                if (!courses.ContainsKey(level))
+                    others[level] = Task.Run(() => (GameContent.ShippedCourse(level, out var problems), problems));
         if (editing != null)
         {
             EditorScene.Session = editing;
@@ -241,7 +257,8 @@ public static class App
             foreach (var level in LevelNames.All)
             {
                 if (courses.ContainsKey(level)) continue;
-                if (GameContent.ShippedCourse(level, out var problems) is Course course) courses[level] = course;
+                var (read, problems) = others.TryGetValue(level, out var reading) ? reading.GetAwaiter().GetResult() : (GameContent.ShippedCourse(level, out var found), found);
+                if (read is Course course) courses[level] = course;
                 else foreach (var p in problems ?? []) log.Warning($"{level} is left out: {p}");
             }
             GameContent.Register(runtime, courses);

@@ -127,30 +127,44 @@ public sealed class RunReportRecorder : Component
     public string? writeProblem { get; private set; }
 
     /// <summary>The report as it stands.</summary>
+    // Written field by field: the serializer's reflection over an anonymous object was most of a headless run's
+    // exit, and a build compiled ahead to native code cannot do it at all.
     public string ToJson()
     {
-        var deathList = new List<object>();
-        foreach (var (attempt, p) in deaths) deathList.Add(new { attempt, percentage = Round(p) });
-        return JsonSerializer.Serialize(new
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            level,
-            attempts = GameStats.getAttempts(level) - attempts0,
-            deaths = deathList,
-            bestPercentage = Round(best),
-            completed,
-            collectibles = GameStats.getCollectibles(level) - collectibles0,
-            jumps = GameStats.getJumps(level) - jumps0,
-            teleports = GameStats.getTeleports(level) - teleports0,
-            frames,
-            scenes,
-            quit = Runtime.QuitReason switch
+            w.WriteStartObject();
+            w.WriteString("level", level);
+            w.WriteNumber("attempts", GameStats.getAttempts(level) - attempts0);
+            w.WriteStartArray("deaths");
+            foreach (var (attempt, p) in deaths)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("attempt", attempt);
+                w.WriteNumber("percentage", Round(p));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteNumber("bestPercentage", Round(best));
+            w.WriteBoolean("completed", completed);
+            w.WriteNumber("collectibles", GameStats.getCollectibles(level) - collectibles0);
+            w.WriteNumber("jumps", GameStats.getJumps(level) - jumps0);
+            w.WriteNumber("teleports", GameStats.getTeleports(level) - teleports0);
+            w.WriteNumber("frames", frames);
+            w.WriteStartArray("scenes");
+            foreach (int scene in scenes) w.WriteNumberValue(scene);
+            w.WriteEndArray();
+            w.WriteString("quit", Runtime.QuitReason switch
             {
                 QuitReason.FramesRanOut => "frames ran out",
                 QuitReason.WindowClosed => "window closed",
                 QuitReason.Signal => "signal",
                 _ => "quit asked",
-            },
-        }, new JsonSerializerOptions { WriteIndented = true });
+            });
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static double Round(float p) => Math.Round(p, 2, MidpointRounding.ToEven);

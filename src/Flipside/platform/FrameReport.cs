@@ -203,48 +203,63 @@ public sealed class FrameReport
 
     public void Write(string path, bool headless, int targetFrameRate)
     {
-        var json = System.Text.Json.JsonSerializer.Serialize(new
-        {
-            frames = Frames,
-            headless,
-            targetFrameRate,
-            firstFrameMs = double.IsFinite(FirstFrameMs) ? Math.Round(FirstFrameMs, 1) : (double?)null,
-            firstSceneFrameMs = double.IsFinite(FirstSceneFrameMs) ? Math.Round(FirstSceneFrameMs, 1) : (double?)null,
-            loadingFrames = LoadingFrames,
-            meanMs = Math.Round(MeanMs, 4),
-            medianMs = Math.Round(MedianMs, 4),
-            p99Ms = Math.Round(P99Ms, 4),
-            maxMs = Math.Round(MaxMs, 4),
-            // The same without the first tenth of a run of known length.
-            later = SkipFrames == 0 || _frames <= SkipFrames ? null : new
-            {
-                skippedFrames = SkipFrames,
-                meanMs = Math.Round(LaterMeanMs, 4),
-                medianMs = Math.Round(LaterMedianMs, 4),
-                p99Ms = Math.Round(LaterP99Ms, 4),
-            },
-            allocatedBytesPerFrame = Math.Round(AllocatedBytesPerFrame, 1),
-            steadyAllocatedBytesPerFrame = Math.Round(SteadyAllocatedBytesPerFrame, 1),
-            solverAllocatedBytesPerFrame = Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1),
-            // The steady figure split: the physics library's sweeps against tunnelling, and the rest, which is ours.
-            steadySolverAllocatedBytesPerFrame = Math.Round(SteadySolverAllocatedBytesPerFrame, 1),
-            steadyOwnAllocatedBytesPerFrame = Math.Round(SteadyOwnAllocatedBytesPerFrame, 1),
-            recurringOwnAllocatedBytesPerFrame = Math.Round(RecurringOwnAllocatedBytesPerFrame, 1),
-            // Means per painted frame; overdraw is the quads' pixels over the picture's.
-            draw = _drawFrames == 0 ? null : new
-            {
-                drawCalls = PerDrawFrame(_drawCalls),
-                textureBinds = PerDrawFrame(_binds),
-                sprites = PerDrawFrame(_sprites),
-                texts = PerDrawFrame(_texts),
-                textureUploads = PerDrawFrame(_uploads),
-                pixelsCovered = PerDrawFrame(_pixels),
-                windowPixelsCovered = PerDrawFrame(_windowPixels),
-                overdraw = Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2),
-            },
-        }, new System.Text.Json.JsonSerializerOptions { WriteIndented = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull });
+        var json = ToJson(headless, targetFrameRate);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir != null) Directory.CreateDirectory(dir);
         OutsideFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
+    }
+
+    // Written field by field: the serializer's reflection over an anonymous object cost a headless run tens of
+    // milliseconds at its exit, and a build compiled ahead to native code cannot do it at all.
+    internal string ToJson(bool headless, int targetFrameRate)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteBoolean("headless", headless);
+            w.WriteNumber("targetFrameRate", targetFrameRate);
+            if (double.IsFinite(FirstFrameMs)) w.WriteNumber("firstFrameMs", Math.Round(FirstFrameMs, 1));
+            if (double.IsFinite(FirstSceneFrameMs)) w.WriteNumber("firstSceneFrameMs", Math.Round(FirstSceneFrameMs, 1));
+            w.WriteNumber("loadingFrames", LoadingFrames);
+            w.WriteNumber("meanMs", Math.Round(MeanMs, 4));
+            w.WriteNumber("medianMs", Math.Round(MedianMs, 4));
+            w.WriteNumber("p99Ms", Math.Round(P99Ms, 4));
+            w.WriteNumber("maxMs", Math.Round(MaxMs, 4));
+            // The same without the first tenth of a run of known length.
+            if (SkipFrames != 0 && _frames > SkipFrames)
+            {
+                w.WriteStartObject("later");
+                w.WriteNumber("skippedFrames", SkipFrames);
+                w.WriteNumber("meanMs", Math.Round(LaterMeanMs, 4));
+                w.WriteNumber("medianMs", Math.Round(LaterMedianMs, 4));
+                w.WriteNumber("p99Ms", Math.Round(LaterP99Ms, 4));
+                w.WriteEndObject();
+            }
+            w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 1));
+            w.WriteNumber("steadyAllocatedBytesPerFrame", Math.Round(SteadyAllocatedBytesPerFrame, 1));
+            w.WriteNumber("solverAllocatedBytesPerFrame", Frames == 0 ? 0 : Math.Round((double)SolverAllocatedBytes / Frames, 1));
+            // The steady figure split: the physics library's sweeps against tunnelling, and the rest, which is ours.
+            w.WriteNumber("steadySolverAllocatedBytesPerFrame", Math.Round(SteadySolverAllocatedBytesPerFrame, 1));
+            w.WriteNumber("steadyOwnAllocatedBytesPerFrame", Math.Round(SteadyOwnAllocatedBytesPerFrame, 1));
+            w.WriteNumber("recurringOwnAllocatedBytesPerFrame", Math.Round(RecurringOwnAllocatedBytesPerFrame, 1));
+            // Means per painted frame; overdraw is the quads' pixels over the picture's.
+            if (_drawFrames != 0)
+            {
+                w.WriteStartObject("draw");
+                w.WriteNumber("drawCalls", PerDrawFrame(_drawCalls));
+                w.WriteNumber("textureBinds", PerDrawFrame(_binds));
+                w.WriteNumber("sprites", PerDrawFrame(_sprites));
+                w.WriteNumber("texts", PerDrawFrame(_texts));
+                w.WriteNumber("textureUploads", PerDrawFrame(_uploads));
+                w.WriteNumber("pixelsCovered", PerDrawFrame(_pixels));
+                w.WriteNumber("windowPixelsCovered", PerDrawFrame(_windowPixels));
+                w.WriteNumber("overdraw", Math.Round(_pixels / _drawFrames / (LogicalScreen.Width * (double)LogicalScreen.Height), 2));
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -142,9 +142,23 @@ public sealed class InputScript
             }
         }
         if (unlisted > 0) errors.Add($"... and {unlisted} more problems.");
-        // Stable: events of one frame apply in the order written.
-        var ordered = events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToArray();
-        return new InputScript(ordered);
+        return new InputScript(InFrameOrder(events));
+    }
+
+    // Stable: events of one frame apply in the order written. Sorted through their indices: a sort of the events
+    // themselves made the runtime compile a hundred methods for them at the start of every scripted run.
+    private static Event[] InFrameOrder(List<Event> events)
+    {
+        var ordered = events.ToArray();
+        bool sorted = true;
+        for (int i = 1; i < ordered.Length && sorted; i++) sorted = ordered[i - 1].Frame <= ordered[i].Frame;
+        if (sorted) return ordered;
+        var order = new int[ordered.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => ordered[a].Frame != ordered[b].Frame ? ordered[a].Frame.CompareTo(ordered[b].Frame) : a.CompareTo(b));
+        var result = new Event[ordered.Length];
+        for (int i = 0; i < order.Length; i++) result[i] = ordered[order[i]];
+        return result;
     }
 
     public static InputScript Load(string path, out List<string> errors)

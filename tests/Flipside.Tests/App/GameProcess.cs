@@ -9,10 +9,11 @@ internal static class GameProcess
     public sealed record Result(int Code, string Output, string Error, bool TimedOut);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
-    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="replaceGame">The first argument is the game's assembly to run, a copy elsewhere.</param>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, bool replaceGame = false)
     {
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
-        start.ArgumentList.Add(typeof(GameStats).Assembly.Location);
+        if (!replaceGame) start.ArgumentList.Add(typeof(GameStats).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -23,9 +24,10 @@ internal static class GameProcess
     }
 
     /// <summary>Runs the game to its end, or kills it after <paramref name="seconds"/> (then TimedOut).</summary>
-    public static async Task<Result> Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, double seconds = 60)
+    public static async Task<Result> Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, double seconds = 60,
+        bool replaceGame = false)
     {
-        using var game = Start(args, environment);
+        using var game = Start(args, environment, replaceGame);
         game.StandardInput.Close();
         var stderr = game.StandardError.ReadToEndAsync();
         var stdout = game.StandardOutput.ReadToEndAsync();

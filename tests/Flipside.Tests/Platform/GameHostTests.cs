@@ -219,6 +219,79 @@ public class FrameReportTests
         Assert.Equal(0.3, draw.GetProperty("overdraw").GetDouble(), 6);
     }
 
+    // The tools read these names and this layout: a missing figure is left out, never written as null.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_report_is_written_as_the_tools_read_it(bool window)
+    {
+        var report = new FrameReport { SkipFrames = window ? 1 : 0, SolverAllocatedBytes = 30, FirstFrameMs = window ? 123.456 : double.NaN,
+            FirstSceneFrameMs = window ? 120.04 : double.NaN, LoadingFrames = window ? 2 : 0 };
+        // Percentiles as the report keeps them, to within its buckets.
+        report.Add(4.0, 100, 10);
+        report.Add(2.0, 0, 10);
+        report.Add(3.0, 50, 10);
+        if (window)
+            for (int i = 0; i < 2; i++)
+                report.AddDraw(new DrawStats { Sprites = 3, Texts = 1, TextureBinds = 2, DrawCalls = 4, TextureUploads = i, PixelsCovered = 1920 * 1080, WindowPixelsCovered = 1000 });
+        string expected = window
+            ? """
+              {
+                "frames": 3,
+                "headless": false,
+                "targetFrameRate": 60,
+                "firstFrameMs": 123.5,
+                "firstSceneFrameMs": 120,
+                "loadingFrames": 2,
+                "meanMs": 3,
+                "medianMs": 2.996,
+                "p99Ms": 3.9982,
+                "maxMs": 4,
+                "later": {
+                  "skippedFrames": 1,
+                  "meanMs": 2.5,
+                  "medianMs": 1.9924,
+                  "p99Ms": 2.996
+                },
+                "allocatedBytesPerFrame": 50,
+                "steadyAllocatedBytesPerFrame": 25,
+                "solverAllocatedBytesPerFrame": 10,
+                "steadySolverAllocatedBytesPerFrame": 10,
+                "steadyOwnAllocatedBytesPerFrame": 15,
+                "recurringOwnAllocatedBytesPerFrame": 15,
+                "draw": {
+                  "drawCalls": 4,
+                  "textureBinds": 2,
+                  "sprites": 3,
+                  "texts": 1,
+                  "textureUploads": 0.5,
+                  "pixelsCovered": 2073600,
+                  "windowPixelsCovered": 1000,
+                  "overdraw": 1
+                }
+              }
+              """
+            : """
+              {
+                "frames": 3,
+                "headless": true,
+                "targetFrameRate": 60,
+                "loadingFrames": 0,
+                "meanMs": 3,
+                "medianMs": 2.996,
+                "p99Ms": 3.9982,
+                "maxMs": 4,
+                "allocatedBytesPerFrame": 50,
+                "steadyAllocatedBytesPerFrame": 25,
+                "solverAllocatedBytesPerFrame": 10,
+                "steadySolverAllocatedBytesPerFrame": 10,
+                "steadyOwnAllocatedBytesPerFrame": 15,
+                "recurringOwnAllocatedBytesPerFrame": 15
+              }
+              """;
+        Assert.Equal(expected.ReplaceLineEndings("\n"), report.ToJson(headless: !window, 60).ReplaceLineEndings("\n"));
+    }
+
     [Fact]
     public void Frame_figures_are_kept_only_when_a_report_is_asked_for()
     {

@@ -1017,6 +1017,7 @@ public class SceneBuildPhysicsTests
 /// <summary>The solver's sweep against tunnelling is skipped in steps where it would meet nothing, so a box
 /// resting on a platform, still or scrolling under it as the track does, makes no garbage; and it still runs where
 /// a fast box meets a platform thinner than a step's fall, which the box lands on instead of passing through.</summary>
+[Collection("Physics library statics")]
 public class SolverSweepFixtureTests
 {
     public enum Platform { OwnBody, Static, Kinematic, Scrolling }

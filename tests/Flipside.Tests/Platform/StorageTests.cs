@@ -205,6 +205,31 @@ public class ScreenAndInputTests
     }
 
     [Fact]
+    public void Events_written_out_of_frame_order_apply_by_frame_and_those_of_one_frame_in_the_order_written()
+    {
+        // The range's release lands at frame 6, after lines written below it: the hold written later, for the same
+        // frame, comes after it and keeps the key down.
+        const string text = """
+            0-5   hold Space
+            3     tap Escape
+            6     hold Space
+            2     pointer 400 300
+            4     release
+            """;
+        var script = InputScript.Parse(text, "t.input", out var errors);
+        Assert.Empty(errors);
+        var input = new InputState();
+        var rows = new List<string>();
+        for (int f = 0; f < 8; f++)
+        {
+            script.Apply(f, input);
+            rows.Add($"{(input.PointerHeld ? "H" : "-")}{(input.WasKeyReleased(Key.Escape) ? "E" : "")}{(input.IsKeyHeld(Key.Space) ? "S" : "")}");
+            input.EndFrame();
+        }
+        Assert.Equal(new[] { "-S", "-S", "HS", "HES", "-S", "-S", "-S", "-S" }, rows);
+    }
+
+    [Fact]
     public void A_key_mapped_onto_the_pointer_holds_it_for_one_frame_without_edges_and_a_real_touch_wins()
     {
         var rt = new Runtime();
