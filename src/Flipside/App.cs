@@ -8,6 +8,7 @@ public static class App
 {
     public static int Main(string[] args)
     {
+        NativeHeap.Settle();
         try
         {
             int code = AppCommandLine.Invoke(args, RunGame, Console.Error);

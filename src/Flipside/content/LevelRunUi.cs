@@ -41,8 +41,11 @@ public sealed class LevelRunUi
         var jump = UiKit.Rect(rt, "Jump Area", root).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(half, h));
         var teleport = UiKit.Rect(rt, "Teleport Area", root).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(half, 0), new Vector2(half, h));
 
-        var leftBg = Highlight(rt, root, "Left Tutorial Highlight", 0, half, h);
-        var rightBg = Highlight(rt, root, "Right Tutorial Highlight", half, half, h);
+        // Both halves are the same size: one picture serves both.
+        var band = Painter.RoundedRectSprite("tutorial band", half - 32, h - 32, 48, 1,
+            ShapeStyle.Solid(Color.White.WithAlpha(0.13f)).WithOutline(Color.White.WithAlpha(0.7f), 6));
+        var leftBg = Highlight(rt, root, "Left Tutorial Highlight", 0, half, h, band);
+        var rightBg = Highlight(rt, root, "Right Tutorial Highlight", half, half, h, band);
         var leftIndicator = Indicator(rt, root, "Left Tutorial Indicator", half / 2, h, jumpArrows: true,
             "Hold to jump", $"{KeyBindings.Describe(rt.Preferences, GameAction.Jump)}  ·  hold the left side");
         var rightIndicator = Indicator(rt, root, "Right Tutorial Indicator", half + half / 2, h, jumpArrows: false,
@@ -68,12 +71,11 @@ public sealed class LevelRunUi
 
     // ---------------------------------------------------------------- tutorial
 
-    private static GameObject Highlight(Runtime rt, Transform root, string name, float x, float w, float h)
+    private static GameObject Highlight(Runtime rt, Transform root, string name, float x, float w, float h, Sprite band)
     {
         var rect = UiKit.Rect(rt, name, root).Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x + 16, 16), new Vector2(w - 32, h - 32));
         var image = rect.GameObject.AddComponent<Image>();
-        image.Sprite = Painter.RoundedRectSprite("tutorial band", w - 32, h - 32, 48, 1,
-            ShapeStyle.Solid(Color.White.WithAlpha(0.13f)).WithOutline(Color.White.WithAlpha(0.7f), 6));
+        image.Sprite = band;
         image.RaycastTarget = false;
         rect.GameObject.SetActive(false);
         return rect.GameObject;

@@ -24,6 +24,9 @@ public sealed class AudioManager : Component
     /// <summary>Carries the eight effect sources, in the order of the effect fields below.</summary>
     public GameObject? audioEffects;
 
+    /// <summary>Where the music's clips come from: a level's track is made when it plays and let go when it stops.</summary>
+    public Flipside.Audio.SoundBank? bank;
+
     public static bool backgroundMusicEnabled;
     public static bool soundEffectsEnabled;
 
@@ -35,11 +38,13 @@ public sealed class AudioManager : Component
     // The fades are class-wide operations but move a runtime's master volume: the one whose manager was created last.
     private static AudioSystem? s_audio;
     private static GameTime? s_time;
+    private static Flipside.Audio.SoundBank? s_bank;
 
     protected internal override void Awake()
     {
         s_audio = Runtime.Audio;
         s_time = Runtime.Time;
+        s_bank = bank;
         capture();
         if (audioBackground != null)
             foreach (var source in audioBackground.GetComponents<AudioSource>()) source.Group = AudioGroup.Music;
@@ -109,7 +114,10 @@ public sealed class AudioManager : Component
     {
         if (!backgroundMusicEnabled) return;
         if (sceneIndex == (int)Scenes.MainMenu && introMusic != null && introMusic.IsPlaying) introMusic.StartRoutine(handOver(introMusic));
-        musicOf(sceneIndex)?.Play();
+        var music = musicOf(sceneIndex);
+        if (music == null) return;
+        if (s_bank != null) music.Clip = s_bank.Want(sceneIndex);
+        music.Play();
     }
 
     /// <summary>Seconds over which the intro's music gives way to the menu's.</summary>
@@ -133,7 +141,9 @@ public sealed class AudioManager : Component
     /// stops the intro's too, since the intro leads into the menu.</summary>
     public static void stopLevelBGMusic(int sceneIndex)
     {
-        musicOf(sceneIndex)?.Stop();
+        var music = musicOf(sceneIndex);
+        music?.Stop();
+        if (music != null && s_bank != null) music.Clip = s_bank.LetGo(sceneIndex);
         if (sceneIndex == (int)Scenes.MainMenu && introMusic != null && introMusic.IsPlaying) introMusic.Stop();
     }
 
@@ -192,5 +202,6 @@ public sealed class AudioManager : Component
         buttonClickSFX = collectiblePickupSFX = notificationSFX = null;
         s_audio = null;
         s_time = null;
+        s_bank = null;
     }
 }

@@ -237,21 +237,65 @@ public sealed class GameHost
 /// that garbage in the meantime. A young collection of so little is a fraction of a millisecond, taken between
 /// frames, outside the measured frame work; where the GC runs by itself (a busy scene, a headless run flat out)
 /// nothing is added.
+/// <para>After a burst of large allocations (a scene built, its pictures painted and uploaded, a level's sounds
+/// made) it collects everything once, compacting the large-object heap too: those arrays are garbage within a
+/// frame or two, but that heap is collected only with the oldest generation, which a game with a live heap of a
+/// few megabytes reaches seldom, and it keeps the room its arrays once took. The game's live heap is small, so
+/// such a collection is a few milliseconds, at most one every <see cref="EverySeconds"/>.</para>
 /// </summary>
-internal sealed class YoungCollector(IHostClock clock)
+internal sealed class YoungCollector(IHostClock clock, YoungCollector.IHeap? heap = null)
 {
     public const double EverySeconds = 10;
 
+    /// <summary>Allocated since the last full collection, past which the next check makes one.</summary>
+    public const long BurstBytes = 32L * 1024 * 1024;
+
+    /// <summary>What the collector reads of the GC and asks of it; tests stand in for it.</summary>
+    internal interface IHeap
+    {
+        long AllocatedBytes { get; }
+        int Collections(int generation);
+        void CollectYoung();
+        void CollectAll();
+    }
+
+    private sealed class ProcessHeap : IHeap
+    {
+        public long AllocatedBytes => GC.GetTotalAllocatedBytes();
+        public int Collections(int generation) => GC.CollectionCount(generation);
+        public void CollectYoung() => GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+
+        public void CollectAll()
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+    }
+
+    private static readonly IHeap Process = new ProcessHeap();
+    private readonly IHeap _heap = heap ?? Process;
     private double _since = clock.Seconds;
-    private int _seen = GC.CollectionCount(0);
+    private int _seen = (heap ?? Process).Collections(0);
+    // From the start of the process: building the first scene is the first burst.
+    private long _allocatedAtFull;
+
+    /// <summary>Full collections this collector asked for.</summary>
+    public int FullCollections { get; private set; }
 
     public void AfterFrame()
     {
         double now = clock.Seconds;
         if (now - _since < EverySeconds) return;
-        if (GC.CollectionCount(0) == _seen) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        _seen = GC.CollectionCount(0);
         _since = now;
+        // Counted from its own full collections only: one the GC makes by itself is most often a background one,
+        // made while the burst is still going on, and it leaves the large-object heap as it is.
+        if (_heap.AllocatedBytes - _allocatedAtFull >= BurstBytes)
+        {
+            _heap.CollectAll();
+            FullCollections++;
+            _allocatedAtFull = _heap.AllocatedBytes;
+        }
+        else if (_heap.Collections(0) == _seen) _heap.CollectYoung();
+        _seen = _heap.Collections(0);
     }
 }
-

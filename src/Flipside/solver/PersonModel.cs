@@ -208,6 +208,13 @@ public sealed class PersonModel
         return z ^ (z >> 31);
     }
 
+    // Every copy is played whole. Telling a copy from single moves of the centred run (as the windows are
+    // measured: a moved press back on the unmoved run for good) gives the same figures but costs more than it
+    // saves: presses follow each other faster than a moved one gets back (on Japan they are about 30 frames
+    // apart, and a moved jump is back on the centred run some 55 frames after it began), and some moves never get
+    // back at all (a landing one float step higher, the square turned half a turn instead of a whole one). Tried
+    // on the five levels, it told Egypt's 129 copies of 1,200, Britain's 21 of 1,000 and none elsewhere, and the
+    // single moves it needed made the measure 15-36 % more plays.
     private Outcome[] Play(CopyPlayer player, PressScript centred, double spread, Action<int>? played)
     {
         var scripts = new string[Copies];

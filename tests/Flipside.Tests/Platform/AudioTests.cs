@@ -75,6 +75,27 @@ public class AudioPlaybackTests
         Assert.Equal(0, rt.Audio.PlayingCount);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_of_silence_holds_no_samples_and_plays_loops_and_ends_as_one_of_its_length_does(bool loop)
+    {
+        // What a muted run or one without a sound device plays in place of each sound.
+        var silence = AudioClip.Silence("quiet", 4410, 1, 2205);
+        Assert.True(silence.IsComplete);
+        Assert.Equal(0.5f, silence.Length);
+        Assert.True(silence.Samples.IsEmpty);
+
+        using var rt = new Runtime();
+        var src = AudioFixture.Source(rt, silence, loop: loop);
+        AudioFixture.Frames(rt, 29);
+        Assert.True(src.IsPlaying);
+        Assert.Equal(29 / 60f, src.PlaybackTime, 3);
+        AudioFixture.AssertSilent(AudioFixture.Mix(rt, 4410));
+        AudioFixture.Frames(rt, 1);
+        Assert.Equal(loop, src.IsPlaying);
+    }
+
     [Fact]
     public void LoopingClipKeepsPlayingAndWrapsAround()
     {

@@ -105,4 +105,58 @@ public class TextureCacheTests
         Assert.False(RaylibTextureCache.IsReady(a));
         Assert.Single(card.Sent);
     }
+
+    [Fact]
+    public async Task A_large_picture_lets_its_pixels_go_once_up_and_paints_the_same_again_once_its_copy_went()
+    {
+        var sent = new List<(string Name, byte[] Chain, UploadReady Ready)>();
+        using var cache = new RaylibTextureCache((t, ready) =>
+        {
+            sent.Add((t.Name, ready.Data.ToArray(), ready));
+            return new Texture2D { Id = (uint)sent.Count, Width = t.Width, Height = t.Height };
+        }, _ => { });
+        int paints = 0;
+        // 128 x 128 is the smallest size that lets its pixels go; the pixel set apart shows a repaint is the same picture.
+        var large = new Texture(128, 128, p => { paints++; p.Fill(Color.White); p.Set(5, 7, Color.Black); }) { Name = "large" };
+        var small = Picture("small");
+
+        cache.BeginFrame();
+        cache.Get(large);
+        cache.Get(small);
+        Assert.True(large.Held && small.Held);
+        Assert.False(large.Painted);
+        Assert.True(small.Painted); // painting it again would cost more than it keeps
+        // The chain handed to the card is given back once it is up.
+        Assert.All(sent, s => Assert.Throws<ObjectDisposedException>(() => s.Ready.Data.Length));
+
+        // Up on the card, it is no picture for the next scene to paint ahead.
+        using var rt = new Runtime();
+        rt.Batch(() => rt.Create("Holder").AddComponent<SpriteRenderer>().Sprite = new Sprite(large, 1f));
+        Assert.DoesNotContain(large, TexturePrepaint.Unpainted(rt));
+
+        // Not drawn for far longer than a copy is kept: the copy goes, the pixels are painted again on a worker,
+        // and the next draw sends the same picture.
+        for (int i = 0; i < 2 * 3600; i++) cache.BeginFrame();
+        Assert.False(large.Held);
+        await cache.Repainting;
+        Assert.True(large.Painted);
+        Assert.Equal(2, paints);
+        cache.Get(large);
+        Assert.Equal(2, paints);
+        Assert.Equal(new[] { "large", "small", "large" }, sent.Select(s => s.Name));
+        Assert.Equal(sent[0].Chain, sent[2].Chain);
+    }
+
+    [Fact]
+    public void A_repainted_picture_keeps_its_pixels_since_its_paint_alone_would_not_make_them_again()
+    {
+        var card = new Card();
+        using var cache = card.Cache();
+        var large = new Texture(128, 128, p => p.Fill(Color.White)) { Name = "repainted" };
+        large.Repaint(p => p.Set(0, 0, Color.Black));
+        cache.BeginFrame();
+        cache.Get(large);
+        Assert.True(large.Painted);
+        Assert.Equal(Color.Black, large.Pixels.Get(0, 0));
+    }
 }

@@ -44,7 +44,8 @@ public class TexturePrepaintTests
                 ref var cmd = ref list[i];
                 if (cmd.Kind != DrawKind.Quad || cmd.Texture == null) continue;
                 quads++;
-                if (!cmd.Texture.Painted) unpaintedWhenDrawn.Add(cmd.Texture.Name);
+                // Readied for the window by an earlier run in this process counts as painted: the window uploads that.
+                if (!cmd.Texture.Painted && !cmd.Texture.Held) unpaintedWhenDrawn.Add(cmd.Texture.Name);
             }
         });
         Assert.True(quads > 0);

@@ -35,7 +35,7 @@ public class UploadReadyTests
         var stripes = new Texture(2, 2, p => { p.Fill(Color.White); p.Set(0, 0, Color.Black); p.Set(0, 1, Color.Black); });
         var ready = UploadReady.Make(stripes);
         Assert.Equal(2, ready.Levels);
-        Assert.Equal(new byte[] { 128, 128, 128, 255 }, ready.Data[16..20]);
+        Assert.Equal(new byte[] { 128, 128, 128, 255 }, ready.Data[16..20].ToArray());
 
         var pixelArt = new Texture(8, 8, p => p.Fill(Color.White)) { Smooth = false };
         Assert.Equal(1, UploadReady.Make(pixelArt).Levels);

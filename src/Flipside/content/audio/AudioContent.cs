@@ -46,6 +46,7 @@ public static class AudioContent
         var manager = managerObject.AddComponent<AudioManager>();
         manager.audioBackground = background;
         manager.audioEffects = effects;
+        manager.bank = bank;
         managerObject.AddComponent<SoundBankOwner>().Bank = bank;
         if (int.TryParse(Environment.GetEnvironmentVariable(PlayMusicVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int scene))
             managerObject.AddComponent<MusicAudition>().SceneIndex = scene;

@@ -11,6 +11,10 @@ namespace Flipside.Audio;
 ///
 /// <para>When the sound can be heard, the clips are rendered in the background into clips that fill as they go:
 /// a track can start playing while the rest of it is still being made, and the start of the game never waits.
+/// The intro's and the menu's music and the effects are made at the start; a level's track only when it is
+/// wanted (<see cref="Want"/>), and it is let go when it stops (<see cref="LetGo"/>): each is some 20-30 MB of
+/// samples, and a run plays one level at a time. Making one again takes a worker about half a second, and its
+/// first notes come within a fifth of that.
 /// When nothing can be heard (no device, or a muted run) nothing is rendered: each clip is a silent stand-in of
 /// exactly the same length, so sources play, loop and end just as they would, and a run behaves the same from
 /// one time to the next whatever the machine.</para>
@@ -36,13 +40,20 @@ public sealed class SoundBank
         SoundEffects.LevelLock(), SoundEffects.ButtonClick(), SoundEffects.CollectiblePickup(), SoundEffects.Notification(),
     });
 
+    /// <summary>The music from this one on (the levels') is made only while it plays, when rendered.</summary>
+    public const int FirstOnDemand = 2;
+
     private readonly CancellationTokenSource _cancel = new();
+    private readonly AudioClip?[] _music;
+    private readonly CancellationTokenSource?[] _making;
+    private readonly Lock _gate = new();
     private long _firstMusicTicks;
     private Report? _report;
 
-    private SoundBank(AudioClip[] music, AudioClip[] effects, bool rendered)
+    private SoundBank(AudioClip?[] music, AudioClip[] effects, bool rendered)
     {
-        Music = music;
+        _music = music;
+        _making = new CancellationTokenSource?[music.Length];
         Effects = effects;
         Rendered = rendered;
     }
@@ -54,18 +65,18 @@ public sealed class SoundBank
     /// notification.</summary>
     public static IReadOnlyList<Piece> EffectPieces => s_effects.Value;
 
-    public IReadOnlyList<AudioClip> Music { get; }
+    /// <summary>The music's clips as they are now: a rendered bank's level tracks are null until wanted.</summary>
+    public IReadOnlyList<AudioClip?> Music => _music;
     public IReadOnlyList<AudioClip> Effects { get; }
 
     /// <summary>False for the silent stand-ins.</summary>
     public bool Rendered { get; }
 
-    /// <summary>Completes when every clip is whole (at once for the stand-ins).</summary>
+    /// <summary>Completes when every clip made at the start is whole (at once for the stand-ins).</summary>
     public Task Ready { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Silent clips of the right lengths, made once: a finished clip is never written again, and the
-    /// measure opens thousands of sessions, each of which took a fresh set (megabytes of zeros, every set a
-    /// collection of the large-object heap's worth).</summary>
+    /// <summary>Silent clips of the right lengths, made once (the measure opens thousands of sessions), and holding
+    /// no samples: they were 7 MB of zeros, kept for the whole of a muted run.</summary>
     public static SoundBank Silent() => s_silent.Value;
 
     private static readonly Lazy<SoundBank> s_silent = new(() => new(StandIns(s_music.Value), StandIns(s_effects.Value), rendered: false));
@@ -76,14 +87,12 @@ public sealed class SoundBank
     {
         var music = s_music.Value;
         var effects = s_effects.Value;
-        var bank = new SoundBank(Progressive(music), Progressive(effects), rendered: true);
-        var jobs = new List<(Piece Piece, AudioClip Clip, bool IsMusic)>
-        {
-            (music[0], bank.Music[0], true),
-            (music[1], bank.Music[1], true),
-        };
+        var clips = new AudioClip?[music.Length];
+        for (int i = 0; i < FirstOnDemand; i++) clips[i] = AudioClip.CreateProgressive(music[i].Name, SampleRate, music[i].Channels, music[i].FrameCount);
+        var bank = new SoundBank(clips, Progressive(effects), rendered: true);
+        var jobs = new List<(Piece Piece, AudioClip Clip, bool IsMusic)>();
+        for (int i = 0; i < FirstOnDemand; i++) jobs.Add((music[i], clips[i]!, true));
         for (int i = 0; i < effects.Length; i++) jobs.Add((effects[i], bank.Effects[i], false));
-        for (int i = 2; i < music.Length; i++) jobs.Add((music[i], bank.Music[i], true));
 
         var token = bank._cancel.Token;
         long began = Stopwatch.GetTimestamp();
@@ -132,6 +141,49 @@ public sealed class SoundBank
         return bank;
     }
 
+    /// <summary>Music <paramref name="index"/>'s clip, made now (and filling in the background) when it is a level's
+    /// track that is not held; the same clip until it is let go.</summary>
+    public AudioClip? Want(int index)
+    {
+        if (!Rendered || index < FirstOnDemand) return _music[index];
+        lock (_gate)
+        {
+            if (_music[index] is AudioClip held) return held;
+            var piece = s_music.Value[index];
+            var clip = AudioClip.CreateProgressive(piece.Name, SampleRate, piece.Channels, piece.FrameCount);
+            var making = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
+            _music[index] = clip;
+            _making[index] = making;
+            Task.Run(() =>
+            {
+                try { PieceRenderer.Render(piece, clip.Append, making.Token); }
+                catch (OperationCanceledException) { } // let go, or the game is quitting
+                catch (Exception e)
+                {
+                    // As at the start: the track plays what it has and then waits, silent.
+                    Volatile.Write(ref _report, new Report($"{piece.Name} could not be rendered: {e.Message}", Warning: true));
+                }
+                finally { making.Dispose(); }
+            });
+            return clip;
+        }
+    }
+
+    /// <summary>Lets a level's track go once it has stopped: its making stops, and its samples are the collector's.
+    /// Returns what the track's source holds from now on: null for such a track, the same clip for any other.</summary>
+    public AudioClip? LetGo(int index)
+    {
+        if (!Rendered || index < FirstOnDemand) return _music[index];
+        lock (_gate)
+        {
+            try { _making[index]?.Cancel(); }
+            catch (ObjectDisposedException) { } // it had finished
+            _making[index] = null;
+            _music[index] = null;
+        }
+        return null;
+    }
+
     /// <summary>The line for the log once rendering has ended, handed out once; null before then. The log belongs
     /// to the game's thread, so the renderer leaves its line here rather than writing it.</summary>
     public Report? TakeReport() => Interlocked.Exchange(ref _report, null);
@@ -164,7 +216,7 @@ public sealed class SoundBank
     {
         var clips = new AudioClip[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
-            clips[i] = new AudioClip(pieces[i].Name, SampleRate / StandInDivisor, 1, new float[pieces[i].FrameCount / StandInDivisor]);
+            clips[i] = AudioClip.Silence(pieces[i].Name, SampleRate / StandInDivisor, 1, pieces[i].FrameCount / StandInDivisor);
         return clips;
     }
 }

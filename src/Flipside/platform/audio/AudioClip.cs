@@ -11,6 +11,7 @@ namespace Flipside.Platform;
 public sealed class AudioClip
 {
     private readonly float[] _samples;
+    private readonly bool _silent;
     private int _availableFrames;
 
     /// <summary>A whole clip. The clip keeps <paramref name="samples"/> (no copy: music is large), so the caller
@@ -21,7 +22,7 @@ public sealed class AudioClip
         Sanitize(samples);
     }
 
-    private AudioClip(string name, int sampleRate, int channels, float[] samples, int frameCount, int availableFrames)
+    private AudioClip(string name, int sampleRate, int channels, float[] samples, int frameCount, int availableFrames, bool silent = false)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (sampleRate is < 1000 or > 384000)
@@ -31,10 +32,20 @@ public sealed class AudioClip
         Channels = channels;
         FrameCount = frameCount;
         _samples = samples;
+        _silent = silent;
         _availableFrames = availableFrames;
     }
 
     /// <summary>A clip of <paramref name="frameCount"/> frames with none written yet; fill it with <see cref="Append"/>.</summary>
+    /// <summary>A whole clip of <paramref name="frameCount"/> frames of silence, which holds no samples: it plays,
+    /// loops and ends as any clip of its length does. <see cref="Samples"/> is empty.</summary>
+    public static AudioClip Silence(string name, int sampleRate, int channels, int frameCount)
+    {
+        CheckChannels(channels);
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        return new AudioClip(name, sampleRate, channels, [], frameCount, frameCount, silent: true);
+    }
+
     public static AudioClip CreateProgressive(string name, int sampleRate, int channels, int frameCount)
     {
         CheckChannels(channels);
@@ -62,8 +73,8 @@ public sealed class AudioClip
     /// <summary>True once every frame has been written.</summary>
     public bool IsComplete => AvailableFrames == FrameCount;
 
-    /// <summary>The samples written so far, interleaved.</summary>
-    public ReadOnlySpan<float> Samples => new(_samples, 0, AvailableFrames * Channels);
+    /// <summary>The samples written so far, interleaved (none for <see cref="Silence"/>).</summary>
+    public ReadOnlySpan<float> Samples => _silent ? default : new(_samples, 0, AvailableFrames * Channels);
 
     /// <summary>Adds interleaved samples after those already written (a whole number of frames; clamped to
     /// [-1, 1] on the way in). Only one thread may append; any thread may play the clip meanwhile.</summary>
@@ -83,7 +94,7 @@ public sealed class AudioClip
     }
 
     /// <summary>Reads a sample without bounds or publication checks: the mixer has checked both.</summary>
-    internal float SampleAt(int frame, int channel) => _samples[frame * Channels + channel];
+    internal float SampleAt(int frame, int channel) => _silent ? 0f : _samples[frame * Channels + channel];
 
     public override string ToString() => $"{Name} ({Length:0.###} s, {SampleRate} Hz, {Channels} ch)";
 

@@ -62,8 +62,34 @@ public sealed class Texture
         }
     }
 
-    /// <summary>True once the pixels exist.</summary>
+    /// <summary>True while the pixels exist.</summary>
     public bool Painted => _pixels != null;
+
+    /// <summary>True while a backend holds a copy of the pixels (the window's, on the graphics card or readied for
+    /// it): nothing needs painting ahead for it, even when the pixels themselves were let go.</summary>
+    public bool Held => Volatile.Read(ref _holds) > 0;
+
+    private int _holds;
+
+    /// <summary>A backend took a copy (<paramref name="by"/> 1) or let one go (-1).</summary>
+    internal void Hold(int by) => Interlocked.Add(ref _holds, by);
+
+    /// <summary>
+    /// Lets the pixels go once a backend holds its own copy, when they can be painted again (the picture was made
+    /// with a paint, and never repainted since): under a software renderer the copy sits in the process too, so
+    /// keeping both holds every picture twice. Read again, <see cref="Pixels"/> paints them afresh, as the first
+    /// time. Returns whether they went.
+    /// </summary>
+    internal bool ReleasePixels()
+    {
+        if (_paint == null || Version != 0) return false;
+        lock (_painting)
+        {
+            if (_pixels == null) return false;
+            _pixels = null;
+            return true;
+        }
+    }
 
     public void Repaint(Action<Pixmap> paint)
     {

@@ -36,7 +36,8 @@ public static class TexturePrepaint
             switch (value)
             {
                 case Texture t:
-                    if (!t.Painted && seen.Add(t)) into.Add(t);
+                    // One the window holds already needs no pixels until its copy is let go.
+                    if (!t.Painted && !t.Held && seen.Add(t)) into.Add(t);
                     break;
                 case Sprite s:
                     Add(s.Texture);

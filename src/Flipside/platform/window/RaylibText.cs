@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -44,8 +45,9 @@ internal sealed class RaylibText : IDisposable
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
-        // The atlas with every mipmap level after it, made on the worker too.
-        public byte[] Levels = [];
+        // The atlas with every mipmap level after it, made on the worker too; outside the managed heap, as it is
+        // needed only until it is uploaded (see UploadReady).
+        public byte* Levels;
         public int Width, Height, LevelCount;
         public PixelFormat Format;
         public int Count;
@@ -92,18 +94,28 @@ internal sealed class RaylibText : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+            // Each glyph's own picture is in the atlas now, and drawing and measuring text read only the atlas and
+            // the glyphs' metrics: some 2 MB a font that would be held for the whole run. (Unloading the font later
+            // frees what is left; a glyph without a picture is simply skipped.)
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
             try
             {
                 // The atlas is grey and alpha, two bytes a pixel.
                 const int channels = 2;
                 if (atlas.Format != PixelFormat.UncompressedGrayAlpha) throw new InvalidDataException($"a font atlas in {atlas.Format}");
                 int levels = UploadReady.LevelCount(atlas.Width, atlas.Height);
-                var chain = new byte[UploadReady.ChainBytes(atlas.Width, atlas.Height, levels, channels)];
+                int chainBytes = checked((int)UploadReady.ChainBytes(atlas.Width, atlas.Height, levels, channels));
+                var levelsData = (byte*)NativeMemory.Alloc((nuint)chainBytes);
+                var chain = new Span<byte>(levelsData, chainBytes);
                 new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * channels).CopyTo(chain);
                 UploadReady.FillLevels(chain, atlas.Width, atlas.Height, levels, channels);
                 return new Rasterised
                 {
-                    Glyphs = glyphs, Recs = recs, Levels = chain, Width = atlas.Width, Height = atlas.Height,
+                    Glyphs = glyphs, Recs = recs, Levels = levelsData, Width = atlas.Width, Height = atlas.Height,
                     LevelCount = levels, Format = atlas.Format, Count = codepoints.Length,
                 };
             }
@@ -117,9 +129,9 @@ internal sealed class RaylibText : IDisposable
         int slot = (int)face;
         if (r != null)
         {
-            Texture2D texture;
-            fixed (byte* levels = r.Levels)
-                texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = levels, Width = r.Width, Height = r.Height, Mipmaps = r.LevelCount, Format = r.Format });
+            var texture = Raylib.LoadTextureFromImage(new Raylib_cs.Image { Data = r.Levels, Width = r.Width, Height = r.Height, Mipmaps = r.LevelCount, Format = r.Format });
+            NativeMemory.Free(r.Levels);
+            r.Levels = null;
             var font = new Font
             {
                 BaseSize = BaseSize,

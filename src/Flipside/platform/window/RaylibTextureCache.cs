@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Flipside.Platform.Window;
@@ -7,15 +8,18 @@ namespace Flipside.Platform.Window;
 /// drawn and again whenever its <see cref="Texture.Version"/> moves. Pixels go up premultiplied by alpha, so
 /// filtering and mipmaps never pull the black of transparent pixels into a sprite's edge; the mipmap levels go up
 /// with them (<see cref="UploadReady"/>). A copy not drawn for a minute is let go, but for the draw list's resident
-/// pictures (<see cref="KeepResident"/>), which go up early and stay.
+/// pictures (<see cref="KeepResident"/>), which go up early and stay. Once a large picture is up or readied for it,
+/// its own pixels are let go (<see cref="Texture.ReleasePixels"/>): a software renderer keeps the copy in the
+/// process's memory, and a picture drawn again after its copy went is painted again.
 /// </summary>
 internal sealed class RaylibTextureCache : IDisposable
 {
     /// <summary>How a draw wants a smooth picture sampled (see <see cref="Get(Texture, MipmapUse, out bool)"/>).</summary>
     public enum MipmapUse { AsItIs, On, Off }
 
-    private sealed class Entry
+    private sealed class Entry(Texture texture)
     {
+        public readonly Texture Texture = texture;
         public Texture2D Gpu;
         public int Version;
         public long LastUsedFrame;
@@ -35,6 +39,14 @@ internal sealed class RaylibTextureCache : IDisposable
     private readonly Action<Texture2D> _free;
     private readonly Action<Texture2D, bool> _sample;
     private long _frame;
+
+    /// <summary>Pictures of at least this many bytes let their pixels go once uploaded. Smaller ones are kept: they
+    /// cost little, and painting them again would cost a frame more than they save.</summary>
+    internal int ReleasePixelsFrom { get; init; } = LargeBytes;
+
+    private const int LargeBytes = 64 * 1024;
+
+    private static bool Large(Texture texture, int from) => (long)texture.Width * texture.Height * 4 >= from;
 
     public RaylibTextureCache() : this(Send, Raylib.UnloadTexture, Sample) { }
 
@@ -58,11 +70,19 @@ internal sealed class RaylibTextureCache : IDisposable
         _stale.Clear();
         foreach (var pair in _entries)
             if (!pair.Value.Resident && _frame - pair.Value.LastUsedFrame > EvictAfterFrames) _stale.Add(pair.Key);
+        List<Texture>? unpainted = null;
         for (int i = 0; i < _stale.Count; i++)
         {
-            _free(_entries[_stale[i]].Gpu);
+            var entry = _entries[_stale[i]];
+            _free(entry.Gpu);
+            entry.Texture.Hold(-1);
             _entries.Remove(_stale[i]);
+            if (!entry.Texture.Painted && !entry.Texture.Held) (unpainted ??= new()).Add(entry.Texture);
         }
+        // A picture whose pixels went with the upload gets them back on a worker: drawn again (a panel opened after
+        // a long while), it then only needs its chain made, as before its copy went, not painting on the main
+        // thread too (a backdrop takes a tenth of a second or more).
+        if (unpainted != null) Repainting = TexturePrepaint.Start(unpainted);
         // A picture the main thread drew while a worker was still readying it was made ready twice; the worker's
         // copy, never to be taken, would be kept for good.
         if (!Ready.IsEmpty)
@@ -72,8 +92,8 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private static void DropReady(Texture texture, int uploaded)
     {
-        if (Ready.TryGetValue(texture, out var ready) && ready.Version == uploaded)
-            Ready.TryRemove(new KeyValuePair<Texture, UploadReady>(texture, ready));
+        if (Ready.TryGetValue(texture, out var ready) && ready.Version == uploaded
+            && Ready.TryRemove(new KeyValuePair<Texture, UploadReady>(texture, ready))) Unready(texture, ready);
     }
 
     // ---------------------------------------------------------------- resident pictures
@@ -83,6 +103,9 @@ internal sealed class RaylibTextureCache : IDisposable
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Texture> _residentReady = new();
     private int _residentSeen;
+
+    /// <summary>The painting again of the pictures whose copies were last let go.</summary>
+    internal Task Repainting { get; private set; } = Task.CompletedTask;
 
     /// <summary>The readying of the resident pictures last found new: done once all are ready to upload.</summary>
     internal Task Readying { get; private set; } = Task.CompletedTask;
@@ -120,7 +143,7 @@ internal sealed class RaylibTextureCache : IDisposable
             }
             else
             {
-                entry = new Entry { Gpu = Upload(texture), Version = texture.Version, LastUsedFrame = _frame };
+                entry = new Entry(texture) { Gpu = Upload(texture), Version = texture.Version, LastUsedFrame = _frame };
                 UploadsThisFrame++;
                 _entries.Add(texture.Id, entry);
             }
@@ -151,7 +174,7 @@ internal sealed class RaylibTextureCache : IDisposable
         }
         else
         {
-            entry = new Entry { Gpu = Upload(texture), Version = texture.Version };
+            entry = new Entry(texture) { Gpu = Upload(texture), Version = texture.Version };
             UploadsThisFrame++;
             _entries.Add(texture.Id, entry);
         }
@@ -172,7 +195,16 @@ internal sealed class RaylibTextureCache : IDisposable
         Raylib.SetTextureFilter(gpu, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
-    private Texture2D Upload(Texture texture) => _send(texture, TakeReady(texture) ?? UploadReady.Make(texture));
+    private Texture2D Upload(Texture texture)
+    {
+        Texture2D gpu;
+        var ready = TakeReady(texture) ?? UploadReady.Make(texture);
+        try { gpu = _send(texture, ready); }
+        finally { ready.Dispose(); }
+        texture.Hold(1);
+        if (Large(texture, ReleasePixelsFrom)) texture.ReleasePixels();
+        return gpu;
+    }
 
     private static unsafe Texture2D Send(Texture texture, UploadReady ready)
     {
@@ -199,6 +231,7 @@ internal sealed class RaylibTextureCache : IDisposable
     {
         // Every level changes with the pixels, so the copy is made again rather than patched.
         _free(gpu);
+        texture.Hold(-1);
         gpu = Upload(texture);
     }
 
@@ -211,17 +244,50 @@ internal sealed class RaylibTextureCache : IDisposable
     public static void Prepare(Texture texture)
     {
         var ready = UploadReady.Make(texture);
-        Ready[texture] = ready;
+        while (true)
+        {
+            if (Ready.TryAdd(texture, ready))
+            {
+                texture.Hold(1);
+                break;
+            }
+            // Readied twice at once: the older is let go, but only once it is out of the table, so that nobody who
+            // took it is still reading it.
+            if (Ready.TryGetValue(texture, out var older) && Ready.TryUpdate(texture, ready, older))
+            {
+                older.Dispose();
+                break;
+            }
+        }
+        // The chain is what goes up; a picture readied long before it is drawn (a closed panel, the far end of a
+        // course) need not keep its pixels too.
+        if (Large(texture, LargeBytes)) texture.ReleasePixels();
+    }
+
+    private static void Unready(Texture texture, UploadReady ready)
+    {
+        ready.Dispose();
+        texture.Hold(-1);
     }
 
     internal static bool IsReady(Texture texture) => Ready.ContainsKey(texture);
 
-    private static UploadReady? TakeReady(Texture texture) =>
-        Ready.TryRemove(texture, out var ready) && ready.Version == texture.Version ? ready : null;
+    private static UploadReady? TakeReady(Texture texture)
+    {
+        if (!Ready.TryRemove(texture, out var ready)) return null;
+        texture.Hold(-1);
+        if (ready.Version == texture.Version) return ready;
+        ready.Dispose();
+        return null;
+    }
 
     public void Dispose()
     {
-        foreach (var pair in _entries) _free(pair.Value.Gpu);
+        foreach (var pair in _entries)
+        {
+            _free(pair.Value.Gpu);
+            pair.Value.Texture.Hold(-1);
+        }
         _entries.Clear();
     }
 }
@@ -232,12 +298,36 @@ internal sealed class RaylibTextureCache : IDisposable
 /// down to 1 × 1. The levels are made here (on a worker when the texture is readied ahead), each sampled from the
 /// one above as a driver's own blit does, rather than by the driver: a software driver took up to a tenth of a
 /// second a texture for it, on the main thread.
+/// <para>The chain lives outside the managed heap and goes back as soon as it is uploaded (<see cref="Dispose"/>): a
+/// third larger than the picture and needed for a moment only, as a managed array it was garbage on the large-object
+/// heap, which is collected seldom and keeps what it once held.</para>
 /// </summary>
-internal sealed class UploadReady
+internal sealed unsafe class UploadReady : IDisposable
 {
-    public required byte[] Data { get; init; }
-    public required int Levels { get; init; }
-    public required int Version { get; init; }
+    private nint _data;
+    private readonly int _length;
+
+    private UploadReady(int length, int levels, int version)
+    {
+        _length = length;
+        Levels = levels;
+        Version = version;
+        _data = (nint)NativeMemory.Alloc((nuint)Math.Max(length, 1));
+    }
+
+    /// <summary>The chain: the picture, then each level after it.</summary>
+    public Span<byte> Data
+    {
+        get
+        {
+            nint data = _data;
+            ObjectDisposedException.ThrowIf(data == 0, this);
+            return new Span<byte>((void*)data, _length);
+        }
+    }
+
+    public int Levels { get; }
+    public int Version { get; }
 
     public static UploadReady Make(Texture texture)
     {
@@ -245,10 +335,27 @@ internal sealed class UploadReady
         var pixmap = texture.Pixels;
         int w = pixmap.Width, h = pixmap.Height;
         int levels = texture.Smooth ? LevelCount(w, h) : 1;
-        var data = new byte[ChainBytes(w, h, levels, 4)];
+        var ready = new UploadReady(checked((int)ChainBytes(w, h, levels, 4)), levels, version);
+        var data = ready.Data;
         Premultiply(pixmap.Data, data);
         FillLevels(data, w, h, levels, 4);
-        return new UploadReady { Data = data, Levels = levels, Version = version };
+        return ready;
+    }
+
+    /// <summary>Gives the chain back; safe to call more than once.</summary>
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    // One readied and never taken (its texture not drawn again) goes back with the object.
+    ~UploadReady() => Free();
+
+    private void Free()
+    {
+        nint data = Interlocked.Exchange(ref _data, 0);
+        if (data != 0) NativeMemory.Free((void*)data);
     }
 
     /// <summary>The bytes of a full chain of <paramref name="levels"/> levels from a <paramref name="width"/> ×
@@ -261,7 +368,7 @@ internal sealed class UploadReady
     }
 
     /// <summary>Fills the levels after the first in <paramref name="data"/>, whose first level is the picture.</summary>
-    public static void FillLevels(byte[] data, int width, int height, int levels, int channels)
+    public static void FillLevels(Span<byte> data, int width, int height, int levels, int channels)
     {
         int at = 0;
         for (int l = 1, lw = width, lh = height; l < levels; l++)
@@ -278,7 +385,7 @@ internal sealed class UploadReady
     /// <summary>The levels of a full chain, as the graphics library counts them.</summary>
     public static int LevelCount(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
 
-    private static void Premultiply(byte[] src, byte[] dst)
+    private static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
         for (int i = 0; i < src.Length; i += 4)
         {
@@ -292,7 +399,7 @@ internal sealed class UploadReady
 
     // Each smaller pixel is the larger picture sampled bilinearly at its centre, as a driver's blit would: for an
     // even size that is the plain average of the 2 × 2 above it, for an odd one the weights lean with the centre.
-    private static void Halve(byte[] data, int from, int w, int h, int to, int nw, int nh, int channels)
+    private static void Halve(Span<byte> data, int from, int w, int h, int to, int nw, int nh, int channels)
     {
         float sx = (float)w / nw, sy = (float)h / nh;
         for (int y = 0; y < nh; y++)
