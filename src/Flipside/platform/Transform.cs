@@ -134,6 +134,8 @@ public sealed class Transform
     {
         var p = (Parent == null ? world : Parent.InverseTransformPoint(world)) - _localPosition;
         if (!_unturned) p = Vector3.Transform(p, Quaternion.Inverse(_localRotation));
+        // A division by one is the number itself, and most objects are not scaled.
+        if (_localScale == Vector3.One) return p;
         return new Vector3(Div(p.X, _localScale.X), Div(p.Y, _localScale.Y), Div(p.Z, _localScale.Z));
     }
 

@@ -18,7 +18,10 @@ public class TransformTests
     [InlineData(0b111, false)]
     [InlineData(0b000, true)]
     [InlineData(0b010, true)]
-    public void World_poses_are_those_of_the_full_sums_at_every_level(int turnedLevels, bool turnedBack)
+    [InlineData(0b000, false, false)]
+    [InlineData(0b010, false, false)]
+    [InlineData(0b111, true, false)]
+    public void World_poses_are_those_of_the_full_sums_at_every_level(int turnedLevels, bool turnedBack, bool scaled = true)
     {
         using var rt = new Runtime();
         var random = new Random(29 + turnedLevels);
@@ -29,7 +32,7 @@ public class TransformTests
         {
             var t = rt.Create($"level {level}", parent).Transform;
             t.LocalPosition = new Vector3(Next(50), Next(10), 0);
-            t.LocalScale = new Vector3(1 + Next(0.5f), 1 + Next(0.5f), 1);
+            if (scaled) t.LocalScale = new Vector3(1 + Next(0.5f), 1 + Next(0.5f), 1);
             if (turnedBack) t.LocalEulerZ = 37;
             t.LocalEulerZ = (turnedLevels & 1 << level) != 0 ? Next(180) : 0;
             chain.Add(t);
