@@ -72,8 +72,11 @@ public class SaveFailureTests
                 try { Directory.Delete(data, recursive: true); }
                 catch (IOException) when (tries < 50) { await Task.Delay(10); }
             }
-            while (!Said("Progress cannot be saved") && DateTime.UtcNow < deadline) await Task.Delay(20);
-            Assert.True(Said($"Progress cannot be saved: the folder {data} does not exist"), said.ToString());
+            // A save under way as the folder goes finds its own temporary file gone while the folder is still half
+            // there, and says so first; the next save, at the next death, finds no folder.
+            string gone = $"Progress cannot be saved: the folder {data} does not exist";
+            while (!Said(gone) && DateTime.UtcNow < deadline) await Task.Delay(20);
+            Assert.True(Said(gone), said.ToString());
         }
         finally
         {
