@@ -7,14 +7,29 @@ namespace Flipside.Tests.Content;
 [Collection("Game process state")]
 public class EditorTests
 {
-    private static (int Code, string Error, string Log) Edit(TempFolder dir, string file, string script, params string[] more)
+    private static (int Code, string Error, string Log) Edit(TempFolder dir, string file, string script, params string[] more) =>
+        Edit(dir, file, script, null, more);
+
+    // In the stand-in window when one is given (a fixed step, so a script plays the same), else headless.
+    private static (int Code, string Error, string Log) Edit(TempFolder dir, string file, string script, StandInWindow? window, params string[] more)
     {
         var input = Path.Combine(dir.Path, "editor.input");
         File.WriteAllText(input, script);
-        var args = new List<string> { "--headless", "--data-dir", Path.Combine(dir.Path, "data"), "--edit", file, "--input", input };
+        var args = new List<string> { window == null ? "--headless" : "--fixed-step", "--data-dir", Path.Combine(dir.Path, "data"), "--edit", file, "--input", input };
         args.AddRange(more);
         Directory.CreateDirectory(Path.Combine(dir.Path, "data"));
         File.WriteAllText(Path.Combine(dir.Path, "data", "preferences.txt"), "npa=1\nTutorial=1\n");
+        Func<AppOptions, int> run = Flipside.App.RunGame;
+        if (window != null)
+        {
+            var devices = new AppDevices
+            {
+                OpenWindow = (bool _, out IWindow? w, out string? why) => { w = window; why = null; return true; },
+                OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
+                Clock = new Flipside.Tests.Run.InstantClock(),
+            };
+            run = o => Flipside.App.RunGame(o, devices);
+        }
         var error = new StringWriter();
         var saved = Console.Error;
         Console.SetError(error);
@@ -22,7 +37,7 @@ public class EditorTests
         try
         {
             GameState.Reset();
-            code = AppCommandLine.Invoke(args.ToArray(), Flipside.App.RunGame, error);
+            code = AppCommandLine.Invoke(args.ToArray(), run, error);
         }
         finally
         {
@@ -313,7 +328,7 @@ public class EditorTests
         var script = presses.Wait(200).Quit();
         var window = new StandInWindow { CloseAtPoll = closeAt };
         var report = Path.Combine(dir.Path, "run.json");
-        (code, error) = EditInWindow(dir, path, script, window, "--report", report);
+        (code, error, _) = Edit(dir, path, script, window, "--report", report);
         Assert.True(code == 0, error);
 
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
@@ -324,35 +339,6 @@ public class EditorTests
         else Assert.InRange(frames, closeAt + 10, answered + 5);
         Assert.Equal(change, window.KeptOpen);
         Assert.Equal(saved, File.ReadAllText(path) != before);
-    }
-
-    private static (int Code, string Error) EditInWindow(TempFolder dir, string file, string script, StandInWindow window, params string[] more)
-    {
-        var input = Path.Combine(dir.Path, "editor.input");
-        File.WriteAllText(input, script);
-        var devices = new AppDevices
-        {
-            OpenWindow = (bool _, out IWindow? w, out string? why) => { w = window; why = null; return true; },
-            OpenAudio = (out string? reason) => { reason = "a stand-in has no sound"; return null; },
-            Clock = new Flipside.Tests.Run.InstantClock(),
-        };
-        var args = new List<string> { "--fixed-step", "--data-dir", Path.Combine(dir.Path, "data"), "--edit", file, "--input", input };
-        args.AddRange(more);
-        var error = new StringWriter();
-        var saved = Console.Error;
-        Console.SetError(error);
-        int code;
-        try
-        {
-            GameState.Reset();
-            code = AppCommandLine.Invoke(args.ToArray(), o => Flipside.App.RunGame(o, devices), error);
-        }
-        finally
-        {
-            Console.SetError(saved);
-            GameState.Reset();
-        }
-        return (code, error.ToString());
     }
 
     [Fact]
